@@ -1,0 +1,261 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>What the world needs to know about the owner of a shape (a collider component, or a test fixture).</summary>
+internal interface IShapeOwner
+{
+    int Layer { get; }
+    bool IsTrigger { get; }
+    /// <summary>False while the owner is disabled or being destroyed: the shape then touches nothing.</summary>
+    bool CollidesNow { get; }
+}
+
+/// <summary>A solid contact that began during the last step, between the shapes of <see cref="A"/> and <see cref="B"/>.</summary>
+internal readonly struct ContactBegan(IShapeOwner a, IShapeOwner b, RigidBody bodyA, RigidBody bodyB,
+    Vector3 pointA, Vector3 pointB, Vector3 normal, Vector3 relativeVelocity)
+{
+    public readonly IShapeOwner A = a, B = b;
+    public readonly RigidBody BodyA = bodyA, BodyB = bodyB;
+    /// <summary>Points on the surface of A and of B.</summary>
+    public readonly Vector3 PointA = pointA, PointB = pointB;
+    /// <summary>Unit normal pointing from A towards B.</summary>
+    public readonly Vector3 Normal = normal;
+    /// <summary>Velocity of B's contact point minus A's, before the step resolved the contact.</summary>
+    public readonly Vector3 RelativeVelocity = relativeVelocity;
+}
+
+/// <summary>A shape that entered a trigger during the last step (either of the two may be the trigger).</summary>
+internal readonly struct TriggerBegan(IShapeOwner a, IShapeOwner b)
+{
+    public readonly IShapeOwner A = a, B = b;
+}
+
+/// <summary>
+/// The rigid-body world: Jitter2's <see cref="Jitter2.World"/> stepped at a fixed rate on one thread with the
+/// deterministic solver, plus what the engine adds on top — layer filtering, pairs of bodies that never collide
+/// (neighbours on a joint), trigger shapes without collision response, and the begin-of-contact bookkeeping that
+/// reports each touch once.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseFilter
+{
+    private readonly Dictionary<ulong, IShapeOwner> _owners = new();
+    private readonly Dictionary<BodyPair, int> _noCollisionPairs = new();
+    private readonly List<RigidBodyShape> _triggerShapes = new();
+
+    // Contacts seen by the narrow phase in the current step, and the pairs touching after the previous one.
+    private readonly Dictionary<BodyPair, int> _seenIndex = new();
+    private ContactRecord[] _seen = new ContactRecord[64];
+    private int _seenCount;
+    private HashSet<BodyPair> _touching = new();
+    private HashSet<BodyPair> _touchingNext = new();
+    private HashSet<BodyPair> _inTrigger = new();
+    private HashSet<BodyPair> _inTriggerNext = new();
+    private readonly List<IDynamicTreeProxy> _queryHits = new();
+
+    internal readonly List<ContactBegan> ContactsBegan = new();
+    internal readonly List<TriggerBegan> TriggersBegan = new();
+
+    /// <summary>The Jitter2 world underneath.</summary>
+    public World World { get; }
+
+    /// <summary>Which layers collide with which.</summary>
+    public LayerCollisionMatrix LayerMatrix { get; } = new();
+
+    /// <summary>Creates an empty world with gravity (0, -9.81, 0).</summary>
+    public PhysicsWorld()
+    {
+        World = new World
+        {
+            // Same inputs, same fight: a repeatable solve order on one thread.
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = this,
+            NarrowPhaseFilter = this,
+            SubstepCount = 2,
+            SolverIterations = (8, 4),
+        };
+    }
+
+    /// <summary>Gravity of the world.</summary>
+    public Vector3 Gravity
+    {
+        get => World.Gravity.ToN();
+        set => World.Gravity = value.ToJ();
+    }
+
+    internal void RegisterShape(RigidBodyShape shape, IShapeOwner owner)
+    {
+        _owners[shape.ShapeId] = owner;
+        if (owner.IsTrigger) _triggerShapes.Add(shape);
+    }
+
+    internal void UnregisterShape(RigidBodyShape shape)
+    {
+        if (_owners.Remove(shape.ShapeId, out var owner) && owner.IsTrigger) _triggerShapes.Remove(shape);
+    }
+
+    internal IShapeOwner? OwnerOf(RigidBodyShape shape) => _owners.GetValueOrDefault(shape.ShapeId);
+
+    /// <summary>Stops (or, with <paramref name="ignore"/> false, restarts) collisions between two bodies; counted, so two joints between the same pair need two releases.</summary>
+    internal void SetBodiesCollide(RigidBody a, RigidBody b, bool collide)
+    {
+        var key = new BodyPair(a.RigidBodyId, b.RigidBodyId);
+        _noCollisionPairs.TryGetValue(key, out int count);
+        count += collide ? -1 : 1;
+        if (count <= 0) _noCollisionPairs.Remove(key); else _noCollisionPairs[key] = count;
+    }
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> and collects the contacts and trigger entries that began.</summary>
+    internal void Simulate(float dt)
+    {
+        ContactsBegan.Clear();
+        TriggersBegan.Clear();
+        _seenIndex.Clear();
+        _seenCount = 0;
+
+        World.Step(dt, multiThread: false);
+
+        CollectContacts();
+        CollectTriggers();
+    }
+
+    private void CollectContacts()
+    {
+        _touchingNext.Clear();
+        for (int i = 0; i < _seenCount; i++)
+        {
+            ref var c = ref _seen[i];
+            _touchingNext.Add(c.Key);
+            if (_touching.Contains(c.Key)) continue;
+            var ownerA = OwnerOf(c.ShapeA);
+            var ownerB = OwnerOf(c.ShapeB);
+            if (ownerA == null || ownerB == null) continue;
+            ContactsBegan.Add(new ContactBegan(ownerA, ownerB, c.ShapeA.RigidBody, c.ShapeB.RigidBody,
+                c.PointA.ToN(), c.PointB.ToN(), c.Normal.ToN(), c.RelativeVelocity.ToN()));
+        }
+
+        // A pair the narrow phase skipped this step (sleeping island) still touches while Jitter keeps its arbiter.
+        foreach (var key in _touching)
+        {
+            if (_touchingNext.Contains(key)) continue;
+            if (World.GetArbiter(key.A, key.B, out _) || World.GetArbiter(key.B, key.A, out _))
+                _touchingNext.Add(key);
+        }
+
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    private void CollectTriggers()
+    {
+        _inTriggerNext.Clear();
+        for (int t = 0; t < _triggerShapes.Count; t++)
+        {
+            var trigger = _triggerShapes[t];
+            var triggerOwner = OwnerOf(trigger);
+            if (triggerOwner == null || !triggerOwner.CollidesNow || trigger.RigidBody == null) continue;
+            var triggerBody = trigger.RigidBody;
+
+            _queryHits.Clear();
+            var sink = new ListSink(_queryHits);
+            var box = trigger.WorldBoundingBox;
+            World.DynamicTree.Query(ref sink, in box);
+
+            for (int i = 0; i < _queryHits.Count; i++)
+            {
+                if (_queryHits[i] is not RigidBodyShape other || other == trigger) continue;
+                var otherBody = other.RigidBody;
+                if (otherBody == null || otherBody == triggerBody) continue;
+                // A trigger needs a moving body on one side, like a solid contact.
+                if (triggerBody.MotionType == MotionType.Static && otherBody.MotionType == MotionType.Static) continue;
+                var otherOwner = OwnerOf(other);
+                if (otherOwner == null || !otherOwner.CollidesNow) continue;
+                if (!LayerMatrix.Collides(triggerOwner.Layer, otherOwner.Layer)) continue;
+                if (BodiesIgnored(triggerBody, otherBody)) continue;
+
+                var key = new BodyPair(trigger.ShapeId, other.ShapeId);
+                if (_inTriggerNext.Contains(key)) continue; // two triggers meet once
+                if (!NarrowPhase.Overlap(ref trigger, ref other, triggerBody.Orientation, otherBody.Orientation,
+                        triggerBody.Position, otherBody.Position)) continue;
+
+                _inTriggerNext.Add(key);
+                if (!_inTrigger.Contains(key)) TriggersBegan.Add(new TriggerBegan(triggerOwner, otherOwner));
+            }
+        }
+        (_inTrigger, _inTriggerNext) = (_inTriggerNext, _inTrigger);
+    }
+
+    private bool BodiesIgnored(RigidBody a, RigidBody b) =>
+        _noCollisionPairs.Count > 0 && _noCollisionPairs.ContainsKey(new BodyPair(a.RigidBodyId, b.RigidBodyId));
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ownerA = OwnerOf(a);
+        var ownerB = OwnerOf(b);
+        if (ownerA == null || ownerB == null) return true;
+        // Triggers are tested by the world itself and never reach the solver.
+        if (ownerA.IsTrigger || ownerB.IsTrigger) return false;
+        if (!ownerA.CollidesNow || !ownerB.CollidesNow) return false;
+        if (!LayerMatrix.Collides(ownerA.Layer, ownerB.Layer)) return false;
+        return !BodiesIgnored(a.RigidBody, b.RigidBody);
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+        ref JVector normal, ref float penetration)
+    {
+        var key = new BodyPair(shapeA.ShapeId, shapeB.ShapeId);
+        if (_seenIndex.ContainsKey(key)) return true;
+
+        bool swap = shapeA.ShapeId > shapeB.ShapeId;
+        var record = new ContactRecord
+        {
+            Key = key,
+            ShapeA = swap ? shapeB : shapeA,
+            ShapeB = swap ? shapeA : shapeB,
+            PointA = swap ? pointB : pointA,
+            PointB = swap ? pointA : pointB,
+            Normal = swap ? -normal : normal,
+        };
+        record.RelativeVelocity = PointVelocity(record.ShapeB.RigidBody, record.PointB) -
+                                  PointVelocity(record.ShapeA.RigidBody, record.PointA);
+
+        if (_seenCount == _seen.Length) Array.Resize(ref _seen, _seen.Length * 2);
+        _seen[_seenCount] = record;
+        _seenIndex[key] = _seenCount++;
+        return true;
+    }
+
+    private static JVector PointVelocity(RigidBody body, in JVector point) =>
+        body.Velocity + JVector.Cross(body.AngularVelocity, point - body.Position);
+
+    /// <summary>Frees the unmanaged memory of the Jitter2 world.</summary>
+    public void Dispose() => World.Dispose();
+
+    private struct ContactRecord
+    {
+        public BodyPair Key;
+        public RigidBodyShape ShapeA, ShapeB;
+        public JVector PointA, PointB, Normal, RelativeVelocity;
+    }
+
+    private struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+}
+
+/// <summary>An unordered pair of ids (bodies or shapes), stored smaller first.</summary>
+internal readonly struct BodyPair : IEquatable<BodyPair>
+{
+    public readonly ulong A, B;
+    public BodyPair(ulong x, ulong y) { if (x <= y) { A = x; B = y; } else { A = y; B = x; } }
+    public bool Equals(BodyPair other) => A == other.A && B == other.B;
+    public override bool Equals(object? obj) => obj is BodyPair p && Equals(p);
+    public override int GetHashCode() => HashCode.Combine(A, B);
+}
