@@ -1,0 +1,187 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Base of every collider. A collider on an object with a <see cref="Rigidbody"/>, or under one (nearest body up
+/// the hierarchy), belongs to that body; a collider without a body is static and follows its transform when moved.
+/// </summary>
+public abstract class Collider : Component, IShapeOwner
+{
+    private bool _enabled = true;
+
+    /// <summary>A trigger reports entries (<c>OnTriggerEnter</c>) and makes no collision response. May be changed at any time.</summary>
+    public bool isTrigger;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center;
+
+    // What the current shape was built from.
+    internal RigidBodyShape? Shape;
+    internal Rigidbody? Owner;
+    internal RigidBody? StaticBody;
+    internal bool BuiltTrigger;
+    internal Matrix4x4 BuiltRelative;
+    internal PhysicsWorld? World;
+
+    /// <summary>A disabled collider touches nothing.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set { if (_enabled == value) return; _enabled = value; World?.MarkTopologyDirty(); }
+    }
+
+    /// <summary>The rigid body this collider belongs to, or null when static.</summary>
+    public Rigidbody? attachedRigidbody => Owner;
+
+    int IShapeOwner.Layer => GameObject.Layer;
+    bool IShapeOwner.IsTrigger => BuiltTrigger;
+    bool IShapeOwner.CollidesNow => _enabled && !DestroyRequested && !GameObject.DestroyRequested;
+
+    /// <summary>World-space bounds of the built shape (zero size before the first physics step).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Shape == null) return (Transform.Position, Transform.Position);
+            var b = Shape.WorldBoundingBox;
+            return (b.Min.ToN(), b.Max.ToN());
+        }
+    }
+
+    public override void OnEnable() => PhysicsWorld.ForCurrentRuntime().AddCollider(this);
+    public override void OnDisable() => World?.RemoveCollider(this);
+    public override void OnDestroy() => World?.RemoveCollider(this);
+
+    /// <summary>The shape in the collider's own (unscaled, centred-at-origin) frame.</summary>
+    internal abstract RigidBodyShape CreateBaseShape();
+
+    /// <summary>True when a setting changed since the shape was built.</summary>
+    internal virtual bool SettingsChanged() => isTrigger != BuiltTrigger || center != _builtCenter;
+
+    private Vector3 _builtCenter;
+
+    internal virtual void RememberSettings()
+    {
+        BuiltTrigger = isTrigger;
+        _builtCenter = center;
+    }
+
+    /// <summary>Builds the shape placed by <paramref name="relative"/> (collider-local to body-frame, scale included),
+    /// shifted by <paramref name="shift"/> in the body frame.</summary>
+    internal RigidBodyShape BuildShape(in Matrix4x4 relative, Vector3 shift)
+    {
+        RememberSettings();
+        var baseShape = CreateBaseShape();
+        var translation = Vector3.Transform(center, relative) - shift;
+        var linear = JitterConvert.LinearToJ(relative);
+        bool identity = IsIdentity(linear) && translation.LengthSquared() < 1e-12f;
+        return identity ? baseShape : new TransformedShape(baseShape, translation.ToJ(), linear);
+    }
+
+    private static bool IsIdentity(in JMatrix m) =>
+        MathF.Abs(m.M11 - 1) < 1e-6f && MathF.Abs(m.M22 - 1) < 1e-6f && MathF.Abs(m.M33 - 1) < 1e-6f &&
+        MathF.Abs(m.M12) < 1e-6f && MathF.Abs(m.M13) < 1e-6f && MathF.Abs(m.M21) < 1e-6f &&
+        MathF.Abs(m.M23) < 1e-6f && MathF.Abs(m.M31) < 1e-6f && MathF.Abs(m.M32) < 1e-6f;
+
+    /// <summary>The closest point of this collider to <paramref name="position"/> (on its bounds; exact enough for effects).</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 position)
+    {
+        var (min, max) = Bounds;
+        return Vector3.Clamp(position, min, max);
+    }
+}
+
+/// <summary>A box of full edge lengths <see cref="size"/> around <see cref="Collider.center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+    private Vector3 _built;
+
+    internal override RigidBodyShape CreateBaseShape() =>
+        new BoxShape(MathF.Max(size.X, 1e-4f), MathF.Max(size.Y, 1e-4f), MathF.Max(size.Z, 1e-4f));
+
+    internal override bool SettingsChanged() => base.SettingsChanged() || size != _built;
+    internal override void RememberSettings() { base.RememberSettings(); _built = size; }
+}
+
+/// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+    private float _built;
+
+    internal override RigidBodyShape CreateBaseShape() => new SphereShape(MathF.Max(radius, 1e-4f));
+    internal override bool SettingsChanged() => base.SettingsChanged() || radius != _built;
+    internal override void RememberSettings() { base.RememberSettings(); _built = radius; }
+}
+
+/// <summary>A capsule of <see cref="radius"/> whose full <see cref="height"/> (caps included) runs along
+/// <see cref="direction"/> (0 = X, 1 = Y, 2 = Z).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+    private (float, float, int) _built;
+
+    internal override RigidBodyShape CreateBaseShape()
+    {
+        float r = MathF.Max(radius, 1e-4f);
+        float length = MathF.Max(height - 2f * r, 0f);
+        // Jitter's capsule runs along Y; turn it onto the chosen axis.
+        RigidBodyShape capsule = length > 1e-5f ? new CapsuleShape(r, length) : new SphereShape(r);
+        return direction switch
+        {
+            0 => new TransformedShape(capsule, JVector.Zero, JMatrix.CreateRotationZ(MathF.PI / 2f)),
+            2 => new TransformedShape(capsule, JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2f)),
+            _ => capsule,
+        };
+    }
+
+    internal override bool SettingsChanged() => base.SettingsChanged() || (radius, height, direction) != _built;
+    internal override void RememberSettings() { base.RememberSettings(); _built = (radius, height, direction); }
+}
+
+/// <summary>
+/// A convex collider: the convex hull of a point cloud (the vertices of a mesh). Only convex hulls are supported,
+/// so <see cref="convex"/> is always treated as true.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Vector3[]? _points;
+    private Vector3[]? _built;
+
+    /// <summary>Kept for symmetry with authoring data; every mesh collider is a convex hull.</summary>
+    public bool convex = true;
+
+    /// <summary>The vertices whose hull is the shape, in the object's local space. Setting rebuilds the shape.</summary>
+    public Vector3[]? points
+    {
+        get => _points;
+        set => _points = value;
+    }
+
+    /// <summary>Uses the vertices of a mesh (any object exposing its vertices).</summary>
+    public void SetPoints(ReadOnlySpan<Vector3> vertices) => _points = vertices.ToArray();
+
+    internal override RigidBodyShape CreateBaseShape()
+    {
+        var pts = _points;
+        if (pts == null || pts.Length < 4) return new SphereShape(0.01f);
+        var j = new JVector[pts.Length];
+        for (int i = 0; i < pts.Length; i++) j[i] = pts[i].ToJ();
+        try { return new PointCloudShape(j); }
+        catch (InvalidOperationException)
+        {
+            Log.Warning($"Mesh collider of '{Name}' has flat or degenerate points; using a small sphere instead.");
+            return new SphereShape(0.01f);
+        }
+    }
+
+    internal override bool SettingsChanged() => base.SettingsChanged() || !ReferenceEquals(_points, _built);
+    internal override void RememberSettings() { base.RememberSettings(); _built = _points; }
+}

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld : IPhysicsStepper
+{
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<Behaviour> _callBuffer = new();
+    private readonly List<Collision> _collisionPool = new();
+    private int _collisionPoolUsed;
+    private bool _topologyDirty;
+    private bool _dispatching;
+
+    /// <summary>The world of the current runtime, created and installed in <see cref="Runtime.Physics"/> on first use.</summary>
+    public static PhysicsWorld ForCurrentRuntime()
+    {
+        var rt = Runtime.Current;
+        if (rt.Physics is PhysicsWorld w) return w;
+        w = new PhysicsWorld();
+        rt.Physics = w;
+        return w;
+    }
+
+    /// <summary>Bodies in the world (enabled rigid bodies).</summary>
+    public int BodyCount => _bodies.Count;
+
+    internal void MarkTopologyDirty() => _topologyDirty = true;
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Body != null) return;
+        rb.CreateBody(this);
+        _bodies.Add(rb);
+        _topologyDirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.Shape != null) UnregisterShape(c.Shape);
+            c.Shape = null;
+            c.Owner = null;
+        }
+        rb.Colliders.Clear();
+        World.Remove(rb.Body);
+        rb.Body = null;
+        _bodies.Remove(rb);
+        _topologyDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        c.World = this;
+        if (!_colliders.Contains(c)) _colliders.Add(c);
+        _topologyDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!_colliders.Remove(c)) return;
+        Detach(c);
+        _topologyDirty = true;
+    }
+
+    internal void AddJoint(Joint j)
+    {
+        j.World = this;
+        if (!_joints.Contains(j)) _joints.Add(j);
+        j.Dirty = true;
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (_joints.Remove(j)) j.Teardown(this);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Owner != null)
+        {
+            c.Owner.Colliders.Remove(c);
+            c.Owner.ShapesDirty = true;
+        }
+        else if (c.Shape != null) UnregisterShape(c.Shape);
+        if (c.StaticBody != null) { World.Remove(c.StaticBody); c.StaticBody = null; _staticVersion.Remove(c); }
+        c.Shape = null;
+        c.Owner = null;
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Gives every collider to the nearest enabled body above it, or a static body of its own.</summary>
+    private void ResolveTopology()
+    {
+        _topologyDirty = false;
+        foreach (var c in _colliders)
+        {
+            var owner = FindOwner(c);
+            if (owner == c.Owner && (owner != null || c.StaticBody != null)) continue;
+            Detach(c);
+            if (owner != null)
+            {
+                c.Owner = owner;
+                owner.Colliders.Add(c);
+                owner.ShapesDirty = true;
+            }
+            else BuildStatic(c);
+        }
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var body = World.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        var rot = c.Transform.Rotation;
+        body.Position = c.Transform.Position.ToJ();
+        body.Orientation = rot.ToJ();
+        c.BuiltRelative = Matrix4x4.CreateScale(c.Transform.LossyScale);
+        var shape = c.BuildShape(c.BuiltRelative, Vector3.Zero);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        RegisterShape(shape, c);
+        c.Shape = shape;
+        c.StaticBody = body;
+        _staticVersion[c] = c.Transform.Version;
+    }
+
+    private readonly Dictionary<Collider, int> _staticVersion = new();
+
+    /// <summary>Brings shapes, static colliders and new bodies up to date with the objects, without stepping.</summary>
+    public void SyncTransforms()
+    {
+        if (_topologyDirty) ResolveTopology();
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.ShapesDirty && rb.Transform.LossyScale != rb.BuiltScale) rb.ShapesDirty = true;
+            if (!rb.ShapesDirty)
+            {
+                var colliders = rb.Colliders;
+                for (int k = 0; k < colliders.Count; k++)
+                {
+                    var c = colliders[k];
+                    if (c.SettingsChanged() || (c.GameObject != rb.GameObject && RelativeMoved(rb, c))) { rb.ShapesDirty = true; break; }
+                }
+            }
+            if (rb.ShapesDirty) RebuildBodyShapes(rb);
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.StaticBody == null) continue;
+            if (c.SettingsChanged() || Matrix4x4.CreateScale(c.Transform.LossyScale) != c.BuiltRelative)
+            {
+                Detach(c);
+                BuildStatic(c);
+                continue;
+            }
+            if (_staticVersion.TryGetValue(c, out int v) && v == c.Transform.Version) continue;
+            c.StaticBody.Position = c.Transform.Position.ToJ();
+            c.StaticBody.Orientation = c.Transform.Rotation.ToJ();
+            _staticVersion[c] = c.Transform.Version;
+        }
+    }
+
+    private void RebuildBodyShapes(Rigidbody rb)
+    {
+        rb.RebuildShapes();
+        foreach (var c in rb.Colliders) c.World = this;
+    }
+
+    private static bool RelativeMoved(Rigidbody rb, Collider c)
+    {
+        var rt = Matrix4x4.CreateFromQuaternion(rb.Transform.Rotation) * Matrix4x4.CreateTranslation(rb.Transform.Position);
+        Matrix4x4.Invert(rt, out var toBody);
+        var rel = c.Transform.LocalToWorld * toBody;
+        return !NearlyEqual(rel, c.BuiltRelative);
+    }
+
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float eps = 1e-4f;
+        return MathF.Abs(a.M11 - b.M11) < eps && MathF.Abs(a.M12 - b.M12) < eps && MathF.Abs(a.M13 - b.M13) < eps &&
+               MathF.Abs(a.M21 - b.M21) < eps && MathF.Abs(a.M22 - b.M22) < eps && MathF.Abs(a.M23 - b.M23) < eps &&
+               MathF.Abs(a.M31 - b.M31) < eps && MathF.Abs(a.M32 - b.M32) < eps && MathF.Abs(a.M33 - b.M33) < eps &&
+               MathF.Abs(a.M41 - b.M41) < eps && MathF.Abs(a.M42 - b.M42) < eps && MathF.Abs(a.M43 - b.M43) < eps;
+    }
+
+    /// <summary>One fixed step: sync from the objects, simulate, write poses back, then call the contact hooks.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        if (_dispatching) throw new InvalidOperationException("The physics world cannot step from inside a contact callback.");
+
+        SyncTransforms();
+        SortByDepth();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);
+        for (int i = 0; i < _joints.Count; i++) _joints[i].Sync(this);
+
+        Simulate(dt);
+
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        Dispatch();
+    }
+
+    private void SortByDepth()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            int d = 0;
+            for (var t = _bodies[i].Transform.Parent; t != null; t = t.Parent) d++;
+            _bodies[i].Depth = d;
+        }
+        // Parents first, so a child's pose is written after its parent moved; stable insertion sort, no allocation.
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].Depth > rb.Depth) { _bodies[j + 1] = _bodies[j]; j--; }
+            _bodies[j + 1] = rb;
+        }
+    }
+
+    // ------------------------------------------------------------------ callbacks
+
+    private void Dispatch()
+    {
+        _dispatching = true;
+        _collisionPoolUsed = 0;
+        try
+        {
+            for (int i = 0; i < ContactsBegan.Count; i++)
+            {
+                var e = ContactsBegan[i];
+                if (e.A is not Collider a || e.B is not Collider b) continue;
+                var point = (e.PointA + e.PointB) * 0.5f;
+                SendCollision(a, b, point, -e.Normal, e.RelativeVelocity);
+                SendCollision(b, a, point, e.Normal, -e.RelativeVelocity);
+            }
+            for (int i = 0; i < TriggersBegan.Count; i++)
+            {
+                var e = TriggersBegan[i];
+                if (e.A is not Collider a || e.B is not Collider b) continue;
+                SendTrigger(a, b);
+                SendTrigger(b, a);
+            }
+        }
+        finally { _dispatching = false; }
+    }
+
+    private void SendCollision(Collider receiver, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        if (Gone(receiver) || Gone(other)) return;
+        if (_collisionPoolUsed == _collisionPool.Count) _collisionPool.Add(new Collision());
+        var col = _collisionPool[_collisionPoolUsed++];
+        col.collider = other;
+        col.rigidbody = other.attachedRigidbody;
+        col.relativeVelocity = relativeVelocity;
+        col.contacts[0] = new ContactPoint { point = point, normal = normal, thisCollider = receiver, otherCollider = other };
+
+        CollectReceivers(receiver);
+        for (int i = 0; i < _callBuffer.Count; i++)
+        {
+            var b = _callBuffer[i];
+            if (b.IsDestroyed) continue;
+            try { b.OnCollisionEnter(col); }
+            catch (Exception ex) { Log.Error($"{b} failed in OnCollisionEnter: {ex}"); }
+        }
+        _callBuffer.Clear();
+    }
+
+    private void SendTrigger(Collider receiver, Collider other)
+    {
+        if (Gone(receiver) || Gone(other)) return;
+        CollectReceivers(receiver);
+        for (int i = 0; i < _callBuffer.Count; i++)
+        {
+            var b = _callBuffer[i];
+            if (b.IsDestroyed) continue;
+            try { b.OnTriggerEnter(other); }
+            catch (Exception ex) { Log.Error($"{b} failed in OnTriggerEnter: {ex}"); }
+        }
+        _callBuffer.Clear();
+    }
+
+    /// <summary>Every behaviour on the collider's object and on its body's object. Disabled behaviours hear
+    /// contacts too: switching a behaviour off stops its frame hooks, not its contact handling.</summary>
+    private void CollectReceivers(Collider receiver)
+    {
+        _callBuffer.Clear();
+        AddBehaviours(receiver.GameObject);
+        var rb = receiver.attachedRigidbody;
+        if (rb != null && rb.GameObject != receiver.GameObject) AddBehaviours(rb.GameObject);
+    }
+
+    private void AddBehaviours(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.IsDestroyed && !b.DestroyRequested) _callBuffer.Add(b);
+    }
+
+    /// <summary>Destroyed, about to be destroyed (here or above), or inactive.</summary>
+    private static bool Gone(Collider c)
+    {
+        if (c.IsDestroyed || c.DestroyRequested) return true;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (go.IsDestroyed || go.DestroyRequested || !go.ActiveSelf) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,424 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>How a force given to <see cref="Rigidbody.AddForce"/> changes the body's motion.</summary>
+public enum ForceMode
+{
+    /// <summary>A force in newtons acting over the next physics step (mass matters).</summary>
+    Force,
+    /// <summary>An acceleration acting over the next physics step (mass ignored).</summary>
+    Acceleration,
+    /// <summary>An impulse in newton-seconds, applied at once (mass matters).</summary>
+    Impulse,
+    /// <summary>A change of velocity, applied at once (mass ignored).</summary>
+    VelocityChange,
+}
+
+/// <summary>Collision detection of a body.</summary>
+public enum CollisionDetectionMode
+{
+    /// <summary>Contacts are found at the step's end poses; fast thin bodies may pass through others.</summary>
+    Discrete,
+    /// <summary>Swept contacts, for fast thin bodies such as blades.</summary>
+    Continuous,
+}
+
+/// <summary>Axes along or about which a body may not move (world axes).</summary>
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2,
+    FreezePositionY = 4,
+    FreezePositionZ = 8,
+    FreezeRotationX = 16,
+    FreezeRotationY = 32,
+    FreezeRotationZ = 64,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>
+/// A simulated body. Dynamic bodies move under gravity, forces and contacts and write their pose to their object
+/// after every physics step; kinematic bodies hold the pose of their object (or the one given by
+/// <see cref="MovePosition"/>/<see cref="MoveRotation"/>) and push dynamic bodies out of their way. The body's
+/// shapes are the colliders on its object and on child objects that have no body of their own.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private CollisionDetectionMode _collisionDetection;
+    private RigidbodyConstraints _constraints;
+    private Vector3 _pendingForce, _pendingTorque;
+    private Vector3? _movePosition;
+    private Quaternion? _moveRotation;
+    private float _dampingDt = -1f;
+
+    internal RigidBody? Body;
+    internal PhysicsWorld? World;
+    internal readonly List<Collider> Colliders = new();
+    internal bool ShapesDirty = true;
+    /// <summary>Centre of mass in the body frame (object position and rotation, scale applied).</summary>
+    internal Vector3 ComOffset;
+    internal Vector3 BuiltScale;
+    internal int WrittenVersion = -1;
+    internal int Depth;
+
+    /// <summary>Kinematic bodies are moved by their transform, not by forces. Switching either way stops the body.</summary>
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            _pendingForce = _pendingTorque = Vector3.Zero;
+            _movePosition = null;
+            _moveRotation = null;
+            if (Body == null) return;
+            Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            WakeUp();
+        }
+    }
+
+    /// <summary>Whether world gravity pulls the body.</summary>
+    public bool useGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (Body != null) Body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Mass in kilograms (greater than zero).</summary>
+    public float mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be a positive number.");
+            _mass = value;
+            ShapesDirty = true;
+        }
+    }
+
+    /// <summary>Linear damping per second (0: none).</summary>
+    public float drag
+    {
+        get => _drag;
+        set { _drag = MathF.Max(0f, value); _dampingDt = -1f; }
+    }
+
+    /// <summary>Angular damping per second.</summary>
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = MathF.Max(0f, value); _dampingDt = -1f; }
+    }
+
+    /// <summary>Continuous detection keeps fast thin bodies (blades) from passing through others.</summary>
+    public CollisionDetectionMode collisionDetection
+    {
+        get => _collisionDetection;
+        set { _collisionDetection = value; if (Body != null) Body.EnableCcd = value == CollisionDetectionMode.Continuous; }
+    }
+
+    /// <summary>World axes along or about which the body may not move.</summary>
+    public RigidbodyConstraints constraints
+    {
+        get => _constraints;
+        set { _constraints = value; if (Body != null) Body.AllowedMotion = ToMotionAxes(value); }
+    }
+
+    /// <summary>Linear velocity in world space (m/s).</summary>
+    public Vector3 velocity
+    {
+        get => Body?.Velocity.ToN() ?? Vector3.Zero;
+        set { if (Body == null) return; Body.Velocity = value.ToJ(); WakeUp(); }
+    }
+
+    /// <summary>Angular velocity in world space (rad/s).</summary>
+    public Vector3 angularVelocity
+    {
+        get => Body?.AngularVelocity.ToN() ?? Vector3.Zero;
+        set { if (Body == null) return; Body.AngularVelocity = value.ToJ(); WakeUp(); }
+    }
+
+    /// <summary>World position of the body's object.</summary>
+    public Vector3 position => Body == null ? Transform.Position : ObjectPosition(Body.Position.ToN(), Body.Orientation.ToN());
+
+    /// <summary>World rotation of the body's object.</summary>
+    public Quaternion rotation => Body?.Orientation.ToN() ?? Transform.Rotation;
+
+    /// <summary>Centre of mass in world space.</summary>
+    public Vector3 worldCenterOfMass => Body?.Position.ToN() ?? Transform.Position;
+
+    /// <summary>True while the body sleeps.</summary>
+    public bool IsSleeping() => Body != null && !Body.IsActive;
+
+    /// <summary>Wakes the body (and its island) for the next step.</summary>
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    /// <summary>Pushes the body. <see cref="ForceMode.Force"/> and <see cref="ForceMode.Acceleration"/> act over the
+    /// next step; <see cref="ForceMode.Impulse"/> and <see cref="ForceMode.VelocityChange"/> change the velocity at once.
+    /// Kinematic bodies ignore forces.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic || !IsFinite(force)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: _pendingForce += force / _mass; break;
+            case ForceMode.Acceleration: _pendingForce += force; break;
+            case ForceMode.Impulse: velocity += force / _mass; break;
+            case ForceMode.VelocityChange: velocity += force; break;
+        }
+        WakeUp();
+    }
+
+    /// <summary>Twists the body; the modes work as for <see cref="AddForce"/> (the mass becomes the inertia).</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic || !IsFinite(torque)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: _pendingTorque += ApplyInverseInertia(torque); break;
+            case ForceMode.Acceleration: _pendingTorque += torque; break;
+            case ForceMode.Impulse: angularVelocity += ApplyInverseInertia(torque); break;
+            case ForceMode.VelocityChange: angularVelocity += torque; break;
+        }
+        WakeUp();
+    }
+
+    /// <summary>Pushes the body at a world point: a force through the centre of mass plus the torque it makes.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        AddForce(force, mode);
+        AddTorque(Vector3.Cross(position - worldCenterOfMass, force), mode);
+    }
+
+    /// <summary>
+    /// Pushes the body away from an explosion at <paramref name="explosionPosition"/>. The push falls off linearly
+    /// from full strength at the centre to nothing at <paramref name="explosionRadius"/> (a radius of 0 or less
+    /// pushes with full strength at any distance); beyond the radius nothing happens.
+    /// <paramref name="upwardsModifier"/> moves the apparent centre down by that much so bodies are also lifted.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius,
+        float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        var com = worldCenterOfMass;
+        float distance = Vector3.Distance(com, explosionPosition);
+        if (explosionRadius > 0f && distance > explosionRadius) return;
+        float falloff = explosionRadius > 0f ? 1f - distance / explosionRadius : 1f;
+        var centre = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
+        var dir = com - centre;
+        dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
+        AddForce(dir * (explosionForce * falloff), mode);
+    }
+
+    /// <summary>Moves a kinematic body to <paramref name="position"/> during the next step, pushing what is in the way;
+    /// a dynamic body is placed there at once.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (_isKinematic) { _movePosition = position; return; }
+        Transform.Position = position;
+    }
+
+    /// <summary>Turns a kinematic body to <paramref name="rotation"/> during the next step; a dynamic body at once.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (_isKinematic) { _moveRotation = Quaternion.Normalize(rotation); return; }
+        Transform.Rotation = rotation;
+    }
+
+    public override void OnEnable() => PhysicsWorld.ForCurrentRuntime().AddBody(this);
+    public override void OnDisable() => World?.RemoveBody(this);
+    public override void OnDestroy() => World?.RemoveBody(this);
+
+    // ------------------------------------------------------------------ world side
+
+    internal void CreateBody(PhysicsWorld world)
+    {
+        World = world;
+        var body = world.World.CreateRigidBody();
+        body.Tag = this;
+        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = _useGravity;
+        body.EnableCcd = _collisionDetection == CollisionDetectionMode.Continuous;
+        if (_constraints != RigidbodyConstraints.None) body.AllowedMotion = ToMotionAxes(_constraints);
+        Body = body;
+        ShapesDirty = true;
+        _dampingDt = -1f;
+        WrittenVersion = -1;
+    }
+
+    /// <summary>Builds the body's shapes from its colliders and sets mass, inertia and centre of mass.</summary>
+    internal void RebuildShapes()
+    {
+        var body = Body!;
+        var world = World!;
+        foreach (var c in Colliders)
+            if (c.Shape != null) { world.UnregisterShape(c.Shape); c.Shape = null; }
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var rt = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+        Matrix4x4.Invert(rt, out var toBody);
+        BuiltScale = Transform.LossyScale;
+
+        // First pass: centre of mass of the solid shapes at unit density.
+        var com = Vector3.Zero;
+        float totalMass = 0f;
+        foreach (var c in Colliders)
+        {
+            c.BuiltRelative = c.Transform.LocalToWorld * toBody;
+            if (c.isTrigger) continue;
+            var probe = c.BuildShape(c.BuiltRelative, Vector3.Zero);
+            probe.CalculateMassInertia(out _, out var shapeCom, out var shapeMass);
+            if (!(shapeMass > 0f) || !float.IsFinite(shapeMass)) continue;
+            com += shapeCom.ToN() * shapeMass;
+            totalMass += shapeMass;
+        }
+        ComOffset = totalMass > 0f ? com / totalMass : Vector3.Zero;
+
+        // Second pass: the shapes placed around the centre of mass.
+        var inertia = JSymmetricMatrix.Zero;
+        float solidMass = 0f;
+        foreach (var c in Colliders)
+        {
+            var shape = c.BuildShape(c.BuiltRelative, ComOffset);
+            c.Shape = shape;
+            world.RegisterShape(shape, c);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (c.isTrigger) continue;
+            shape.CalculateMassInertia(out var shapeInertia, out _, out var shapeMass);
+            if (!(shapeMass > 0f) || !float.IsFinite(shapeMass)) continue;
+            inertia = JSymmetricMatrix.Add(inertia, shapeInertia);
+            solidMass += shapeMass;
+        }
+
+        if (solidMass > 0f && inertia.Determinant() > 1e-20f)
+            inertia = JSymmetricMatrix.Multiply(inertia, _mass / solidMass);
+        else
+        {
+            // No solid shape: a small solid sphere's inertia keeps the body well behaved.
+            float i = 0.4f * _mass * 0.25f * 0.25f;
+            inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+        }
+        body.SetMassInertia(inertia, _mass);
+
+        // Keep the object where it is: the body's position is now its centre of mass.
+        var objRot = Transform.Rotation;
+        body.Orientation = objRot.ToJ();
+        body.Position = (Transform.Position + Vector3.Transform(ComOffset, objRot)).ToJ();
+        ShapesDirty = false;
+    }
+
+    internal Vector3 ObjectPosition(Vector3 comPosition, Quaternion orientation) =>
+        comPosition - Vector3.Transform(ComOffset, orientation);
+
+    internal Vector3 ComPosition(Vector3 objectPosition, Quaternion orientation) =>
+        objectPosition + Vector3.Transform(ComOffset, orientation);
+
+    /// <summary>Before the step: follow the transform (kinematic, or a dynamic body moved by game code), apply forces.</summary>
+    internal void PreStep(float dt)
+    {
+        var body = Body!;
+        if (_dampingDt != dt)
+        {
+            _dampingDt = dt;
+            body.Damping = (DampingFactor(_drag, dt), DampingFactor(_angularDrag, dt));
+        }
+
+        if (_isKinematic)
+        {
+            var targetRot = _moveRotation ?? Transform.Rotation;
+            var targetPos = ComPosition(_movePosition ?? Transform.Position, targetRot);
+            var curPos = body.Position.ToN();
+            var curRot = body.Orientation.ToN();
+            var dv = (targetPos - curPos) / dt;
+            var dq = targetRot * Quaternion.Conjugate(curRot);
+            if (dq.W < 0f) dq = -dq;
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float sinHalf = axis.Length();
+            var w = sinHalf > 1e-7f ? axis / sinHalf * (2f * MathF.Atan2(sinHalf, dq.W) / dt) : Vector3.Zero;
+            body.Velocity = dv.ToJ();
+            body.AngularVelocity = w.ToJ();
+            if (dv.LengthSquared() > 0f || w.LengthSquared() > 0f) body.SetActivationState(true);
+            return;
+        }
+
+        if (Transform.Version != WrittenVersion)
+        {
+            // Game code moved the object since the last step: the body jumps there, keeping its velocity.
+            var rot = Transform.Rotation;
+            body.Orientation = rot.ToJ();
+            body.Position = ComPosition(Transform.Position, rot).ToJ();
+            WrittenVersion = Transform.Version;
+        }
+
+        if (_pendingForce != Vector3.Zero || _pendingTorque != Vector3.Zero)
+        {
+            body.Velocity += (_pendingForce * dt).ToJ();
+            body.AngularVelocity += (_pendingTorque * dt).ToJ();
+            _pendingForce = _pendingTorque = Vector3.Zero;
+        }
+    }
+
+    /// <summary>After the step: dynamic bodies write their pose to the object; kinematic ones land exactly on their target.</summary>
+    internal void PostStep()
+    {
+        var body = Body!;
+        if (_isKinematic)
+        {
+            var targetRot = _moveRotation ?? Transform.Rotation;
+            var targetObj = _movePosition ?? Transform.Position;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            var exact = ComPosition(targetObj, targetRot).ToJ();
+            if ((body.Position - exact).LengthSquared() > 1e-10f) body.Position = exact;
+            var o = body.Orientation;
+            if (MathF.Abs(JQuaternion.Dot(o, targetRot.ToJ())) < 0.9999999f) body.Orientation = targetRot.ToJ();
+            if (_movePosition.HasValue || _moveRotation.HasValue)
+            {
+                Transform.SetPositionAndRotation(targetObj, targetRot);
+                _movePosition = null;
+                _moveRotation = null;
+            }
+            return;
+        }
+        var rot = body.Orientation.ToN();
+        Transform.SetPositionAndRotation(ObjectPosition(body.Position.ToN(), rot), rot);
+        WrittenVersion = Transform.Version;
+    }
+
+    private Vector3 ApplyInverseInertia(Vector3 torque)
+    {
+        if (Body == null) return torque / _mass;
+        var inv = Body.Data.InverseInertiaWorld;
+        return JVector.Transform(torque.ToJ(), inv).ToN();
+    }
+
+    private static float DampingFactor(float perSecond, float dt) => Math.Clamp(perSecond * dt / (1f + perSecond * dt), 0f, 1f);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+}
