@@ -254,6 +254,9 @@ public sealed class Rigidbody : Component
         body.AffectedByGravity = _useGravity;
         body.EnableCcd = _collisionDetection == CollisionDetectionMode.Continuous;
         if (_constraints != RigidbodyConstraints.None) body.AllowedMotion = ToMotionAxes(_constraints);
+        body.Position = Transform.Position.ToJ();
+        body.Orientation = Transform.Rotation.ToJ();
+        ComOffset = Vector3.Zero;
         Body = body;
         ShapesDirty = true;
         _dampingDt = -1f;
