@@ -174,6 +174,13 @@ public abstract class Joint : Component
         return Vector3.Normalize(p);
     }
 
+    // Limits must hold against hard blows; the defaults let a struck limb sink well past them.
+    private protected static void Stiffen(EllipticalConeLimit c) { c.Softness = LimitSoftness; c.Bias = LimitBias; }
+    private protected static void Stiffen(ConeLimit c) { c.Softness = LimitSoftness; c.Bias = LimitBias; }
+    private protected static void Stiffen(TwistAngle c) { c.Softness = LimitSoftness; c.Bias = LimitBias; }
+    private const float LimitSoftness = 0.0001f;
+    private const float LimitBias = 0.4f;
+
     private protected static AngularLimit SwingLimit(float degrees) =>
         AngularLimit.FromDegree(0f, Math.Clamp(degrees, 0.5f, 179f));
 }
@@ -206,12 +213,14 @@ public sealed class CharacterJoint : Joint
 
         var cone = world.World.CreateConstraint<EllipticalConeLimit>(b1, b2);
         cone.Initialize(twist.ToJ(), reference.ToJ(), SwingLimit(_swing1), SwingLimit(_swing2));
+        Stiffen(cone);
         into.Add(cone);
 
         float low = Math.Clamp(MathF.Min(_lowTwist, _highTwist), -179f, 179f);
         float high = Math.Clamp(MathF.Max(_lowTwist, _highTwist), -179f, 179f);
         var twistLimit = world.World.CreateConstraint<TwistAngle>(b1, b2);
         twistLimit.Initialize(twist.ToJ(), twist.ToJ(), AngularLimit.FromDegree(low, high));
+        Stiffen(twistLimit);
         into.Add(twistLimit);
     }
 }
@@ -254,6 +263,7 @@ public sealed class ConfigurableJoint : Joint
         {
             var cone = world.World.CreateConstraint<ConeLimit>(b1, b2);
             cone.Initialize(main.ToJ(), SwingLimit(_swingLimit));
+            Stiffen(cone);
             into.Add(cone);
         }
         if (_highTwist - _lowTwist < 360f)
@@ -262,6 +272,7 @@ public sealed class ConfigurableJoint : Joint
             float high = Math.Clamp(MathF.Max(_lowTwist, _highTwist), -179f, 179f);
             var twist = world.World.CreateConstraint<TwistAngle>(b1, b2);
             twist.Initialize(main.ToJ(), main.ToJ(), AngularLimit.FromDegree(low, high));
+            Stiffen(twist);
             into.Add(twist);
         }
         if (_driveMaximumTorque > 0f)
