@@ -78,7 +78,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             BroadPhaseFilter = this,
             NarrowPhaseFilter = this,
             SubstepCount = 2,
-            SolverIterations = (8, 4),
+            SolverIterations = (6, 2),
         };
     }
 
