@@ -19,6 +19,9 @@ public sealed class RandomSource
     /// <summary>A generator whose sequence is fixed by <paramref name="seed"/>.</summary>
     public RandomSource(int seed) => _random = new System.Random(seed);
 
+    // Tests drive the bounds through a generator that returns chosen draws.
+    internal RandomSource(System.Random random) => _random = random;
+
     /// <summary>Restarts the sequence from <paramref name="seed"/>; equal seeds give equal sequences.</summary>
     public void Seed(int seed) => _random = new System.Random(seed);
 
