@@ -1,89 +1,94 @@
 namespace Engine;
 
 /// <summary>
-/// An event with listeners that can be added and removed by reference. Listeners run in the order they were added;
-/// a listener added or removed during <see cref="Invoke"/> takes effect from the next call. A listener that throws is
-/// logged and the others still run.
+/// Listeners of an event, added and removed by reference. Listeners run in the order they were added; a listener
+/// added or removed during an invoke takes effect from the next one. A listener that throws is logged and the
+/// others still run.
 /// </summary>
-public sealed class GameEvent
+public abstract class ListenerList<TDelegate> where TDelegate : Delegate
 {
-    private readonly List<Action> _listeners = new();
+    private readonly List<TDelegate> _listeners = new();
+    private TDelegate[] _snapshot = Array.Empty<TDelegate>();
+    private bool _changed;
 
     public int ListenerCount => _listeners.Count;
-    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
 
+    public void AddListener(TDelegate listener)
+    {
+        _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+        _changed = true;
+    }
+
+    public void RemoveListener(TDelegate listener) => _changed |= _listeners.Remove(listener);
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _changed = true;
+    }
+
+    /// <summary>The listeners as of now; reused between invokes so raising an event does not allocate.</summary>
+    protected TDelegate[] Snapshot()
+    {
+        if (_changed)
+        {
+            _snapshot = _listeners.ToArray();
+            _changed = false;
+        }
+        return _snapshot;
+    }
+
+    protected static void Report(Exception ex) => Log.Error($"An event listener failed: {ex}");
+}
+
+/// <summary>An event without arguments.</summary>
+public sealed class GameEvent : ListenerList<Action>
+{
     public void Invoke()
     {
-        if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in Snapshot())
         {
             try { l(); }
-            catch (Exception ex) { Log.Error($"An event listener failed: {ex}"); }
+            catch (Exception ex) { Report(ex); }
         }
     }
 }
 
-/// <summary>An event with one argument; see <see cref="GameEvent"/>.</summary>
-public sealed class GameEvent<T>
+/// <summary>An event with one argument.</summary>
+public sealed class GameEvent<T> : ListenerList<Action<T>>
 {
-    private readonly List<Action<T>> _listeners = new();
-
-    public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
-
     public void Invoke(T arg)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in Snapshot())
         {
             try { l(arg); }
-            catch (Exception ex) { Log.Error($"An event listener failed: {ex}"); }
+            catch (Exception ex) { Report(ex); }
         }
     }
 }
 
-/// <summary>An event with two arguments; see <see cref="GameEvent"/>.</summary>
-public sealed class GameEvent<T1, T2>
+/// <summary>An event with two arguments.</summary>
+public sealed class GameEvent<T1, T2> : ListenerList<Action<T1, T2>>
 {
-    private readonly List<Action<T1, T2>> _listeners = new();
-
-    public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T1, T2> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action<T1, T2> listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
-
     public void Invoke(T1 a, T2 b)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in Snapshot())
         {
             try { l(a, b); }
-            catch (Exception ex) { Log.Error($"An event listener failed: {ex}"); }
+            catch (Exception ex) { Report(ex); }
         }
     }
 }
 
-/// <summary>An event with three arguments; see <see cref="GameEvent"/>.</summary>
-public sealed class GameEvent<T1, T2, T3>
+/// <summary>An event with three arguments.</summary>
+public sealed class GameEvent<T1, T2, T3> : ListenerList<Action<T1, T2, T3>>
 {
-    private readonly List<Action<T1, T2, T3>> _listeners = new();
-
-    public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T1, T2, T3> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action<T1, T2, T3> listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
-
     public void Invoke(T1 a, T2 b, T3 c)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in Snapshot())
         {
             try { l(a, b, c); }
-            catch (Exception ex) { Log.Error($"An event listener failed: {ex}"); }
+            catch (Exception ex) { Report(ex); }
         }
     }
 }
