@@ -1,0 +1,491 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine.Physics;
+
+namespace Engine;
+
+/// <summary>
+/// Owns one running game: objects, scenes, clocks, routines, input and the frame loop. Hosts create one, make it
+/// current and call <see cref="Tick"/> once per frame. See docs/engine.md for the order inside a frame.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(object Target, float At)> _delayedDestroys = new();
+    private readonly HashSet<GameObject> _persistent = new();
+    private readonly Dictionary<int, (string Name, Action<Scene> Build)> _sceneBuilders = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<List<Component>> _constructionFrames = new();
+    private readonly Scene _bootScene = new(-1, "Boot") { IsLoaded = true };
+    private Scene? _activeScene;
+    private bool _quitting;
+
+    internal Action<Scene>? SceneUnloadedHandlers;
+    internal Action<Scene>? SceneLoadedHandlers;
+
+    /// <summary>Creates a runtime whose files go to <paramref name="dataDirectory"/> (null: no files).</summary>
+    public Runtime(string? dataDirectory = null)
+    {
+        DataDirectory = dataDirectory;
+        Routines = new RoutineScheduler(this);
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    private static int _nextId;
+
+    /// <summary>The runtime that static accessors (<see cref="Time"/>, <see cref="Input"/> ...) read.</summary>
+    /// <exception cref="InvalidOperationException">No runtime was made current.</exception>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running; create one and call MakeCurrent().");
+
+    /// <summary>True when a runtime is current.</summary>
+    public static bool HasCurrent => _current is not null;
+
+    /// <summary>Distinguishes runtimes (static caches keyed by runtime reset when it changes).</summary>
+    public int Id { get; }
+
+    public string? DataDirectory { get; }
+    public ClockState Clock { get; } = new();
+    public InputState CurrentInput { get; } = new();
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>The physics world stepped after every FixedUpdate; null runs no physics.</summary>
+    public IPhysicsStepper? Physics { get; set; }
+
+    /// <summary>Raised after every frame's work (renderers snapshot here in tests).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised once when the host quits, after every OnApplicationQuit.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised when the host pauses (true) or resumes (false), after every OnApplicationPause.</summary>
+    public event Action<bool>? Paused;
+
+    /// <summary>Maximum physics steps per frame, so a long frame cannot spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>A frame longer than this (seconds of real time) counts as this long.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+
+    public Runtime MakeCurrent()
+    {
+        _current = this;
+        return this;
+    }
+
+    /// <summary>Forgets the current runtime (tests call this when they finish).</summary>
+    public static void ClearCurrent() => _current = null;
+
+    // ---------------------------------------------------------------- frame loop
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real seconds with <paramref name="input"/>.</summary>
+    public void Tick(float realDeltaSeconds, InputState? input = null)
+    {
+        if (_current != this) MakeCurrent();
+        if (input is not null) CurrentInput.CopyFrom(input);
+
+        float real = Math.Clamp(realDeltaSeconds, 0f, MaxFrameTime);
+        var c = Clock;
+        c.FrameCount++;
+        c.UnscaledDeltaTime = real;
+        c.UnscaledTime += real;
+        c.DeltaTime = real * c.TimeScale;
+        c.Time += c.DeltaTime;
+
+        RunPendingStarts();
+        DrainPosted();
+
+        c.FixedAccumulator += c.DeltaTime;
+        int steps = 0;
+        while (c.FixedDeltaTime > 1e-7f && c.FixedAccumulator >= c.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            float step = c.FixedDeltaTime;
+            c.FixedAccumulator -= step;
+            steps++;
+            c.FixedStepCount++;
+            c.InFixedStep = true;
+            try
+            {
+                ForEachBehaviour(HookMask.FixedUpdate, static b => b.FixedUpdate());
+                Physics?.Step(step);
+            }
+            finally { c.InFixedStep = false; }
+            DrainPosted();
+        }
+        if (steps == MaxFixedStepsPerFrame) c.FixedAccumulator = Math.Min(c.FixedAccumulator, c.FixedDeltaTime);
+
+        RunPendingStarts();
+        ForEachBehaviour(HookMask.Update, static b => b.Update());
+        DrainPosted();
+        Routines.ResumeAll();
+        DrainPosted();
+        ForEachBehaviour(HookMask.LateUpdate, static b => b.LateUpdate());
+        DrainPosted();
+        ProcessDestroys();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Queues a call to run after the code that is running now (between frame phases). Thread-safe.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    private void DrainPosted()
+    {
+        int guard = 10000;
+        while (guard-- > 0 && _posted.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception ex) { Log.Error($"A queued call failed: {ex}"); }
+        }
+    }
+
+    private void ForEachBehaviour(HookMask hook, Action<Behaviour> call)
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if ((b.Hooks & hook) == 0 || !b.Started || !b.IsActiveAndEnabled) continue;
+            try { call(b); }
+            catch (Exception ex) { Log.Error($"{b} failed in {hook}: {ex}"); }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Start may enable or spawn more components; those join the list and start in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.Started || b.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
+            if (!b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            _pendingStart.RemoveAt(i--);
+            try { b.Start(); }
+            catch (Exception ex) { Log.Error($"{b} failed in Start: {ex}"); }
+        }
+    }
+
+    // ---------------------------------------------------------------- application events
+
+    /// <summary>Tells every behaviour the host paused or resumed, then raises <see cref="Paused"/>.</summary>
+    public void Pause(bool paused)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) Safe(b, () => b.OnApplicationPause(paused));
+        Paused?.Invoke(paused);
+    }
+
+    /// <summary>Tells every behaviour the host is quitting, then raises <see cref="Quitting"/>. Runs once.</summary>
+    public void Quit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) Safe(b, b.OnApplicationQuit);
+        Quitting?.Invoke();
+    }
+
+    public bool IsQuitting => _quitting;
+
+    private static void Safe(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Error($"{c} failed: {ex}"); }
+    }
+
+    // ---------------------------------------------------------------- objects and components
+
+    internal void RegisterObject(GameObject go)
+    {
+        go.OwnScene = ActiveSceneOrNull ?? _bootScene;
+        go.UnderConstruction = _constructionFrames.Count > 0;
+        _objects.Add(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b) b.Hooks = HooksOf(b.GetType());
+        if (_constructionFrames.Count > 0)
+        {
+            _constructionFrames[^1].Add(c);
+            return;
+        }
+        if (c.GameObject.ActiveInHierarchy) Wake(c);
+    }
+
+    /// <summary>Runs <paramref name="build"/> with component wake-up deferred until it returns, then wakes what it
+    /// created (templates and scene builders use this).</summary>
+    public T Construct<T>(Func<T> build)
+    {
+        var frame = new List<Component>();
+        _constructionFrames.Add(frame);
+        T result;
+        try { result = build(); }
+        finally { _constructionFrames.RemoveAt(_constructionFrames.Count - 1); }
+        foreach (var c in frame) c.GameObject.UnderConstruction = false;
+        if (_constructionFrames.Count > 0)
+        {
+            _constructionFrames[^1].AddRange(frame);
+            return result;
+        }
+        foreach (var c in frame)
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Wake(c);
+        return result;
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            if (c is Behaviour b0) _behaviours.Add(b0);
+            try { c.Awake(); }
+            catch (Exception ex) { Log.Error($"{c} failed in Awake: {ex}"); }
+        }
+        if (c.IsDestroyed || c.EnabledCalled || !c.IsActiveAndEnabled) return;
+        c.EnabledCalled = true;
+        try { c.OnEnable(); }
+        catch (Exception ex) { Log.Error($"{c} failed in OnEnable: {ex}"); }
+        if (c is Behaviour b && !b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+    }
+
+    private static void Sleep(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception ex) { Log.Error($"{c} failed in OnDisable: {ex}"); }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.Awoken || b.GameObject.UnderConstruction) return;
+        if (b.IsActiveAndEnabled) Wake(b);
+        else Sleep(b);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
+    {
+        if (root.UnderConstruction) return;
+        var stack = new Stack<GameObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            if (go != root && !go.ActiveSelf) continue; // its subtree did not change state
+            foreach (var c in go.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (nowActive) Wake(c);
+                else Sleep(c);
+            }
+            if (!nowActive) Routines.StopAllOn(go);
+            foreach (var child in go.Transform.Children) stack.Push(child.GameObject);
+        }
+    }
+
+    internal void RequestDestroy(GameObject go, float delay)
+    {
+        if (delay > 0f) { _delayedDestroys.Add((go, Clock.Time + delay)); return; }
+        if (go.DestroyRequested) return;
+        go.DestroyRequested = true;
+        _destroyQueue.Add(go);
+    }
+
+    internal void RequestDestroy(Component c, float delay)
+    {
+        if (delay > 0f) { _delayedDestroys.Add((c, Clock.Time + delay)); return; }
+        if (c.DestroyRequested) return;
+        c.DestroyRequested = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, at) = _delayedDestroys[i];
+            if (Clock.Time < at) continue;
+            _delayedDestroys.RemoveAt(i);
+            if (target is GameObject g) RequestDestroy(g, 0f);
+            else if (target is Component c) RequestDestroy(c, 0f);
+        }
+        // Destroy hooks may destroy more; keep going until the queues are empty.
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            var comps = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            var objs = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var go in objs) DestroyNow(go);
+        }
+        if (_behaviours.Count > 0) _behaviours.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Sleep(c);
+        c.IsDestroyed = true;
+        if (c is Behaviour b) StopRoutinesOf(b);
+        if (c.Awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception ex) { Log.Error($"{c} failed in OnDestroy: {ex}"); }
+        }
+        c.GameObject.RemoveComponent(c);
+    }
+
+    private void StopRoutinesOf(Behaviour b) => Routines.StopAll(b);
+
+    /// <summary>Destroys an object and its subtree at once (end-of-frame processing and scene unloads use this).</summary>
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        // Children first are told, as in a depth-first teardown from the leaves.
+        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            Sleep(c);
+            c.IsDestroyed = true;
+        }
+        Routines.StopAllOn(go);
+        foreach (var c in go.Components.ToArray())
+        {
+            if (!c.Awoken) continue;
+            try { c.OnDestroy(); }
+            catch (Exception ex) { Log.Error($"{c} failed in OnDestroy: {ex}"); }
+        }
+        go.IsDestroyed = true;
+        if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) go.Transform.SetParent(null, false);
+        _objects.Remove(go);
+        _persistent.Remove(go);
+    }
+
+    internal void MarkPersistent(GameObject root) => _persistent.Add(root);
+
+    /// <summary>Every live object (roots and children), in creation order. Renderers walk this.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    internal T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in _objects)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var go in _objects)
+            if (!go.IsDestroyed && go.ActiveInHierarchy && go.Name == name) return go;
+        return null;
+    }
+
+    internal int RootIndexOf(Transform t)
+    {
+        int i = 0;
+        foreach (var go in _objects)
+        {
+            if (go.Transform.Parent is not null) continue;
+            if (go.Transform == t) return i;
+            i++;
+        }
+        return -1;
+    }
+
+    internal GameObject[] RootsOf(Scene scene)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in _objects)
+            if (go.Transform.Parent is null && go.OwnScene == scene && !go.IsDestroyed) list.Add(go);
+        return list.ToArray();
+    }
+
+    /// <summary>Number of behaviours taking part in frames (diagnostics and tests).</summary>
+    public int BehaviourCount => _behaviours.Count;
+
+    /// <summary>Number of running routines (diagnostics and tests).</summary>
+    public int RoutineCount => Routines.Count;
+
+    // ---------------------------------------------------------------- scenes
+
+    internal void RegisterScene(int index, string name, Action<Scene> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), "Build indices start at 0.");
+        _sceneBuilders[index] = (name, build);
+    }
+
+    internal int SceneCount => _sceneBuilders.Count;
+
+    internal Scene? ActiveSceneOrNull => _activeScene;
+
+    internal Scene ActiveScene => _activeScene ?? _bootScene;
+
+    internal void LoadScene(int index)
+    {
+        if (!_sceneBuilders.TryGetValue(index, out var entry))
+        {
+            Log.Error($"Scene {index} is not in the build; the load was ignored.");
+            return;
+        }
+        var old = _activeScene ?? _bootScene;
+        foreach (var go in _objects.ToArray())
+        {
+            if (go.IsDestroyed || go.Transform.Parent is not null) continue;
+            if (_persistent.Contains(go)) continue;
+            DestroyNow(go);
+        }
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _pendingStart.RemoveAll(static b => b.IsDestroyed);
+        old.IsLoaded = false;
+        if (old != _bootScene) SceneUnloadedHandlers?.Invoke(old);
+
+        var scene = new Scene(index, entry.Name) { IsLoaded = true };
+        _activeScene = scene;
+        Construct(() => { entry.Build(scene); return 0; });
+        SceneLoadedHandlers?.Invoke(scene);
+    }
+
+    // ---------------------------------------------------------------- hooks
+
+    private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
+
+    private static HookMask HooksOf(Type type) => HookCache.GetOrAdd(type, static t =>
+    {
+        var mask = HookMask.None;
+        if (Overrides(t, nameof(Behaviour.Update))) mask |= HookMask.Update;
+        if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= HookMask.LateUpdate;
+        if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= HookMask.FixedUpdate;
+        return mask;
+    });
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition() != m || (m is not null && m.DeclaringType != typeof(Behaviour));
+    }
+}

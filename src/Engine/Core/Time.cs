@@ -1,0 +1,62 @@
+namespace Engine;
+
+/// <summary>
+/// The engine's clocks for the current frame. Game logic reads only these, never the wall clock.
+/// Values come from <see cref="Runtime.Current"/>; they advance once per <see cref="Runtime.Tick"/>.
+/// </summary>
+public static class Time
+{
+    private static Runtime R => Runtime.Current;
+
+    /// <summary>Scaled seconds of this frame (the fixed step inside <c>FixedUpdate</c>).</summary>
+    public static float deltaTime => R.Clock.InFixedStep ? R.Clock.FixedDeltaTime : R.Clock.DeltaTime;
+
+    /// <summary>Real seconds of this frame, unaffected by <see cref="timeScale"/>.</summary>
+    public static float unscaledDeltaTime => R.Clock.UnscaledDeltaTime;
+
+    /// <summary>Speed of game time; 1 is normal, 0 freezes scaled clocks. Negative values are clamped to 0.</summary>
+    public static float timeScale
+    {
+        get => R.Clock.TimeScale;
+        set => R.Clock.TimeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Scaled seconds since the runtime started.</summary>
+    public static float time => R.Clock.Time;
+
+    /// <summary>Real seconds since the runtime started, as of this frame.</summary>
+    public static float unscaledTime => R.Clock.UnscaledTime;
+
+    /// <summary>Real seconds since the runtime started (same clock as <see cref="unscaledTime"/>).</summary>
+    public static float realtimeSinceStartup => R.Clock.UnscaledTime;
+
+    /// <summary>Length of one physics step in scaled seconds (default 0.015).</summary>
+    public static float fixedDeltaTime
+    {
+        get => R.Clock.FixedDeltaTime;
+        set => R.Clock.FixedDeltaTime = value;
+    }
+
+    /// <summary>Frames ticked since the runtime started.</summary>
+    public static int frameCount => R.Clock.FrameCount;
+
+    /// <summary>Physics steps run since the runtime started.</summary>
+    public static int fixedStepCount => R.Clock.FixedStepCount;
+}
+
+/// <summary>The mutable clock state behind <see cref="Time"/>; one per runtime.</summary>
+public sealed class ClockState
+{
+    public const float DefaultFixedDeltaTime = 0.015f;
+
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public float TimeScale = 1f;
+    public float Time;
+    public float UnscaledTime;
+    public float FixedDeltaTime = DefaultFixedDeltaTime;
+    public int FrameCount;
+    public int FixedStepCount;
+    public bool InFixedStep;
+    internal float FixedAccumulator;
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale of a <see cref="GameObject"/> relative to its parent, with world values derived
+/// on demand and cached until something above changes. Row-vector convention of System.Numerics:
+/// world = local × parent world.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    internal Transform(GameObject go) => GameObject = go;
+
+    public GameObject GameObject { get; }
+    public string Name => GameObject.Name;
+    public Transform? Parent { get; private set; }
+    public Transform Root => Parent is null ? this : Parent.Root;
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Bumped whenever this transform's world pose may have changed (renderers and physics compare it).</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(_localRotation);
+        set => LocalRotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get { Refresh(); return _localToWorld; }
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _localToWorld.Translation; }
+        set
+        {
+            LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Moves this transform under <paramref name="parent"/> (null: to the root). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept, else the local values are.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
+
+        Vector3 pos = Position, scale = LossyScale;
+        Quaternion rot = Rotation;
+        bool wasActive = GameObject.ActiveInHierarchy;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (parent is not null) GameObject.OwnScene = null;
+        else GameObject.OwnScene ??= Runtime.Current.ActiveSceneOrNull;
+        if (worldPositionStays)
+        {
+            _localPosition = parent is null ? pos : Vector3.Transform(pos, parent.WorldToLocal);
+            _localRotation = parent is null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        MarkDirty();
+        if (wasActive != GameObject.ActiveInHierarchy) Runtime.Current.OnHierarchyActiveChanged(GameObject, !wasActive);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? Runtime.Current.RootIndexOf(this);
+
+    /// <summary>Moves this transform among its siblings (drawing order of interface elements).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) return;
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Version++;
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a path of direct child names ("A/B/C"), inactive children included.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var child in current!._children)
+                if (child.Name == part) { next = child; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>First descendant (depth first, inactive included) with this exact name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name) return child;
+            var found = child.FindDeep(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    private void MarkDirty()
+    {
+        Version++;
+        if (_dirty) { foreach (var c in _children) c.MarkDirty(); return; }
+        _dirty = true;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (Parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * Parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+        }
+        _dirty = false;
+    }
+
+    public override string ToString() => Name;
+}

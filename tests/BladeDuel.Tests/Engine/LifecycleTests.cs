@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Xunit;
+
+namespace BladeDuel.Tests.Engine;
+
+public class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private static readonly List<string> Calls = new();
+
+    public LifecycleTests() => Calls.Clear();
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Recorder : Behaviour
+    {
+        public string label = "";
+        public int fieldSeenInAwake = -1;
+        public int value;
+        public override void Awake() { fieldSeenInAwake = value; Calls.Add(label + ".Awake"); }
+        public override void OnEnable() => Calls.Add(label + ".OnEnable");
+        public override void Start() => Calls.Add(label + ".Start");
+        public override void Update() => Calls.Add(label + ".Update");
+        public override void LateUpdate() => Calls.Add(label + ".LateUpdate");
+        public override void FixedUpdate() => Calls.Add(label + ".FixedUpdate");
+        public override void OnDisable() => Calls.Add(label + ".OnDisable");
+        public override void OnDestroy() => Calls.Add(label + ".OnDestroy");
+    }
+
+    [Fact]
+    public void FrameHooksRunInOrderAndStartPrecedesFirstUpdate()
+    {
+        var r = new GameObject("a").AddComponent<Recorder>();
+        r.label = "a";
+        _host.Step();
+        Assert.Equal(new[] { ".Awake", ".OnEnable", "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate" }, Calls.ToArray());
+    }
+
+    [Fact]
+    public void TemplateFieldsAreSetBeforeAwakeAndSiblingsExistAtStart()
+    {
+        Recorder? other = null;
+        var prefab = new Prefab("p", go =>
+        {
+            var r = go.AddComponent<Recorder>();
+            r.label = "p";
+            r.value = 42;
+            other = new GameObject("child").AddComponent<Recorder>();
+            other.label = "c";
+            other.Transform.SetParent(go.Transform, false);
+        });
+        var inst = prefab.Instantiate(new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(42, inst.GetComponent<Recorder>()!.fieldSeenInAwake);
+        Assert.Equal(new Vector3(1, 2, 3), inst.Transform.Position);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable" }, Calls.ToArray());
+        Calls.Clear();
+        _host.Step();
+        Assert.Equal("p.Start", Calls[0]);
+        Assert.Equal("c.Start", Calls[1]);
+    }
+
+    [Fact]
+    public void InactiveObjectWakesOnFirstActivationAndDestroyRunsAtEndOfFrame()
+    {
+        var go = new GameObject("g");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
+        r.label = "g";
+        Assert.Empty(Calls);
+        go.SetActive(true);
+        Assert.Equal(new[] { "g.Awake", "g.OnEnable" }, Calls.ToArray());
+        _host.Step();
+        Calls.Clear();
+        GameObject.Destroy(go);
+        Assert.False(go.IsDestroyed); // still there until the frame ends
+        _host.Step();
+        Assert.True(go.IsDestroyed);
+        Assert.Equal(new[] { "g.FixedUpdate", "g.Update", "g.LateUpdate", "g.OnDisable", "g.OnDestroy" }, Calls.ToArray());
+    }
+
+    [Fact]
+    public void DelayedDestroyCountsScaledTime()
+    {
+        var go = new GameObject("d");
+        GameObject.Destroy(go, 0.5f);
+        _host.RunFrames(20);
+        Assert.False(go.IsDestroyed);
+        _host.RunFrames(12);
+        Assert.True(go.IsDestroyed);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public int done;
+        public IEnumerator Wait(object yieldValue)
+        {
+            yield return yieldValue;
+            done++;
+        }
+    }
+
+    [Fact]
+    public void RoutineEndsWhenItsOwnerIsDeactivatedOrDestroyed()
+    {
+        var a = new GameObject("a").AddComponent<Waiter>();
+        var b = new GameObject("b").AddComponent<Waiter>();
+        var c = new GameObject("c").AddComponent<Waiter>();
+        a.StartCoroutine(a.Wait(new WaitForSeconds(0.2f)));
+        b.StartCoroutine(b.Wait(new WaitForSeconds(0.2f)));
+        c.StartCoroutine(c.Wait(new WaitForSeconds(0.2f)));
+        a.GameObject.SetActive(false);
+        GameObject.Destroy(b.GameObject);
+        _host.RunFrames(30);
+        Assert.Equal((0, 0, 1), (a.done, b.done, c.done));
+        a.GameObject.SetActive(true);
+        _host.RunFrames(30);
+        Assert.Equal(0, a.done); // a deactivated routine does not come back
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1)]     // zero wait: next frame, not at once
+    [InlineData(0.5f, 0f, int.MaxValue)] // scaled wait never ends while time is frozen
+    [InlineData(0.51f, 1f, 31)]
+    public void ScaledWaitCountsScaledTime(float seconds, float timeScale, int framesToFinish)
+    {
+        var w = new GameObject("w").AddComponent<Waiter>();
+        Time.timeScale = timeScale;
+        w.StartCoroutine(w.Wait(new WaitForSeconds(seconds)));
+        Assert.Equal(0, w.done);
+        int frames = 0;
+        while (w.done == 0 && frames < 120) { _host.Step(); frames++; }
+        Assert.Equal(framesToFinish == int.MaxValue ? 120 : framesToFinish, frames);
+    }
+
+    [Fact]
+    public void RealtimeWaitRunsOutWhileTimeIsFrozen()
+    {
+        var w = new GameObject("w").AddComponent<Waiter>();
+        Time.timeScale = 0f;
+        w.StartCoroutine(w.Wait(new WaitForSecondsRealtime(0.5f)));
+        Assert.True(_host.RunUntil(() => w.done == 1, 40));
+    }
+
+    [Fact]
+    public void OneStepRunsPerFifteenMillisecondsOfRealTimeWhenStepScalesWithTime()
+    {
+        foreach (var scale in new[] { 1f, 0.01f })
+        {
+            Time.timeScale = scale;
+            Time.fixedDeltaTime = 0.015f * scale;
+            int before = Time.fixedStepCount;
+            _host.RunFrames(90); // 1.5 s of real time
+            Assert.InRange(Time.fixedStepCount - before, 99, 101);
+        }
+    }
+
+    [Fact]
+    public void SceneLoadDestroysSceneObjectsKeepsPersistentOnesAndRaisesUnloaded()
+    {
+        var unloaded = new List<int>();
+        SceneManager.SceneUnloaded += s => unloaded.Add(s.BuildIndex);
+        GameObject? built = null;
+        SceneManager.Register(0, "zero", _ => built = new GameObject("in-zero"));
+        SceneManager.Register(1, "one", _ => new GameObject("in-one"));
+        SceneManager.LoadScene(0);
+        var keep = new GameObject("keep");
+        GameObject.DontDestroyOnLoad(keep);
+        SceneManager.LoadScene(1);
+        Assert.True(built!.IsDestroyed);
+        Assert.False(keep.IsDestroyed);
+        Assert.Equal(new[] { 0 }, unloaded);
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        Assert.Equal(2, SceneManager.SceneCountInBuildSettings);
+        SceneManager.LoadScene(7); // not in the build: logged, nothing happens
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+    }
+
+    [Fact]
+    public void TransformPathsAndWorldPose()
+    {
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        var c = new GameObject("C");
+        b.Transform.SetParent(a.Transform);
+        c.Transform.SetParent(b.Transform);
+        a.Transform.Position = new Vector3(1, 0, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 2);
+        a.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
+        b.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Assert.Same(c.Transform, a.Transform.Find("B/C"));
+        Assert.Null(a.Transform.Find("B/X"));
+        var p = b.Transform.Position;
+        Assert.Equal(3f, p.X, 4); // (0,0,1) scaled by 2 and turned 90° about Y lands on +X
+        Assert.Equal(0f, p.Z, 4);
+        c.Transform.Position = new Vector3(5, 5, 5);
+        Assert.Equal(5f, c.Transform.Position.Y, 4);
+        var e = MathUtil.ToEuler(MathUtil.FromEuler(30, 45, 60));
+        Assert.Equal(30f, e.X, 3);
+        Assert.Equal(45f, e.Y, 3);
+        Assert.Equal(60f, e.Z, 3);
+    }
+}
