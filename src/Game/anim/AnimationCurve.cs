@@ -69,8 +69,8 @@ public class AnimationCurve
         return index;
     }
 
-    /// <summary>The curve's value at <paramref name="t"/>.</summary>
-    public float Evaluate(float t)
+    /// <summary>The curve's value at <paramref name="t"/>; override to sample some other shape.</summary>
+    public virtual float Evaluate(float t)
     {
         var keys = _keys;
         int count = keys.Length;

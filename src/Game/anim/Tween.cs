@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Morvane;
 
 /// <summary>
@@ -26,6 +28,27 @@ public partial class Tween
     public float alpha = -4f;
     public float beta = 1f;
 
+    private readonly TweenManager _manager;
+
+    // Number of the manager's pass that last advanced this tween, so no pass advances it twice.
+    internal int LastPass;
+
+    /// <summary>Creates a tween with the defaults and registers it with the tween manager, making one if needed.</summary>
+    public Tween()
+    {
+        var manager = TweenManager.Live;
+        if (manager == null)
+        {
+            Log.Error("Attempted to make Tween without a TweenManager, so making one first");
+            manager = new GameObject("TweenManager").AddComponent<TweenManager>();
+            manager.Claim();
+        }
+        _manager = manager;
+        // Created during a pass: counts as advanced in it, so its first advance is next frame.
+        LastPass = manager.InPass ? manager.PassNumber : manager.PassNumber - 1;
+        manager.tweens.Add(this);
+    }
+
     public Tween SetStart(float value) { start = value; return this; }
     public Tween SetEnd(float value) { end = value; return this; }
     public Tween SetTime(float value) { maxTime = value; return this; }
@@ -42,6 +65,41 @@ public partial class Tween
     public bool GetDestroyOnLoad() => destroyOnLoad;
     public Tween SetPause(bool value) { paused = value; return this; }
 
+    /// <summary>Removes the tween from the manager without any callback; harmless when it is no longer registered.</summary>
+    public void Stop() => _manager.tweens.Remove(this);
+
+    /// <summary>One advance; the manager calls this once per frame.</summary>
+    internal void Update()
+    {
+        try
+        {
+            if (currentTime == 0f && OnStart != null) OnStart();
+            if (!paused)
+            {
+                float dt = ignoreGameSpeed ? Time.unscaledDeltaTime : Time.deltaTime;
+                currentTime += dt;
+                float local = currentTime - delay;
+                if (local > 0f && OnUpdate != null)
+                {
+                    float n = Math.Clamp(local / maxTime, 0f, 1f);
+                    OnUpdate(GetValue(n), local);
+                }
+            }
+            // Made even while paused, so a tween of no length at all still ends.
+            if (currentTime >= maxTime + delay - float.Epsilon)
+            {
+                OnComplete?.Invoke();
+                Stop();
+            }
+        }
+        catch (Exception exception)
+        {
+            if (_manager.debug)
+                Log.Info(string.Format("Caught An Exception in a tween, so it's being stopped. Exception: {0}", exception));
+            Stop();
+        }
+    }
+
     /// <summary>The eased value at normalised time <paramref name="nTime"/> (0..1).</summary>
     internal float GetValue(float nTime)
     {
@@ -49,6 +107,8 @@ public partial class Tween
         float e = end;
         float c = e - s;
         float n = nTime;
+        // These all end on the end value; returning it outright keeps s + (e − s)·1 from missing it by a rounding step.
+        if (n >= 1f && ease >= Ease.Linear && ease <= Ease.OutInBack && ease != Ease.Sin && ease != Ease.Cos) return e;
         switch (ease)
         {
             case Ease.Custom: return customEase != null ? s + c * customEase.Evaluate(n) : 0f;

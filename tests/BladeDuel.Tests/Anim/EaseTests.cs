@@ -1,3 +1,4 @@
+using Engine;
 using Morvane;
 using Xunit;
 using Ease = Morvane.Tween.Ease;
@@ -5,8 +6,18 @@ using I = Morvane.Tween.Interpolations;
 
 namespace BladeDuel.Tests.Anim;
 
-public class EaseTests
+public class EaseTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public EaseTests()
+    {
+        TweenManager.instance = null;
+        new GameObject("TweenManager").AddComponent<TweenManager>();
+    }
+
+    public void Dispose() => _host.Dispose();
+
     private const float S = 2f;
     private const float E = 6f;
     private const float D = E - S;
