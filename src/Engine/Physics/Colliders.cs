@@ -147,30 +147,37 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// A convex collider: the convex hull of a point cloud (the vertices of a mesh). Only convex hulls are supported,
-/// so <see cref="convex"/> is always treated as true.
+/// A convex collider: the convex hull of <see cref="sharedMesh"/>'s vertices, or of a point cloud given through
+/// <see cref="points"/>. Only convex hulls are supported, so <see cref="convex"/> is always treated as true.
+/// Changing the mesh (or its vertices) rebuilds the shape at the next physics step.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    private Engine.Rendering.Mesh? _mesh;
     private Vector3[]? _points;
-    private Vector3[]? _built;
+    private object? _builtSource;
+    private int _builtVersion;
 
     /// <summary>Kept for symmetry with authoring data; every mesh collider is a convex hull.</summary>
     public bool convex = true;
 
-    /// <summary>The vertices whose hull is the shape, in the object's local space. Setting rebuilds the shape.</summary>
+    /// <summary>The mesh whose vertices (in the object's local space) span the hull; clears <see cref="points"/>.</summary>
+    public Engine.Rendering.Mesh? sharedMesh
+    {
+        get => _mesh;
+        set { _mesh = value; if (value != null) _points = null; }
+    }
+
+    /// <summary>A point cloud to use instead of a mesh; clears <see cref="sharedMesh"/>.</summary>
     public Vector3[]? points
     {
         get => _points;
-        set => _points = value;
+        set { _points = value; if (value != null) _mesh = null; }
     }
-
-    /// <summary>Uses the vertices of a mesh (any object exposing its vertices).</summary>
-    public void SetPoints(ReadOnlySpan<Vector3> vertices) => _points = vertices.ToArray();
 
     internal override RigidBodyShape CreateBaseShape()
     {
-        var pts = _points;
+        var pts = _mesh?.Vertices ?? _points;
         if (pts == null || pts.Length < 4) return new SphereShape(0.01f);
         var j = new JVector[pts.Length];
         for (int i = 0; i < pts.Length; i++) j[i] = pts[i].ToJ();
@@ -182,6 +189,15 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    internal override bool SettingsChanged() => base.SettingsChanged() || !ReferenceEquals(_points, _built);
-    internal override void RememberSettings() { base.RememberSettings(); _built = _points; }
+    private object? Source => (object?)_mesh ?? _points;
+
+    internal override bool SettingsChanged() =>
+        base.SettingsChanged() || !ReferenceEquals(Source, _builtSource) || (_mesh != null && _mesh.Version != _builtVersion);
+
+    internal override void RememberSettings()
+    {
+        base.RememberSettings();
+        _builtSource = Source;
+        _builtVersion = _mesh?.Version ?? 0;
+    }
 }

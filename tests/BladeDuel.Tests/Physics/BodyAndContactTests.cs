@@ -266,4 +266,26 @@ public class BodyAndContactTests : IDisposable
         Assert.Equal(60f * 0.25f, Push(0.75f), 2);
         Assert.Equal(0f, Push(1.5f));
     }
+
+    [Fact]
+    public void MeshColliderIsTheConvexHullOfTheMeshAndFollowsMeshChanges()
+    {
+        _f.Floor();
+        var mesh = new global::Engine.Rendering.Mesh("cube");
+        var corners = new List<Vector3>();
+        foreach (var x in new[] { -1f, 1f }) foreach (var y in new[] { -1f, 1f }) foreach (var z in new[] { -1f, 1f })
+            corners.Add(new Vector3(x, y, z) * 0.5f);
+        corners.Add(Vector3.Zero); // an inner point changes nothing
+        mesh.Vertices = corners.ToArray();
+        var go = new GameObject("Prop");
+        go.Transform.Position = new Vector3(0, 2, 0);
+        go.AddComponent<MeshCollider>().sharedMesh = mesh;
+        go.AddComponent<Rigidbody>().mass = 8f;
+        _f.Run(150);
+        Assert.InRange(go.Transform.Position.Y, 0.45f, 0.56f); // a unit cube resting on the floor
+
+        mesh.Vertices = corners.Select(c => c * 2f).ToArray(); // the cube doubles: it now stands 1 high
+        _f.Run(120);
+        Assert.InRange(go.Transform.Position.Y, 0.95f, 1.06f);
+    }
 }
