@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace App;
@@ -98,19 +99,23 @@ public static class Program
         // The settings store (settings.json in the data directory) is opened here and flushed from runtime.Quitting.
     }
 
-    /// <summary>Ctrl+C asks the game to quit between frames (so quit hooks run); a second Ctrl+C ends at once.</summary>
+    /// <summary>Ctrl+C or a termination request asks the game to quit between frames (so quit hooks run and the
+    /// settings are flushed); a second request ends the process at once.</summary>
     private static IDisposable QuitOnInterrupt(Runtime runtime)
     {
-        bool asked = false;
-        ConsoleCancelEventHandler handler = (_, e) =>
+        int asked = 0;
+        void OnSignal(PosixSignalContext ctx)
         {
-            if (asked) return;
-            asked = true;
-            e.Cancel = true;
+            if (Interlocked.Exchange(ref asked, 1) != 0) return;
+            ctx.Cancel = true;
             runtime.Post(runtime.Quit);
+        }
+        var registrations = new[]
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
         };
-        Console.CancelKeyPress += handler;
-        return new Unsubscribe(() => Console.CancelKeyPress -= handler);
+        return new Unsubscribe(() => { foreach (var r in registrations) r.Dispose(); });
     }
 
     private sealed class Unsubscribe(Action undo) : IDisposable

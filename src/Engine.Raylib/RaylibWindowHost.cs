@@ -56,6 +56,12 @@ public sealed class RaylibWindowHost
     public int Run(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            Log.Error($"Could not open the game window: {why}; use --headless or run under Xvfb.");
+            runtime.Quit();
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
