@@ -96,7 +96,11 @@ public static class Program
     /// <summary>Everything a fresh runtime needs before the game starts.</summary>
     private static void Prepare(Runtime runtime, string dataDir)
     {
-        // The settings store (settings.json in the data directory) is opened here and flushed from runtime.Quitting.
+        var store = new SettingsStore(Path.Combine(dataDir, "settings.json"));
+        SettingsStore.Current = store;
+        runtime.Quitting += () => store.Flush();
+        runtime.Paused += paused => { if (paused) store.Flush(); };
+        AnalyticsLog.Open(dataDir);
     }
 
     /// <summary>Ctrl+C or a termination request asks the game to quit between frames (so quit hooks run and the
