@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Morvane;
+
+/// <summary>Delayed actions, the interface-tap test, child lookup and a few scene and vector helpers.</summary>
+public static class Utils
+{
+    private static readonly List<GameObject> Hits = new();
+
+    /// <summary>A routine that waits <paramref name="delay"/> seconds of game time, invokes the action, then waits one frame.</summary>
+    public static IEnumerator DelayAction(Action? action, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        action?.Invoke();
+        yield return null;
+    }
+
+    /// <summary>As <see cref="DelayAction"/>, counting real time so it runs out while the game is slowed or frozen.</summary>
+    public static IEnumerator DelayActionRealtime(Action? action, float delay)
+    {
+        yield return new WaitForSecondsRealtime(delay);
+        action?.Invoke();
+        yield return null;
+    }
+
+    /// <summary>Whether the pointer is over an interface element that should swallow the tap. Elements on layers 9
+    /// and 11 let taps through even with other elements under them.</summary>
+    public static bool IsPointerOverUIObject()
+    {
+        PointerRaycast.RaycastAll(Input.PointerPosition, Hits);
+        foreach (var hit in Hits)
+            if (hit.Layer == 9 || hit.Layer == 11) return false;
+        return Hits.Count > 0;
+    }
+
+    /// <summary>The first active object, depth first starting with <paramref name="fromObject"/> itself, named exactly
+    /// <paramref name="withName"/>.</summary>
+    public static GameObject? GetChildObject(GameObject? fromObject, string withName)
+    {
+        if (fromObject is null || !fromObject.ActiveSelf) return null;
+        if (fromObject.Name == withName) return fromObject;
+        foreach (var child in fromObject.Transform.Children)
+        {
+            var found = GetChildObject(child.GameObject, withName);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The horizontal unit vector (cos a, 0, sin a) for an angle in degrees.</summary>
+    public static Vector3 GetVectorFromAngle(int angle)
+    {
+        float a = angle * 0.017453292f;
+        return new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+    }
+
+    /// <summary>Loads the scene with this build index in place of the current one.</summary>
+    public static void LoadScene(int sceneNum) => SceneManager.LoadScene(sceneNum);
+
+    /// <summary>The object's path from its root, each name preceded by "/".</summary>
+    public static string GetObjectPath(GameObject obj)
+    {
+        var names = new List<string>();
+        for (var t = obj.Transform; t is not null; t = t.Parent) names.Add(t.Name);
+        names.Reverse();
+        return "/" + string.Join("/", names);
+    }
+}
