@@ -3,7 +3,7 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace BladeDuel.Tests.Engine;
+namespace BladeDuel.Tests.Core;
 
 public class LifecycleTests : IDisposable
 {

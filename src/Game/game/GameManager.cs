@@ -1,0 +1,249 @@
+using Engine;
+using Morvane;
+
+/// <summary>
+/// The game state machine of one scene: the level number, the coin balance, the level's data and the state. It opens
+/// the scene in the menu (or the tutorial), turns a menu tap into the fight, hands over to the win or lose flow and
+/// moves on to the next, the same or the bonus level.
+/// </summary>
+public class GameManager : Singleton<GameManager>
+{
+    public EGameState state = EGameState.none;
+    public LevelList levelList = new();
+    public int Level;
+    public int coins;
+    public bool bonusLevel;
+    public int bonusLevelTimer = 20;
+    public readonly GameEvent<int> coinAmountChangeEvent = new();
+    public readonly GameEvent startGameEvent = new();
+    private LevelList.Level _currentLevelData = new();
+
+    /// <summary>The data of the level being played.</summary>
+    public LevelList.Level CurrentLevelData => _currentLevelData;
+
+    public override void Start() => InitializeGame();
+
+    private void InitializeGame()
+    {
+        Level = SavedState.Level;
+        _currentLevelData = levelList.GetLevelData(Level);
+        if (AdManager.Instance is { } ads)
+        {
+            if (GlobalsManager.bannerActive && Level >= GlobalsManager.bannerStart) ads.showBanner();
+            else ads.hideBanner();
+        }
+        LoadCoinsFromMemory();
+        SetState(TutorialLevel() ? EGameState.Tutorial : EGameState.MainMenu);
+        FightManager.Instance?.Prepare();
+    }
+
+    public override void Update()
+    {
+        if (state == EGameState.MainMenu && Input.GetPointerDown() && !Utils.IsPointerOverUIObject())
+            StartGame();
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused) SettingsStore.Current?.Flush();
+    }
+
+    public override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        SettingsStore.Current?.Flush();
+    }
+
+    private static bool TutorialLevel() => SceneManager.ActiveScene.BuildIndex == 1;
+
+    private void StartGame()
+    {
+        if (bonusLevel)
+        {
+            if (state != EGameState.Bonus)
+            {
+                state = EGameState.Bonus;
+                StartBonusLevel();
+            }
+        }
+        else if (state != EGameState.Fight)
+        {
+            state = EGameState.Fight;
+            StartFight();
+        }
+        startGameEvent.Invoke();
+    }
+
+    /// <summary>Changes the state and runs what the new state starts; the same state again does nothing.</summary>
+    public void SetState(EGameState newState)
+    {
+        if (newState == state) return;
+        state = newState;
+        switch (newState)
+        {
+            case EGameState.MainMenu: EnableMainMenu(); break;
+            case EGameState.Shop: EnableShop(); break;
+            case EGameState.Fight: StartFight(); break;
+            case EGameState.Bonus: StartBonusLevel(); break;
+        }
+    }
+
+    public void EnableMainMenu()
+    {
+        CameraController.current?.SetState(CameraController.State.Menu);
+        UIManager.Instance?.EnableScreen(UIManager.ScreenType.Menu);
+    }
+
+    public void EnableShop()
+    {
+        CameraController.current?.SetState(CameraController.State.Shop);
+        UIManager.Instance?.EnableScreen(UIManager.ScreenType.Shop);
+    }
+
+    /// <summary>The boss introduction first on a boss level, then the fight banner and the fight.</summary>
+    public void StartFight()
+    {
+        if (!_currentLevelData.isBoss)
+        {
+            InitiateGameplay();
+            return;
+        }
+        CameraController.current?.SetState(CameraController.State.BossIntro);
+        var screen = UIManager.Instance?.EnableScreen(UIManager.ScreenType.BossIntro);
+        var boss = screen?.GetComponentInChildren<BossScreen>(true);
+        if (boss is null)
+        {
+            Log.Warning("The boss introduction screen is missing; the fight starts without it.");
+            InitiateGameplay();
+            return;
+        }
+        boss.OnComplete.AddListener(InitiateGameplay);
+    }
+
+    private void InitiateGameplay() => RunBanner(UIManager.ScreenType.Game);
+
+    /// <summary>The fight banner, then the bonus level's panel and the fight; never a boss introduction.</summary>
+    public void StartBonusLevel() => RunBanner(UIManager.ScreenType.BonusLevel);
+
+    private void RunBanner(UIManager.ScreenType playScreen)
+    {
+        CameraController.current?.SetState(CameraController.State.Fight);
+        var ui = UIManager.Instance;
+        ui?.DisableScreens();
+        void Begin()
+        {
+            UIManager.Instance?.EnableScreen(playScreen);
+            FightManager.Instance?.StartFight();
+        }
+        if (ui is null) Begin();
+        else StartCoroutine(ui.ShowFightText(Begin));
+    }
+
+    public void ShowWinScreen()
+    {
+        GameAnalytics.NewProgressionEvent(EProgressionStatus.Complete, "level_" + Level);
+        if (ReportsLevelEvents(Level)) EventTracker.LogEvent(string.Format("level_complete_{0}", Level), "is_fail", 0L);
+        bool shown = false;
+        void OpenWin()
+        {
+            if (shown) return;
+            shown = true;
+            UIManager.Instance?.EnableScreen(UIManager.ScreenType.Win);
+        }
+        if (!GlobalsManager.interstitialActive || Level < GlobalsManager.interstitialStart || GlobalsManager.interstitialAfterWin)
+            OpenWin();
+        else if (AdManager.Instance is { } ads)
+            ads.ShowInterstitial(OpenWin, false);
+        else
+            OpenWin();
+    }
+
+    public void ShowLoseScreen()
+    {
+        GameAnalytics.NewProgressionEvent(EProgressionStatus.Fail, "level_" + Level);
+        if (ReportsLevelEvents(Level)) EventTracker.LogEvent(string.Format("level_complete_{0}", Level), "is_fail", 1L);
+        UIManager.Instance?.EnableScreen(UIManager.ScreenType.Lose);
+    }
+
+    /// <summary>Levels below 50 and every tenth level report start and completion to the second service.</summary>
+    internal static bool ReportsLevelEvents(int level) => level < 50 || level % 10 == 0;
+
+    /// <summary>Advances by <see cref="NextLevelNumber"/> and loads the scene of that number.</summary>
+    public void LoadNextLevel()
+    {
+        Level = NextLevelNumber();
+        Log.Info(string.Format("Level {0}", Level));
+        SavedState.Level = Level;
+        ChangeScene(Level);
+    }
+
+    /// <summary>Loads the bonus scene or the fight scene for the saved level, optionally one level on.</summary>
+    public void RepeatLevel(bool incrementLevel)
+    {
+        float x = SavedState.Level;
+        if (incrementLevel)
+        {
+            x += 1f;
+            SavedState.Level = (int)x;
+        }
+        int slot = (int)((x - 1f) % 5f) + 1;
+        Log.Info("Next Level " + slot);
+        if (slot == GlobalsManager.bonusLevelNumber && GlobalsManager.bonusLevelEnabled)
+            LoadBonusLevel();
+        else
+            ChangeScene(bonusLevel ? 2 : SceneManager.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>Plays the same level again.</summary>
+    public void RestartLevel() => ChangeScene(SceneManager.ActiveScene.BuildIndex);
+
+    public void LoadBonusLevel() => ChangeScene(3);
+
+    /// <summary>Adds one to the saved level.</summary>
+    public void IncrementLevelCounter() => NextLevelNumber();
+
+    /// <summary>The saved level + 1 (written and flushed), as a scene index: past the last scene the number wraps
+    /// back to 1, or to 2 once the tutorial is finished.</summary>
+    internal static int NextLevelNumber()
+    {
+        int level = SavedState.Level;
+        int next = level + 1;
+        SavedState.Level = next;
+        float c = SceneManager.SceneCountInBuildSettings - 1;
+        if (level < c) return next;
+        // With a single scene there is no level scene to wrap onto; stay on the first.
+        if (c <= 0f) return 1;
+        int n = (int)(next + 1f - MathF.Floor(next / c) * c);
+        if (n == 1) n = SavedState.FinishTutorial == 1 ? 2 : 1;
+        return n;
+    }
+
+    private static void ChangeScene(int destination)
+    {
+        if (LevelManager.Instance is { } lm && lm.IsAlive) lm.ChangeScene(destination);
+        else SceneManager.LoadScene(destination);
+    }
+
+    public void AddCoins(uint coinsToAdd)
+    {
+        coins = (int)Math.Min((long)coins + coinsToAdd, int.MaxValue);
+        SavedState.Coins = coins;
+        CoinCounter.RefreshActive(false);
+        coinAmountChangeEvent.Invoke(coins);
+    }
+
+    public void SubtractCoins(int coinsToSubtract)
+    {
+        coins = Math.Clamp(coins - coinsToSubtract, 0, coins);
+        SavedState.Coins = coins;
+        CoinCounter.RefreshActive(true);
+        coinAmountChangeEvent.Invoke(coins);
+    }
+
+    public void LoadCoinsFromMemory()
+    {
+        coins = SavedState.Coins;
+        CoinCounter.RefreshActive(false);
+        coinAmountChangeEvent.Invoke(coins);
+    }
+}

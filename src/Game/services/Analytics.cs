@@ -1,0 +1,125 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+/// <summary>Status of a progression event.</summary>
+public enum EProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}
+
+/// <summary>
+/// Where analytics events go on this desktop build: one JSON line per event (service, name, parameters, time) in
+/// events.jsonl of the data directory. Without a data directory events are only kept in memory.
+/// </summary>
+public static class AnalyticsLog
+{
+    private static readonly object Gate = new();
+    private static string? _path;
+    private static readonly List<string> Recent = new();
+
+    /// <summary>Sends events to <paramref name="dataDirectory"/>/events.jsonl (null: memory only).</summary>
+    public static void Open(string? dataDirectory)
+    {
+        lock (Gate)
+        {
+            _path = dataDirectory is null ? null : Path.Combine(dataDirectory, "events.jsonl");
+            Recent.Clear();
+        }
+    }
+
+    /// <summary>The lines written since <see cref="Open"/> (tests read them).</summary>
+    public static IReadOnlyList<string> Lines
+    {
+        get { lock (Gate) return Recent.ToArray(); }
+    }
+
+    internal static void Write(string service, string name, IReadOnlyList<KeyValuePair<string, object>>? parameters)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("service", service);
+            w.WriteString("name", name);
+            w.WriteStartObject("parameters");
+            if (parameters is not null)
+            {
+                foreach (var (key, value) in parameters)
+                {
+                    switch (value)
+                    {
+                        case long l: w.WriteNumber(key, l); break;
+                        case int i: w.WriteNumber(key, i); break;
+                        case double d: w.WriteNumber(key, d); break;
+                        case float f: w.WriteNumber(key, f); break;
+                        case bool b: w.WriteBoolean(key, b); break;
+                        default: w.WriteString(key, value?.ToString()); break;
+                    }
+                }
+            }
+            w.WriteEndObject();
+            w.WriteNumber("time", Runtime.HasCurrent ? Math.Round(Time.realtimeSinceStartup, 3) : 0);
+            w.WriteEndObject();
+        }
+        var line = Encoding.UTF8.GetString(buffer.ToArray());
+        lock (Gate)
+        {
+            Recent.Add(line);
+            if (_path is null) return;
+            try { File.AppendAllText(_path, line + "\n"); }
+            catch (IOException ex) { Log.Warning($"Could not write the analytics event {name}: {ex.Message}"); }
+            catch (UnauthorizedAccessException ex) { Log.Warning($"Could not write the analytics event {name}: {ex.Message}"); }
+        }
+    }
+}
+
+/// <summary>The analytics SDK of progression, design and ad events.</summary>
+public static class GameAnalytics
+{
+    public const string ServiceName = "analytics";
+
+    public static bool IsInitialized { get; private set; }
+
+    public static void Initialize() => IsInitialized = true;
+
+    /// <summary>A progression event such as "level_7" with its status.</summary>
+    public static void NewProgressionEvent(EProgressionStatus status, string name) =>
+        AnalyticsLog.Write(ServiceName, name, new[] { new KeyValuePair<string, object>("status", status.ToString()) });
+
+    /// <summary>A design event by name.</summary>
+    public static void NewDesignEvent(string name) => AnalyticsLog.Write(ServiceName, name, null);
+
+    /// <summary>An ad event (action, ad type, network, placement).</summary>
+    public static void NewAdEvent(string action, string adType, string network, string placement) =>
+        AnalyticsLog.Write(ServiceName, "ad", new[]
+        {
+            new KeyValuePair<string, object>("action", action),
+            new KeyValuePair<string, object>("adType", adType),
+            new KeyValuePair<string, object>("network", network),
+            new KeyValuePair<string, object>("placement", placement),
+        });
+}
+
+/// <summary>The second analytics service: named events with optional parameters.</summary>
+public static class EventTracker
+{
+    public const string ServiceName = "events";
+
+    /// <summary>An event without parameters.</summary>
+    public static void LogEvent(string name) => AnalyticsLog.Write(ServiceName, name, null);
+
+    /// <summary>An event with one 64-bit integer parameter.</summary>
+    public static void LogEvent(string name, string parameter, long value) =>
+        AnalyticsLog.Write(ServiceName, name, new[] { new KeyValuePair<string, object>(parameter, value) });
+
+    /// <summary>An event with one text parameter.</summary>
+    public static void LogEvent(string name, string parameter, string value) =>
+        AnalyticsLog.Write(ServiceName, name, new[] { new KeyValuePair<string, object>(parameter, value) });
+
+    /// <summary>An event with a list of named text or number parameters.</summary>
+    public static void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
+        AnalyticsLog.Write(ServiceName, name, parameters);
+}
