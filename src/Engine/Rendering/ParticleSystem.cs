@@ -143,7 +143,7 @@ public sealed class ParticleSystem : Behaviour
         _emitting = true;
         _time = 0f;
         _emitCarry = 0f;
-        _burstPending = burstCount > 0;
+        _burstPending = true;
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
