@@ -1,0 +1,221 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using EColor = Engine.Rendering.Color;
+using EMaterial = Engine.Rendering.Material;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the 3D scene as the main camera sees it: the backdrop, every visible mesh and skinned renderer with the
+/// flat-shaded scene shader (opaque first, then outlines), blob shadows, particles, trails and transparent surfaces
+/// farthest first. Runs inside the host's render texture, whose size is the viewport.
+/// </summary>
+public sealed class SceneLayer : IFrameLayer, IDisposable
+{
+    private static readonly Vector3 DefaultLightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
+
+    private RenderShaders? _shaders;
+    private readonly RenderMeshCache _cache = new();
+    private readonly List<TransparentDraw> _transparent = new();
+    private readonly List<(Vector3 Centre, float Radius, float Height)> _shadows = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private static readonly Comparison<TransparentDraw> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    public int Order => LayerOrder.Scene;
+
+    /// <summary>Renderers drawn in the last frame (diagnostics).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Blob shadows are skipped for renderers wider than this (floors and walls).</summary>
+    public float MaxShadowRadius { get; set; } = 2.5f;
+
+    private struct TransparentDraw
+    {
+        public GpuPart Part;
+        public Matrix4x4 Model;
+        public EMaterial Material;
+        public MaterialPropertyBlock Block;
+        public float Distance;
+    }
+
+    public void Draw(FrameContext ctx)
+    {
+        _shaders ??= new RenderShaders();
+        _cache.BeginFrame(ctx.FrameIndex);
+        LastDrawCalls = 0;
+        var cam = Camera.main;
+        DrawBackdrop(cam, ctx);
+        if (cam is null) return;
+
+        var pos = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        var up = cam.Transform.Up;
+        float aspect = ctx.ViewportHeight > 0 ? ctx.ViewportWidth / (float)ctx.ViewportHeight : 9f / 16f;
+        float fov = Math.Clamp(cam.fieldOfView, 1f, 179f);
+        var c3 = new Camera3D(pos, pos + forward, up, fov, CameraProjection.Perspective);
+        Raylib.BeginMode3D(c3);
+        // BeginMode3D uses fixed clip planes; use the camera's own. Raymath builds raylib's layout directly.
+        float near = MathF.Max(cam.nearClipPlane, 1e-3f);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * MathUtil.Deg2Rad, aspect, near, MathF.Max(cam.farClipPlane, near + 0.01f)));
+
+        var light = Light.Main;
+        var lightDir = light is null ? DefaultLightDir : light.Direction;
+        var lightColor = light is null ? new Vector3(0.75f) : ToVec3(light.color) * light.intensity;
+        var ambient = light is null ? new Vector3(0.42f, 0.45f, 0.52f) : ToVec3(light.ambientColor);
+        _shaders.SetFrame(lightDir, lightColor, ambient, pos);
+
+        _transparent.Clear();
+        _shadows.Clear();
+        _trails.Clear();
+        int mask = cam.cullingMask;
+        var renderers = RenderRegistry.Renderers;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (!renderer.IsVisibleTo(mask)) continue;
+            switch (renderer)
+            {
+                case MeshRenderer mr when mr.Mesh is { } mesh:
+                    var gpu = _cache.GetStatic(mesh);
+                    if (gpu is not null) DrawRenderer(mr, gpu, RaylibMath.ToRaylib(mr.Transform.LocalToWorld), pos);
+                    break;
+                case SkinnedMeshRenderer sr when sr.sharedMesh is { } body:
+                    // Skinned vertices are already in world space.
+                    var skinned = _cache.GetSkinned(sr, body);
+                    if (skinned is not null) DrawRenderer(sr, skinned, Matrix4x4.Identity, pos);
+                    break;
+                case TrailRenderer tr:
+                    _trails.Add(tr);
+                    continue;
+                default:
+                    continue;
+            }
+            if (renderer.castShadows) QueueShadow(renderer.GetWorldBounds());
+        }
+
+        // Translucent passes: no depth writes, so they blend over each other and over the opaque scene.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RenderEffects.DrawShadows(_shadows);
+        var right = Vector3.Normalize(Vector3.Cross(forward, up));
+        var particleSystems = RenderRegistry.ParticleSystems;
+        for (int i = 0; i < particleSystems.Count; i++)
+        {
+            var ps = particleSystems[i];
+            if (ps.particleCount == 0 || !cam.SeesLayer(ps.GameObject.Layer)) continue;
+            RenderEffects.DrawParticles(ps, right, up, lightDir, lightColor, ambient);
+        }
+        foreach (var trail in _trails) RenderEffects.DrawTrail(trail, pos);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        _transparent.Sort(FarthestFirst);
+        foreach (var t in _transparent) DrawPart(t.Part, t.Model, t.Material, t.Block);
+        Rlgl.EnableDepthMask();
+
+        Raylib.EndMode3D();
+        _cache.Sweep();
+    }
+
+    private void DrawRenderer(Renderer renderer, GpuMesh gpu, Matrix4x4 model, Vector3 eye)
+    {
+        var materials = renderer.materials;
+        var block = renderer.PropertyBlock;
+        for (int i = 0; i < materials.Length; i++)
+        {
+            var material = materials[i];
+            if (material is null) continue;
+            // Material i draws sub-mesh i; extra materials (an outline) draw the whole mesh again.
+            int first = i < gpu.Parts.Length ? i : 0;
+            int last = i < gpu.Parts.Length ? i : gpu.Parts.Length - 1;
+            for (int p = first; p <= last; p++)
+            {
+                var part = gpu.Parts[p];
+                if (part is null) continue;
+                if (material.transparent && !material.outline)
+                {
+                    var centre = Vector3.Transform(gpu.Source.Bounds.Center, Matrix4x4.Transpose(model));
+                    if (gpu.Dynamic) centre = renderer.GetWorldBounds().Center;
+                    _transparent.Add(new TransparentDraw { Part = part, Model = model, Material = material, Block = block, Distance = Vector3.DistanceSquared(centre, eye) });
+                }
+                else DrawPart(part, model, material, block);
+            }
+        }
+    }
+
+    private void DrawPart(GpuPart part, Matrix4x4 model, EMaterial material, MaterialPropertyBlock block)
+    {
+        var shaders = _shaders!;
+        // A renderer's tint override colours its body, never the outline drawn around it.
+        var tint = material.outline ? material.color : block.ResolveColor(material, EMaterial.ColorTint);
+        float alpha = material.outline ? 1f : block.ResolveFloat(material, EMaterial.Alpha, 1f);
+        var tintV = new Vector4(tint.r, tint.g, tint.b, tint.a * alpha);
+        if (material.outline)
+        {
+            // Inverted hull: the pushed-out copy shows only its back faces around the silhouette.
+            shaders.SetSurface(tintV, Vector3.Zero, unlit: true, material.outlineWidth, Vector4.Zero);
+            Rlgl.SetCullFace(0);
+            Raylib.DrawMesh(part.Mesh, shaders.Material, model);
+            Rlgl.SetCullFace(1);
+        }
+        else
+        {
+            var emission = material.HasProperty(EMaterial.EmissionColor) || block.HasProperty(EMaterial.EmissionColor)
+                ? ToVec3(block.ResolveColor(material, EMaterial.EmissionColor)) : Vector3.Zero;
+            var rim = Vector4.Zero;
+            if (material.HasProperty("_FresnelColor") || block.HasProperty("_FresnelColor"))
+            {
+                var f = block.ResolveColor(material, "_FresnelColor");
+                rim = new Vector4(f.r, f.g, f.b, Math.Clamp(block.ResolveFloat(material, "_FresnelStrength", 1f) * 0.5f, 0f, 1f));
+            }
+            shaders.SetSurface(tintV, emission, material.unlit, 0f, rim);
+            Raylib.DrawMesh(part.Mesh, shaders.Material, model);
+        }
+        LastDrawCalls++;
+    }
+
+    private void QueueShadow(Bounds b)
+    {
+        // Nothing below the ground casts, and broad scenery (floors, walls) would only darken the whole stage.
+        if (b.Max.Y < 0.02f || b.Min.Y < -0.05f) return;
+        float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f;
+        if (radius > MaxShadowRadius || radius < 1e-3f) return;
+        _shadows.Add((new Vector3(b.Center.X, 0f, b.Center.Z), radius, MathF.Max(0f, b.Min.Y)));
+    }
+
+    private static void DrawBackdrop(Camera? cam, FrameContext ctx)
+    {
+        if (cam is null)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, ctx.ViewportWidth, ctx.ViewportHeight, new Raylib_cs.Color(40, 48, 70, 255), new Raylib_cs.Color(20, 22, 30, 255));
+            return;
+        }
+        switch (cam.clearMode)
+        {
+            case CameraClearMode.SolidColor:
+                Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
+                break;
+            case CameraClearMode.Gradient:
+                Raylib.ClearBackground(ToRaylib(cam.backdropBottom));
+                Raylib.DrawRectangleGradientV(0, 0, ctx.ViewportWidth, ctx.ViewportHeight, ToRaylib(cam.backdropTop), ToRaylib(cam.backdropBottom));
+                break;
+            case CameraClearMode.DepthOnly:
+                // The host has cleared the picture already; keep it.
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    internal static Vector3 ToVec3(EColor c) => new(c.r, c.g, c.b);
+
+    internal static Raylib_cs.Color ToRaylib(EColor c) => RaylibMath.ToColor(new Vector4(c.r, c.g, c.b, c.a));
+
+    public void Dispose()
+    {
+        _cache.Dispose();
+        _shaders?.Dispose();
+        _shaders = null;
+    }
+}
