@@ -1,0 +1,151 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line of the game, parsed by hand (a few options need no package).</summary>
+internal sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Let the built-in bot play (wired by the game).</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Number of levels the bot plays before quitting (wired by the game).</summary>
+    public int? Levels { get; private set; }
+
+    /// <summary>The frame a screenshot is taken of when no --frames is given.</summary>
+    public const int DefaultScreenshotFrame = 60;
+
+    public const string Usage =
+        """
+        Usage: blade-duel [options]
+          --headless          run without a window (needs no display)
+          --frames N          run N frames, then exit
+          --data-dir DIR      keep settings and the log in DIR
+                              (default: $XDG_DATA_HOME/blade-duel, else ~/.local/share/blade-duel)
+          --screenshot FILE   save frame N (--frames, default 60) as a 540x960 PNG in FILE, then exit
+          --seed N            seed the shared random generator
+          --autoplay          let the bot play
+          --levels N          with --autoplay: play N levels, then exit
+          --help              show this help
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> is a one-line message.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
+    {
+        options = new AppOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--headless": if (!Flag(name, inline, ref error)) return false; options.Headless = true; break;
+                case "--autoplay": if (!Flag(name, inline, ref error)) return false; options.Autoplay = true; break;
+                case "--help" or "-h": if (!Flag(name, inline, ref error)) return false; options.Help = true; break;
+                case "--frames":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
+                    options.Frames = n;
+                    break;
+                }
+                case "--levels":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
+                    options.Levels = n;
+                    break;
+                }
+                case "--seed":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs a whole number, not '{v}'.";
+                        return false;
+                    }
+                    options.Seed = seed;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.DataDir = v;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.ScreenshotPath = v;
+                    break;
+                }
+                default:
+                    error = arg.StartsWith('-') ? $"Unknown option '{arg}'; see --help." : $"Unexpected argument '{arg}'; see --help.";
+                    return false;
+            }
+        }
+
+        if (options.Help) return true;
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window and cannot be combined with --headless.";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The frame the screenshot is taken of.</summary>
+    public int ScreenshotFrame => Frames ?? DefaultScreenshotFrame;
+
+    private static bool Flag(string name, string? inline, ref string error)
+    {
+        if (inline is null) return true;
+        error = $"{name} takes no value.";
+        return false;
+    }
+
+    private static bool Value(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, ref string error)
+    {
+        if (inline is not null)
+        {
+            value = inline;
+            return true;
+        }
+        // A following option is not a value: "--frames --headless" lacks the number.
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{name} needs a value.";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool Count(string name, string text, out int n, ref string error)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= 1) return true;
+        error = $"{name} needs a whole number of at least 1, not '{text}'.";
+        return false;
+    }
+
+    private static bool PathValue(string name, string text, ref string error)
+    {
+        if (text.Length > 0 && text.IndexOf('\0') < 0) return true;
+        error = $"{name} needs a path.";
+        return false;
+    }
+}

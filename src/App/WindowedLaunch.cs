@@ -1,0 +1,24 @@
+using Engine;
+using Engine.RaylibBackend;
+
+namespace App;
+
+/// <summary>
+/// The only place the app touches the window backend. Kept apart from <see cref="Program"/> so that headless runs
+/// never load the backend's assemblies or its native library.
+/// </summary>
+internal static class WindowedLaunch
+{
+    public static int Run(Runtime runtime, AppOptions options)
+    {
+        var host = new RaylibWindowHost(new WindowHostOptions
+        {
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.ScreenshotFrame,
+        });
+        host.AddLayer(new PlaceholderLayer());
+        host.AddLayer(new FpsLayer());
+        return host.Run(runtime);
+    }
+}

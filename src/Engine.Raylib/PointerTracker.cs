@@ -1,0 +1,34 @@
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Turns what the window reports about the primary pointer into one frame's down/held/up events. The window's
+/// own pressed/released flags can miss edges (a flag is lost when a frame is skipped, a touch ends between
+/// polls), so the held state is also compared with the previous frame's, and a release that arrives without a
+/// press having been seen counts as a whole tap (down and up in the same frame).
+/// </summary>
+public sealed class PointerTracker
+{
+    private bool _wasHeld;
+
+    /// <summary>The primary pointer went down this frame.</summary>
+    public bool Down { get; private set; }
+
+    /// <summary>The primary pointer is held at the end of this frame.</summary>
+    public bool Held { get; private set; }
+
+    /// <summary>The primary pointer went up this frame.</summary>
+    public bool Up { get; private set; }
+
+    /// <summary>Feeds one frame: whether the pointer is held now and the window's pressed/released flags.</summary>
+    public void Update(bool heldNow, bool pressedFlag, bool releasedFlag)
+    {
+        bool down = pressedFlag || (heldNow && !_wasHeld);
+        bool up = releasedFlag || (!heldNow && _wasHeld);
+        // An up without a seen down: the press began and ended between two of our frames.
+        if (up && !_wasHeld && !down) down = true;
+        Down = down;
+        Up = up;
+        Held = heldNow;
+        _wasHeld = heldNow;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Settings of the game window.</summary>
+public sealed class WindowHostOptions
+{
+    public int Width { get; init; } = Viewport.ReferenceWidth;
+    public int Height { get; init; } = Viewport.ReferenceHeight;
+    public string Title { get; init; } = "Blade Duel";
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Stop after this many frames (null: run until the window closes or the game quits).</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Save the viewport of frame <see cref="ScreenshotFrame"/> as a PNG here, then stop.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The frame whose picture <see cref="ScreenshotPath"/> receives (1-based).</summary>
+    public int ScreenshotFrame { get; init; } = 60;
+}
+
+/// <summary>
+/// Runs the game in a resizable window: feeds raylib's input to the runtime, ticks it with the real frame time
+/// and draws the registered layers into a 9:16 render texture that is shown letterboxed with black bars.
+/// </summary>
+public sealed class RaylibWindowHost
+{
+    private readonly WindowHostOptions _options;
+    private readonly List<IFrameLayer> _layers = new();
+    private readonly HashSet<IFrameLayer> _failedLayers = new();
+    private readonly PointerTracker _pointer = new();
+    private readonly InputState _input = new();
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+
+    public RaylibWindowHost(WindowHostOptions? options = null) => _options = options ?? new WindowHostOptions();
+
+    /// <summary>Frames ticked and drawn so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Adds a layer; layers draw by <see cref="IFrameLayer.Order"/>, ties in the order they were added.</summary>
+    public void AddLayer(IFrameLayer layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        _layers.Add(layer);
+    }
+
+    /// <summary>
+    /// Opens the window and runs frames until the window is closed, the game quits, or the frame limit or
+    /// screenshot frame is reached; the runtime is told to quit on the way out. Returns the process exit code:
+    /// 0 on success, 1 when the window could not be opened or the screenshot could not be saved.
+    /// </summary>
+    public int Run(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open the game window (is a display available?).");
+            runtime.Quit();
+            return 1;
+        }
+        try
+        {
+            // Escape belongs to the game (back buttons, menus), never to raylib's quit shortcut.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(_options.TargetFps);
+            return Loop(runtime);
+        }
+        finally
+        {
+            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+            _hasTarget = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(Runtime runtime)
+    {
+        var ordered = _layers.Select((l, i) => (l, i)).OrderBy(p => p.l.Order).ThenBy(p => p.i).Select(p => p.l).ToArray();
+        int screenshotFrame = _options.ScreenshotPath is null ? -1 : Math.Max(1, _options.ScreenshotFrame);
+        bool minimised = false;
+        while (!runtime.IsQuitting)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                runtime.Quit();
+                break;
+            }
+            bool nowMinimised = Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                runtime.Pause(minimised);
+            }
+            float dt = Raylib.GetFrameTime();
+            if (minimised)
+            {
+                // Still poll events so restore and close are noticed, but let the game stand still.
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                continue;
+            }
+
+            var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            EnsureTarget(viewport.Width, viewport.Height);
+            ReadInput(viewport);
+            runtime.Tick(dt, _input);
+            Frames++;
+
+            var ctx = new FrameContext(runtime, viewport.Width, viewport.Height, dt, Frames);
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(Color.Black);
+            foreach (var layer in ordered) DrawLayer(layer, ctx);
+            Raylib.EndTextureMode();
+
+            int exitCode = -1;
+            if (Frames == screenshotFrame) exitCode = SaveScreenshot(_options.ScreenshotPath!) ? 0 : 1;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            // Render textures are stored bottom-up, hence the negative source height.
+            var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+            var dest = new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+            // Translucent drawing leaves the texture's alpha below 1; the picture is opaque, so copy without blending.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.EndDrawing();
+
+            if (exitCode < 0 && _options.MaxFrames is { } max && Frames >= max) exitCode = 0;
+            if (exitCode >= 0)
+            {
+                runtime.Quit();
+                return exitCode;
+            }
+        }
+        return 0;
+    }
+
+    private void DrawLayer(IFrameLayer layer, FrameContext ctx)
+    {
+        try { layer.Draw(ctx); }
+        catch (Exception ex)
+        {
+            // One report per layer: a layer that fails every frame would otherwise flood the log 60 times a second.
+            if (_failedLayers.Add(layer)) Log.Error($"The drawing layer {layer.GetType().Name} failed: {ex}");
+        }
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    private void ReadInput(Viewport viewport)
+    {
+        _input.ClearEvents();
+        _input.ScreenWidth = viewport.Width;
+        _input.ScreenHeight = viewport.Height;
+
+        bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        int touches = Raylib.GetTouchPointCount();
+        bool held = mouseHeld || touches > 0;
+        _pointer.Update(held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        _input.PointerDown = _pointer.Down;
+        _input.PointerHeld = _pointer.Held;
+        _input.PointerUp = _pointer.Up;
+        var windowPoint = touches > 0 && !mouseHeld ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        _input.PointerPosition = viewport.ToViewport(windowPoint);
+        _input.Wheel = Raylib.GetMouseWheelMove();
+
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.ToKey((KeyboardKey)code);
+            if (key != Key.None) _input.KeysPressed.Add(key);
+        }
+        StringBuilder? typed = null;
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            if (ch < 32 || ch == 127 || ch > 0x10FFFF || (ch >= 0xD800 && ch <= 0xDFFF)) continue;
+            (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(ch));
+        }
+        if (typed is not null) _input.TypedText = typed.ToString();
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            try
+            {
+                // The render texture is stored bottom-up; the file should not be.
+                Raylib.ImageFlipVertical(ref image);
+                // Drop the alpha channel for the same reason the blit ignores it: the picture is opaque.
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log.Error($"Could not write the screenshot {full}.");
+                    return false;
+                }
+            }
+            finally { Raylib.UnloadImage(image); }
+            Log.Info($"Screenshot of frame {Frames} saved to {full} ({_target.Texture.Width}x{_target.Texture.Height}).");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not write the screenshot {path}: {ex.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using App;
+using Engine;
+using Xunit;
+
+namespace BladeDuel.Tests.AppEntry;
+
+public class AppOptionsTests
+{
+    public static TheoryData<string[], bool, int?, string?, string?, int?, bool, int?> GoodCommandLines => new()
+    {
+        // args, headless, frames, data dir, screenshot, seed, autoplay, levels
+        { new string[0], false, null, null, null, null, false, null },
+        { new[] { "--headless", "--frames", "5" }, true, 5, null, null, null, false, null },
+        { new[] { "--frames=120", "--screenshot", "out/a.png" }, false, 120, null, "out/a.png", null, false, null },
+        { new[] { "--data-dir", "/tmp/x y", "--seed", "-42" }, false, null, "/tmp/x y", null, -42, false, null },
+        { new[] { "--seed=0", "--autoplay", "--levels", "3", "--headless" }, true, null, null, null, 0, true, 3 },
+        { new[] { "--screenshot=shot.png" }, false, null, null, "shot.png", null, false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void GoodCommandLinesParse(string[] args, bool headless, int? frames, string? dataDir, string? shot, int? seed, bool autoplay, int? levels)
+    {
+        Assert.True(AppOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(dataDir, o.DataDir);
+        Assert.Equal(shot, o.ScreenshotPath);
+        Assert.Equal(seed, o.Seed);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(levels, o.Levels);
+    }
+
+    [Fact]
+    public void ScreenshotFrameIsFramesOrSixty()
+    {
+        AppOptions.TryParse(new[] { "--screenshot", "a.png" }, out var byDefault, out _);
+        AppOptions.TryParse(new[] { "--screenshot", "a.png", "--frames", "7" }, out var given, out _);
+        Assert.Equal(60, byDefault.ScreenshotFrame);
+        Assert.Equal(7, given.ScreenshotFrame);
+    }
+
+    [Theory]
+    [InlineData("unknown option", "--fullscreen")]
+    [InlineData("stray argument", "level3")]
+    [InlineData("missing value at the end", "--frames")]
+    [InlineData("option where the value should be", "--frames", "--headless")]
+    [InlineData("missing data dir", "--headless", "--data-dir")]
+    [InlineData("empty data dir", "--data-dir=")]
+    [InlineData("non-numeric frames", "--frames", "ten")]
+    [InlineData("fractional frames", "--frames", "2.5")]
+    [InlineData("zero frames", "--frames", "0")]
+    [InlineData("negative frames", "--frames=-3")]
+    [InlineData("frames beyond int", "--frames", "99999999999")]
+    [InlineData("non-numeric seed", "--seed", "abc")]
+    [InlineData("zero levels", "--levels", "0")]
+    [InlineData("value on a flag", "--headless=yes")]
+    [InlineData("screenshot without a window", "--headless", "--frames", "5", "--screenshot", "a.png")]
+    public void BadCommandLinesExitWithTwoAndOneLine(string why, params string[] args)
+    {
+        using var dir = new ScratchDir();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var all = args.Concat(new[] { "--data-dir", dir.Path }).ToArray();
+        // The data dir goes last so it cannot be eaten as a missing value; drop it where it would repair the line.
+        if (args[^1] is "--frames" or "--data-dir") all = args;
+
+        int code = Program.Run(all, stdout, stderr, _ => null);
+
+        Assert.True(code == 2, $"{why}: exit code {code}");
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("blade-duel: ", lines[0]);
+        Assert.Equal("", stdout.ToString());
+        // A refused command line starts nothing: no log file appears.
+        Assert.False(File.Exists(Path.Combine(dir.Path, "game.log")), why);
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndExitsZero()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "--help" }, stdout, stderr, _ => null));
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--help" })
+            Assert.Contains(option, stdout.ToString());
+        Assert.Equal("", stderr.ToString());
+    }
+}
+
+/// <summary>A fresh directory per test, removed afterwards; stderr logging is muted meanwhile.</summary>
+internal sealed class ScratchDir : IDisposable
+{
+    private readonly bool _stderrBefore = Log.WriteToStderr;
+
+    public ScratchDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bladeduel-app-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+        Log.WriteToStderr = false;
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        Log.WriteToStderr = _stderrBefore;
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}

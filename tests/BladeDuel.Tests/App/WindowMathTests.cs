@@ -1,0 +1,75 @@
+using System.Numerics;
+using Engine.RaylibBackend;
+using Xunit;
+
+namespace BladeDuel.Tests.AppEntry;
+
+// Plain arithmetic of the window host; nothing here opens a window or calls into raylib.
+public class ViewportTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
+    [InlineData(1280, 1024, 352, 0, 576, 1024)]   // wide window: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)]     // tall window: bars top and bottom
+    [InlineData(541, 960, 0, 0, 540, 960)]        // odd leftover pixel stays a bar
+    [InlineData(100, 100, 22, 0, 56, 100)]
+    [InlineData(0, 0, 0, 0, 1, 1)]                // a minimised window reports 0×0
+    public void FitsTheLargestCentredPortraitViewport(int w, int h, int x, int y, int vw, int vh)
+    {
+        var v = Viewport.Fit(w, h);
+        Assert.Equal(new Viewport(x, y, vw, vh), v);
+        Assert.True(v.X + v.Width <= Math.Max(1, w) && v.Y + v.Height <= Math.Max(1, h));
+    }
+
+    [Fact]
+    public void WindowPointsMapIntoViewportPixels()
+    {
+        var v = Viewport.Fit(1280, 1024);
+        Assert.Equal(new Vector2(0, 0), v.ToViewport(new Vector2(352, 0)));
+        Assert.Equal(new Vector2(288, 512), v.ToViewport(new Vector2(640, 512)));
+        Assert.True(v.Contains(new Vector2(640, 512)));
+        Assert.False(v.Contains(new Vector2(100, 512)));   // on the left bar
+        Assert.False(v.Contains(new Vector2(928, 512)));   // first pixel past the picture
+    }
+}
+
+public class PointerTrackerTests
+{
+    // One frame of window input, then the events the game should see.
+    public record Frame(bool Held, bool Pressed, bool Released, bool Down, bool Up);
+
+    public static TheoryData<string, Frame[]> Sequences => new()
+    {
+        { "press, hold, release", new[] {
+            new Frame(true, true, false, true, false),
+            new Frame(true, false, false, false, false),
+            new Frame(false, false, true, false, true),
+            new Frame(false, false, false, false, false) } },
+        { "press and release within one frame is a tap", new[] {
+            new Frame(false, true, true, true, true),
+            new Frame(false, false, false, false, false) } },
+        { "release without a seen press is a tap", new[] {
+            new Frame(false, false, true, true, true) } },
+        { "lost pressed flag: the held state still makes a press", new[] {
+            new Frame(true, false, false, true, false),
+            new Frame(false, false, false, false, true) } },
+        { "release then a new press in the next frame", new[] {
+            new Frame(true, true, false, true, false),
+            new Frame(false, false, true, false, true),
+            new Frame(true, true, false, true, false) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void TurnsWindowStateIntoPointerEvents(string why, Frame[] frames)
+    {
+        var t = new PointerTracker();
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var f = frames[i];
+            t.Update(f.Held, f.Pressed, f.Released);
+            Assert.True(f.Down == t.Down && f.Up == t.Up && f.Held == t.Held, $"{why}, frame {i}: down {t.Down} up {t.Up} held {t.Held}");
+        }
+    }
+}
