@@ -8,5 +8,18 @@ public class HalfBody : Behaviour
     public Mesh? mesh;
     public Material[] materials = Array.Empty<Material>();
 
-    public void UpdateMesh() { }
+    public void UpdateMesh()
+    {
+        var renderer = GetComponentInChildren<SkinnedMeshRenderer>(true);
+        if (renderer == null) return;
+        renderer.sharedMesh = mesh;
+        renderer.materials = materials;
+    }
+
+    // Stripped as soon as the half exists: both halves start as whole overlapping skeletons.
+    public override void Awake()
+    {
+        foreach (var name in limbsToRemove)
+            if (Morvane.Utils.GetChildObject(GameObject, name) is { } limb) Player.StripLimb(limb.Transform);
+    }
 }
