@@ -439,6 +439,7 @@ public class FightManager : Singleton<FightManager>
         {
             body.deathEvent.AddListener(OnPlayerDeath);
             body.SetHitsToKill(LevelData.hitsToKillPlayer);
+            body.OnFightStart();
         }
         if (fighter.nameUI is not null)
         {
