@@ -73,7 +73,8 @@ public sealed class FightFixture : IDisposable
     });
 
     /// <summary>Builds the fight scene (scene 2 unless told) and lets the state machine prepare it.</summary>
-    public FightFixture Start(int scene = 2, bool twoFighters = true, int levelNumber = 1, Prefab? opponentSword = null)
+    public FightFixture Start(int scene = 2, bool twoFighters = true, int levelNumber = 1, Prefab? opponentSword = null,
+        Action? sceneObjects = null)
     {
         SavedState.Level = levelNumber;
         SceneManager.LoadScene(scene);
@@ -89,6 +90,7 @@ public sealed class FightFixture : IDisposable
         new GameObject("Outfit").AddComponent<PlayerOutfitManager>().weaponPrefab = Sword;
         Gm = new GameObject("GameManager").AddComponent<GameManager>();
         for (int i = 0; i < levelNumber; i++) Gm.levelList.levels.Add(Level);
+        sceneObjects?.Invoke();
         Game.Host.Step();
         return this;
     }
