@@ -138,3 +138,36 @@ public class LayoutTests : UiFixture
         Assert.Single(lines);
     }
 }
+
+public class WorldPlacementTests : UiFixture
+{
+    [Fact]
+    public void WorldCanvasesAndAnchorsFollowTheProjectionAndVanishBehindTheCamera()
+    {
+        Vector3? Project(Vector3 p) => p.Z < 0 ? null : new Vector3(p.X, p.Y, p.Z);
+        var bar = UI.CreateWorldCanvas("HpBar", new Vector2(200, 40));
+        bar.worldToScreen = Project;
+        var fill = Box(bar, "Fill", Vector2.Zero);
+        fill.RectTransform.Stretch();
+        bar.Transform.Position = new Vector3(100, 300, 5);
+        // Centred on pixel (100, 300), 200×40 units at half scale.
+        AssertRect(new Rect(50, 290, 100, 20), fill.RectTransform.GetScreenRect());
+        Assert.Equal("Fill", Assert.Single(Raycast(new Vector2(100, 300))).gameObject!.Name);
+
+        bar.Transform.Position = new Vector3(100, 300, -1);
+        Assert.Empty(Raycast(new Vector2(100, 300)));
+
+        var label = Box(Canvas, "Label", new Vector2(80, 80));
+        var anchor = label.GameObject.AddComponent<WorldAnchor>();
+        anchor.worldToScreen = Project;
+        anchor.worldPoint = new Vector3(400, 200, 3);
+        anchor.offset = new Vector3(0, -50, 0);
+        Host.Step();
+        Assert.Equal(new Vector2(400, 150), label.RectTransform.ScreenPosition);
+        Assert.True(anchor.IsOnScreen);
+        anchor.worldPoint = new Vector3(400, 200, -3);
+        Host.Step();
+        Assert.False(anchor.IsOnScreen);
+        Assert.Empty(Raycast(new Vector2(400, 150)));
+    }
+}
