@@ -10,10 +10,17 @@ public class FightCamera : BaseCameraBehavior
     public bool onlyFollowPlayer;
     private FightManager? _fightManager;
 
-    public override void OnEnable() => _fightManager = FightManager.Instance;
+    public override void OnEnable() => FetchFightManager();
+
+    // Without creating one: a scene that has no fight yet leaves the camera standing.
+    private void FetchFightManager()
+    {
+        if (_fightManager is not { IsAlive: true } && FightManager.HasInstance) _fightManager = FightManager.Instance;
+    }
 
     public override void Update()
     {
+        FetchFightManager();
         var fighters = _fightManager is { IsAlive: true } fm ? fm.fighters : null;
         if (fighters is null || fighters.Length == 0) return;
         var target = Centre(fighters) + offset;

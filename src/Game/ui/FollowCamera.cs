@@ -20,7 +20,7 @@ public class FollowCamera : BaseCameraBehavior
 
     private void LateEnable()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || !FightManager.HasInstance) return;
         var fm = FightManager.Instance;
         if (fm is null || targetFighter < 0 || targetFighter >= fm.fighters.Length) return;
         var fighter = fm.fighters[targetFighter];
