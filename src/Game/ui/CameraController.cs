@@ -17,11 +17,107 @@ public class CameraController : Behaviour
         BossIntro = 7,
     }
 
+    /// <summary>One row of the state table: the behaviour that serves a state.</summary>
+    public struct Behaviour
+    {
+        public BaseCameraBehavior? logic;
+        public State state;
+
+        public Behaviour(BaseCameraBehavior? logic, State state)
+        {
+            this.logic = logic;
+            this.state = state;
+        }
+    }
+
+    /// <summary>The controller created last; null when there is none.</summary>
     public static CameraController? current;
 
-    public void SetState(State newState) { }
-    public void PauseBehavior() { }
-    public void UnpauseBehavior() { }
-    public Tween Move(float time, float start, float end, Vector3 startPosition, Vector3 targetPosition) => new Tween();
-    public Tween Rotate(float time, float start, float end, Quaternion startRotation, Quaternion targetRotation) => new Tween();
+    public Behaviour currentBehavior;
+    public List<Behaviour> behaviours = new();
+
+    public override void Awake() => current = this;
+
+    public override void OnDestroy()
+    {
+        // A reloaded scene must not steer the camera of the scene it replaced.
+        if (current == this) current = null;
+    }
+
+    public override void OnEnable() => SetLogicEnabled(currentBehavior.logic, true);
+
+    public override void OnDisable() => SetLogicEnabled(currentBehavior.logic, false);
+
+    public override void Update()
+    {
+        // Developer shortcut; there is no J key on a phone.
+        if (Input.GetKeyDown(Key.J)) SetState(State.FollowPlayer);
+    }
+
+    /// <summary>Hands the camera to the behaviour of <paramref name="newState"/>; the current state again does nothing.</summary>
+    public void SetState(State newState)
+    {
+        if (newState == currentBehavior.state) return;
+        foreach (var entry in behaviours) SetLogicEnabled(entry.logic, false);
+        int index = behaviours.FindIndex(b => b.state == newState);
+        if (index < 0) return;
+        var found = behaviours[index];
+        if (found.logic is null || !found.logic.IsAlive) return;
+        SetLogicEnabled(currentBehavior.logic, false);
+        currentBehavior = found;
+        SetLogicEnabled(found.logic, true);
+    }
+
+    /// <summary>Stops the current behaviour where the camera stands; the state stays.</summary>
+    public void PauseBehavior() => SetLogicEnabled(currentBehavior.logic, false);
+
+    public void UnpauseBehavior() => SetLogicEnabled(currentBehavior.logic, true);
+
+    /// <summary>Where the current behaviour steers to (zero without one).</summary>
+    public Vector3 TargetPosition() =>
+        currentBehavior.logic is { IsAlive: true } logic ? logic.TargetPosition() : Vector3.Zero;
+
+    /// <summary>Moves the camera from one point to another; runs in real time so slow motion does not slow it.</summary>
+    public Tween Move(float time, float start, float end, Vector3 startPosition, Vector3 targetPosition)
+    {
+        return new Tween().SetStart(start).SetEnd(end).SetTime(time).SetEase(Tween.Ease.InOutQuad)
+            .SetIgnoreGameSpeed(true)
+            .SetOnUpdate((v, _) =>
+            {
+                if (!IsAlive) return;
+                Transform.Position = startPosition + (targetPosition - startPosition) * Math.Clamp(v, 0f, 1f);
+            });
+    }
+
+    /// <summary>Turns the camera between two rotations; runs in real time like <see cref="Move"/>.</summary>
+    public Tween Rotate(float time, float start, float end, Quaternion startRotation, Quaternion targetRotation)
+    {
+        return new Tween().SetStart(start).SetEnd(end).SetTime(time).SetEase(Tween.Ease.InOutQuad)
+            .SetIgnoreGameSpeed(true)
+            .SetOnUpdate((v, _) =>
+            {
+                if (!IsAlive) return;
+                Transform.Rotation = Quaternion.Lerp(startRotation, targetRotation, Math.Clamp(v, 0f, 1f));
+            });
+    }
+
+    public void WinSequence() { }
+
+    private static void SetLogicEnabled(BaseCameraBehavior? logic, bool enabled)
+    {
+        if (logic is { IsAlive: true }) logic.Enabled = enabled;
+    }
+}
+
+/// <summary>Base of the camera's motion behaviours; exactly one is enabled at a time.</summary>
+public class BaseCameraBehavior : Behaviour
+{
+    /// <summary>The position this behaviour steers the camera towards.</summary>
+    public virtual Vector3 TargetPosition() => Vector3.Zero;
+
+    /// <summary>The fraction of the remaining gap closed this frame, for an ease rate per second.</summary>
+    protected static float Step(float easeRate) => Math.Clamp(Time.deltaTime * easeRate, 0f, 1f);
+
+    protected static bool HasHips(FightManager.FighterData? fighter) =>
+        fighter?.hips is { } hips && !hips.GameObject.IsDestroyed;
 }

@@ -1,8 +1,27 @@
 using Engine;
+using Engine.UI;
 
-/// <summary>The floating name tag over a fighter.</summary>
+/// <summary>The floating name tag over a fighter, with a made-up country flag.</summary>
 public class PlayerNameUI : Behaviour
 {
-    public void SetName(string name) { }
-    public void SetTarget(Transform? target) { }
+    public Text? text;
+    public FollowTransform? _followBehavior;
+    public GameObject[] _flags = Array.Empty<GameObject>();
+
+    public override void Awake()
+    {
+        _followBehavior ??= GetComponent<FollowTransform>();
+        foreach (var flag in _flags) flag.SetActive(false);
+        if (_flags.Length > 0) _flags[Rand.Range(0, _flags.Length)].SetActive(true);
+    }
+
+    public void SetName(string name)
+    {
+        if (text is not null) text.text = name;
+    }
+
+    public void SetTarget(Transform? target)
+    {
+        if (_followBehavior is not null) _followBehavior.target = target;
+    }
 }

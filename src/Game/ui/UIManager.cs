@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.UI;
+using Morvane;
 
 /// <summary>The screen manager: one full-screen panel at a time, the fight banner, tap hints and emoji clouds.</summary>
 public class UIManager : Singleton<UIManager>
@@ -21,12 +23,190 @@ public class UIManager : Singleton<UIManager>
     {
         public GameObject screen;
         public ScreenType type;
+
+        public UIScreen(GameObject screen, ScreenType type)
+        {
+            this.screen = screen;
+            this.type = type;
+        }
     }
 
-    public List<UIScreen> screens = new();
+    public const float ReadyFadeTime = 0.5f;
+    public const float FightFadeTime = 0.75f;
 
-    public GameObject? EnableScreen(ScreenType screenType) => null;
-    public void DisableScreens() { }
-    public IEnumerator ShowFightText(Action? onComplete) { onComplete?.Invoke(); yield break; }
-    public void CreateEmojiCloud(bool positive, Vector3 position, Transform speaker, float duration) { }
+    public Text? _levelText;
+    public Image? _readyImage;
+    public Image? _fightImage;
+    public Image? _fightBGImage;
+    public GameObject? _fightImageRoot;
+    public Prefab? _emojiCloudPrefab;
+    public Sprite[] positiveFeedbackPrefabs = Array.Empty<Sprite>();
+    public Sprite[] negativeFeedbackPrefabs = Array.Empty<Sprite>();
+    public GameObject? tapLeftIndication;
+    public GameObject? tapRightIndication;
+    /// <summary>Shape of one tap-hint pulse: 0 → 1 → 0 over the pulse.</summary>
+    public AnimationCurve curve = new(new Keyframe(0f, 0f), new Keyframe(0.35f, 1f), new Keyframe(1f, 0f));
+    public List<UIScreen> screens = new();
+    public Vector3 _startTapScale = Vector3.One;
+    public GameManager? _gameManager;
+    public bool _leftTap = true;
+    public Tween? _tapTween;
+    private SwordController? _tapSource;
+    private bool _tutorial;
+
+    public override void Start()
+    {
+        _gameManager = GameManager.Instance;
+        if (_levelText is not null && _gameManager is not null)
+            _levelText.text = string.Format("Level {0}", _gameManager.Level);
+
+        _tutorial = SceneManager.ActiveScene.BuildIndex == 1;
+        if (!_tutorial) return;
+        if (tapLeftIndication is not null) _startTapScale = tapLeftIndication.Transform.LocalScale;
+        PlayTapAnimations(_leftTap, 1f, true);
+        ListenToTaps();
+    }
+
+    public override void Update()
+    {
+        // The player's sword may be spawned after this manager started.
+        if (_tutorial && _tapSource is null) ListenToTaps();
+    }
+
+    private void ListenToTaps()
+    {
+        if (!FightManager.HasInstance) return;
+        var fighters = FightManager.Instance?.fighters;
+        if (fighters is not { Length: > 0 } || fighters[0].sword is not { IsAlive: true } sword) return;
+        _tapSource = sword;
+        sword.OnTap.AddListener(OnPlayerTap);
+    }
+
+    private void OnPlayerTap(bool left) => PlayTapAnimations(left, 0.3f, false);
+
+    public override void OnDestroy()
+    {
+        _tapSource?.OnTap.RemoveListener(OnPlayerTap);
+        _tapTween?.Stop();
+    }
+
+    /// <summary>Hides every panel, then shows the first one of <paramref name="screenType"/> and returns it (null when
+    /// there is none).</summary>
+    public GameObject? EnableScreen(ScreenType screenType)
+    {
+        DisableScreens();
+        foreach (var entry in screens)
+        {
+            if (entry.type != screenType) continue;
+            if (entry.screen is null || entry.screen.IsDestroyed) return null;
+            entry.screen.SetActive(true);
+            return entry.screen;
+        }
+        return null;
+    }
+
+    public void DisableScreens()
+    {
+        foreach (var entry in screens)
+            if (entry.screen is { IsDestroyed: false }) entry.screen.SetActive(false);
+    }
+
+    /// <summary>For the menu's shop button.</summary>
+    public void OpenShop() => GameManager.Instance?.SetState(EGameState.Shop);
+
+    /// <summary>For the shop's close button.</summary>
+    public void CloseShop() => GameManager.Instance?.SetState(EGameState.MainMenu);
+
+    public void DisableControls() { }
+
+    /// <summary>The "ready" then "fight" banner. Its waits count real time, its fades follow the game's time scale;
+    /// <paramref name="onComplete"/> runs 1.2 s of real time after the start.</summary>
+    public IEnumerator ShowFightText(Action? onComplete)
+    {
+        if (_readyImage is { IsAlive: true } ready)
+        {
+            var readyColor = ready.color;
+            ready.GameObject.SetActive(true);
+            new Tween().SetStart(1f).SetEnd(0f).SetTime(ReadyFadeTime).SetEase(Tween.Ease.InCirc)
+                .SetOnUpdate((v, _) =>
+                {
+                    if (ready.IsAlive) ready.color = readyColor.WithAlpha(v);
+                })
+                .SetOnComplete(() =>
+                {
+                    if (ready.IsAlive) GameObject.Destroy(ready.GameObject);
+                    if (_readyImage == ready) _readyImage = null;
+                });
+        }
+        yield return new WaitForSecondsRealtime(0.5f);
+
+        var root = _fightImageRoot is { IsDestroyed: false } r ? r : null;
+        var bg = _fightBGImage;
+        var fight = _fightImage;
+        if (root is not null)
+        {
+            root.Transform.LocalScale = Vector3.One;
+            root.SetActive(true);
+            bg?.SetAlpha(0f);
+            fight?.SetAlpha(0f);
+        }
+        yield return new WaitForSecondsRealtime(0.5f);
+
+        if (root is not null)
+        {
+            new Tween().SetStart(1f).SetEnd(0f).SetTime(FightFadeTime).SetEase(Tween.Ease.InOutCirc)
+                .SetOnUpdate((v, _) =>
+                {
+                    if (bg is { IsAlive: true }) bg.SetAlpha(v);
+                    if (fight is { IsAlive: true }) fight.SetAlpha(v);
+                })
+                .SetOnComplete(() =>
+                {
+                    if (!root.IsDestroyed) GameObject.Destroy(root);
+                    if (_fightImageRoot == root) _fightImageRoot = null;
+                });
+        }
+        yield return new WaitForSecondsRealtime(0.2f);
+
+        onComplete?.Invoke();
+    }
+
+    /// <summary>One pulse of a tap hint; in the automatic cycle the other side pulses next.</summary>
+    public void PlayTapAnimations(bool tapLeft, float time, bool autoPlay)
+    {
+        _tapTween?.Stop();
+        var hint = tapLeft ? tapLeftIndication : tapRightIndication;
+        _tapTween = new Tween().SetStart(0f).SetEnd(1f).SetTime(time).SetEase(Tween.Ease.Custom).SetCustomEase(curve)
+            .SetIgnoreGameSpeed(true)
+            .SetOnUpdate((v, _) =>
+            {
+                if (hint is null || hint.IsDestroyed) return;
+                hint.Transform.LocalScale = _startTapScale + (Vector3.One - _startTapScale) * Math.Clamp(v, 0f, 1f);
+            })
+            .SetOnComplete(() =>
+            {
+                _leftTap = !_leftTap;
+                if (autoPlay && IsAlive) PlayTapAnimations(_leftTap, 1f, true);
+            });
+    }
+
+    /// <summary>Shows an emoji cloud at the screen point of <paramref name="position"/>, its tail towards
+    /// <paramref name="speaker"/>: a cheer when <paramref name="positive"/>, dismay otherwise.</summary>
+    public void CreateEmojiCloud(bool positive, Vector3 position, Transform speaker, float duration)
+    {
+        if (_emojiCloudPrefab is null) return;
+        if (ScreenPlane.ScreenPoint(position) is not { } pixel)
+        {
+            Log.Warning("There is no main camera to place the emoji cloud; it is not shown.");
+            return;
+        }
+        var go = _emojiCloudPrefab.Instantiate(Transform);
+        go.Transform.LocalScale = Vector3.Zero;
+        var rect = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
+        rect.ScreenPosition = pixel;
+        if (speaker is not null && !speaker.GameObject.IsDestroyed) ScreenPlane.PointAt(rect, speaker.Position);
+        var pool = positive ? positiveFeedbackPrefabs : negativeFeedbackPrefabs;
+        var sprite = pool.Length > 0 ? pool[Rand.Range(0, pool.Length)] : null;
+        go.GetComponent<EmojiCloud>()?.Popup(sprite, duration, positive, speaker);
+    }
 }

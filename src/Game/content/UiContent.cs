@@ -1,0 +1,240 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Morvane;
+
+/// <summary>Builds the screen-space interface of a game scene: the event system, the canvas, the screen manager with
+/// every panel of its table, the fight banner, the tap hints and the emoji cloud template.</summary>
+public static class UiContent
+{
+    /// <summary>Sorting order of the main canvas; the floating fighter labels draw below it.</summary>
+    public const int CanvasOrder = 10;
+
+    private static readonly Color Shade = new(0.05f, 0.08f, 0.2f, 0.5f);
+
+    public static UIManager Build() => Runtime.Current.Construct(BuildAll);
+
+    private static UIManager BuildAll()
+    {
+        if (EventSystem.current is null) UI.CreateEventSystem();
+        var canvas = UI.CreateCanvas("Canvas", CanvasOrder);
+
+        var managerRect = UI.CreateRect(canvas, "UIManager", Vector2.Zero);
+        managerRect.Stretch();
+        var manager = managerRect.GameObject.AddComponent<UIManager>();
+
+        var menu = Panel(managerRect, "MenuScreen");
+        var game = Panel(managerRect, "GameScreen");
+        var win = Panel(managerRect, "WinScreen");
+        var lose = Panel(managerRect, "LoseScreen");
+        var boss = Panel(managerRect, "BossIntroScreen");
+        var bonus = Panel(managerRect, "BonusLevelScreen");
+
+        manager._levelText = BuildMenu(menu);
+        BuildGame(game, manager);
+        BuildWin(win);
+        BuildLose(lose);
+        BuildBossIntro(boss);
+        BuildBanner(managerRect, manager);
+
+        manager._emojiCloudPrefab = EmojiCloudTemplate;
+        manager.positiveFeedbackPrefabs = UiArtwork.CheerFaces();
+        manager.negativeFeedbackPrefabs = UiArtwork.DismayFaces();
+
+        manager.screens.Add(new UIManager.UIScreen(menu.GameObject, UIManager.ScreenType.Menu));
+        manager.screens.Add(new UIManager.UIScreen(game.GameObject, UIManager.ScreenType.Game));
+        manager.screens.Add(new UIManager.UIScreen(win.GameObject, UIManager.ScreenType.Win));
+        manager.screens.Add(new UIManager.UIScreen(lose.GameObject, UIManager.ScreenType.Lose));
+        manager.screens.Add(new UIManager.UIScreen(boss.GameObject, UIManager.ScreenType.BossIntro));
+        manager.screens.Add(new UIManager.UIScreen(bonus.GameObject, UIManager.ScreenType.BonusLevel));
+        // The game state machine shows the first panel when the scene starts.
+        foreach (var s in manager.screens) s.screen.SetActive(false);
+        return manager;
+    }
+
+    private static RectTransform Panel(RectTransform parent, string name)
+    {
+        var rt = UI.CreateRect(parent, name, Vector2.Zero);
+        rt.Stretch();
+        return rt;
+    }
+
+    private static Text Title(Component parent, string name, string text, float size, Vector2 box, Color color, Vector2 position)
+    {
+        var t = UI.CreateText(parent, name, text, size, box, color, position);
+        t.outlineWidth = size * 0.07f;
+        t.outlineColor = UiPalette.Navy;
+        t.shadowColor = new Color(0.05f, 0.08f, 0.2f, 0.45f);
+        t.shadowOffset = new Vector2(0f, size * 0.08f);
+        return t;
+    }
+
+    private static Image Picture(Component parent, string name, Sprite sprite, Vector2 size, Vector2 position = default)
+    {
+        var img = UI.CreateImage(parent, name, size, Color.White, position, 0f, sprite);
+        img.preserveAspect = true;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static Text BuildMenu(RectTransform menu)
+    {
+        // Nothing here takes taps: a tap anywhere on the menu starts the fight.
+        var level = Title(menu, "LevelText", "Level 1", 130f, new Vector2(960, 180), Color.White, Vector2.Zero);
+        level.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(960, 180));
+
+        var coins = UI.CreateImage(menu, "CoinBalance", new Vector2(320, 110), UiPalette.Navy, default, 55f);
+        coins.raycastTarget = false;
+        coins.outlineWidth = 6f;
+        coins.outlineColor = UiPalette.SkyBlue;
+        coins.RectTransform.Anchor(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40, -60), new Vector2(320, 110));
+        var coinIcon = Picture(coins, "CoinIcon", SpriteLibrary.Get("coin")!, new Vector2(96, 96));
+        coinIcon.RectTransform.Anchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(96, 96));
+        var amount = UI.CreateText(coins, "CoinAmount", "0", 64f, new Vector2(190, 100), Color.White, default, TextAnchor.MiddleRight);
+        amount.RectTransform.Anchor(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-28, 0), new Vector2(190, 100));
+        amount.bestFit = true;
+        coins.GameObject.AddComponent<CoinCounter>();
+        coins.GameObject.AddComponent<CoinBalanceText>().text = amount;
+
+        var hint = Title(menu, "TapToFight", "Tap to fight", 96f, new Vector2(900, 140), Color.White, Vector2.Zero);
+        hint.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 360), new Vector2(900, 140));
+        var pulse = hint.GameObject.AddComponent<ScaleEffect>();
+        pulse._startScale = Vector3.One;
+        pulse._endScale = new Vector3(1.08f, 1.08f, 1f);
+        pulse._time = 1.2f;
+        return level;
+    }
+
+    private static void BuildGame(RectTransform game, UIManager manager)
+    {
+        var left = Picture(game, "TapLeftHint", UiArtwork.TapHint(true), new Vector2(230, 230));
+        left.RectTransform.Anchor(new Vector2(0.25f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(230, 230));
+        var right = Picture(game, "TapRightHint", UiArtwork.TapHint(false), new Vector2(230, 230));
+        right.RectTransform.Anchor(new Vector2(0.75f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(230, 230));
+        var rest = new Vector3(0.8f, 0.8f, 1f);
+        left.Transform.LocalScale = rest;
+        right.Transform.LocalScale = rest;
+        manager.tapLeftIndication = left.GameObject;
+        manager.tapRightIndication = right.GameObject;
+        manager._startTapScale = rest;
+        // Only the tutorial shows the hints; the manager takes them away elsewhere.
+        game.GameObject.AddComponent<TapHintsVisibility>().hints = new[] { left.GameObject, right.GameObject };
+    }
+
+    private static void BuildWin(RectTransform win)
+    {
+        var bg = UI.CreateImage(win, "Background", Vector2.Zero, Shade);
+        bg.RectTransform.Stretch();
+
+        var card = UI.CreateImage(win, "Card", new Vector2(900, 860), Color.White, new Vector2(0, 60), 64f);
+        card.outlineWidth = 10f;
+        card.outlineColor = UiPalette.SkyBlue;
+        var header = UI.CreateImage(card, "Header", new Vector2(900, 250), UiPalette.SkyBlue, Vector2.Zero, 64f);
+        header.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900, 250));
+        header.raycastTarget = false;
+
+        var title = Title(win, "WinText", "LEVEL\nCOMPLETE!", 120f, new Vector2(900, 300), Color.White, new Vector2(0, 560));
+        title.lineSpacing = 0.9f;
+
+        var rewardCaption = UI.CreateText(card, "RewardCaption", "REWARD", 60f, new Vector2(700, 90), UiPalette.Slate, new Vector2(0, 60));
+        var reward = UI.CreateImage(card, "RewardPill", new Vector2(520, 160), UiPalette.Navy, new Vector2(0, -80), 80f);
+        reward.raycastTarget = false;
+        Picture(reward, "CoinIcon", SpriteLibrary.Get("coin")!, new Vector2(120, 120), new Vector2(-150, 0));
+        var amount = UI.CreateText(reward, "RewardAmount", "+100", 96f, new Vector2(300, 140), UiPalette.Gold, new Vector2(60, 0));
+        _ = rewardCaption;
+
+        var button = UI.CreateButton(win, "ContinueButton", "CONTINUE", new Vector2(640, 180), UiPalette.Orange, new Vector2(0, -560), 80f);
+
+        var screen = win.GameObject.AddComponent<WinScreen>();
+        screen.background = bg;
+        screen.winText = title.GameObject;
+        screen.defaultCoinReward = amount;
+        screen.continueButton = button;
+    }
+
+    private static void BuildLose(RectTransform lose)
+    {
+        var bg = UI.CreateImage(lose, "Background", Vector2.Zero, Shade);
+        bg.RectTransform.Stretch();
+        Title(lose, "LoseText", "DEFEATED", 150f, new Vector2(1000, 220), UiPalette.Red, new Vector2(0, 360));
+        UI.CreateText(lose, "LoseHint", "Every master was beaten once.", 56f, new Vector2(900, 100), Color.White, new Vector2(0, 200));
+        var button = UI.CreateButton(lose, "RestartButton", "TRY AGAIN", new Vector2(640, 180), UiPalette.Orange, new Vector2(0, -520), 80f);
+        lose.GameObject.AddComponent<LoseScreen>().restartButton = button;
+    }
+
+    private static void BuildBossIntro(RectTransform boss)
+    {
+        var top = UI.CreateImage(boss, "TopBar", Vector2.Zero, UiPalette.Navy);
+        top.raycastTarget = false;
+        top.RectTransform.anchorMin = new Vector2(0f, 1f);
+        top.RectTransform.anchorMax = new Vector2(1f, 1f);
+        top.RectTransform.pivot = new Vector2(0.5f, 1f);
+        top.RectTransform.sizeDelta = new Vector2(0f, 400f);
+        var topStripe = UI.CreateImage(top, "Stripe", Vector2.Zero, UiPalette.Orange);
+        topStripe.raycastTarget = false;
+        topStripe.RectTransform.anchorMin = Vector2.Zero;
+        topStripe.RectTransform.anchorMax = new Vector2(1f, 0f);
+        topStripe.RectTransform.pivot = new Vector2(0.5f, 0f);
+        topStripe.RectTransform.sizeDelta = new Vector2(0f, 24f);
+        Title(top, "BossText", "BOSS", 230f, new Vector2(1000, 300), UiPalette.Orange, new Vector2(0, 10));
+
+        var bottom = UI.CreateImage(boss, "BottomBar", Vector2.Zero, UiPalette.Navy);
+        bottom.raycastTarget = false;
+        bottom.RectTransform.anchorMin = Vector2.Zero;
+        bottom.RectTransform.anchorMax = new Vector2(1f, 0f);
+        bottom.RectTransform.pivot = new Vector2(0.5f, 0f);
+        bottom.RectTransform.sizeDelta = new Vector2(0f, 300f);
+        var bottomStripe = UI.CreateImage(bottom, "Stripe", Vector2.Zero, UiPalette.Orange);
+        bottomStripe.raycastTarget = false;
+        bottomStripe.RectTransform.anchorMin = new Vector2(0f, 1f);
+        bottomStripe.RectTransform.anchorMax = new Vector2(1f, 1f);
+        bottomStripe.RectTransform.pivot = new Vector2(0.5f, 1f);
+        bottomStripe.RectTransform.sizeDelta = new Vector2(0f, 24f);
+        var level = Title(bottom, "BossLevelText", "Level 5", 110f, new Vector2(1000, 200), Color.White, new Vector2(0, -10));
+
+        var screen = boss.GameObject.AddComponent<BossScreen>();
+        screen.top = top.RectTransform;
+        screen.bottom = bottom.RectTransform;
+        screen.levelText = level;
+    }
+
+    private static void BuildBanner(RectTransform parent, UIManager manager)
+    {
+        var ready = Picture(parent, "ReadyImage", UiArtwork.ReadyPlate(), new Vector2(900, 300), new Vector2(0, 200));
+        ready.GameObject.SetActive(false);
+
+        var root = UI.CreateRect(parent, "FightImageRoot", new Vector2(1000, 600), new Vector2(0, 200));
+        var bg = Picture(root, "FightBackdrop", UiArtwork.FightBurst(), new Vector2(1000, 600));
+        var fight = Picture(root, "FightImage", UiArtwork.Lettering("banner_fight", "FIGHT!", 900, 300, 220f, UiPalette.Orange), new Vector2(900, 300));
+        root.GameObject.SetActive(false);
+
+        manager._readyImage = ready;
+        manager._fightImageRoot = root.GameObject;
+        manager._fightBGImage = bg;
+        manager._fightImage = fight;
+    }
+
+    /// <summary>The emoji speech cloud: a white cloud whose tail points along its x axis, with the face inside.</summary>
+    public static readonly Prefab EmojiCloudTemplate = new("EmojiCloud", go =>
+    {
+        go.Layer = UI.Layer;
+        var rt = go.AddComponent<RectTransform>();
+        var size = new Vector2(UiArtwork.CloudWidth, UiArtwork.CloudHeight) * 0.9f;
+        rt.sizeDelta = size;
+        // Turned and placed about the round body's centre, not the middle of the drawing.
+        rt.pivot = new Vector2(UiArtwork.CloudCentreX / UiArtwork.CloudWidth, 0.5f);
+        var cloud = go.AddComponent<Image>();
+        cloud.sprite = UiArtwork.SpeechCloud();
+        cloud.raycastTarget = false;
+        var emoji = new GameObject("Emoji") { Layer = UI.Layer };
+        emoji.Transform.SetParent(go.Transform, false);
+        var ert = emoji.AddComponent<RectTransform>();
+        ert.anchorMin = ert.anchorMax = rt.pivot;
+        ert.sizeDelta = new Vector2(150, 150);
+        var face = emoji.AddComponent<Image>();
+        face.preserveAspect = true;
+        face.raycastTarget = false;
+        go.AddComponent<EmojiCloud>()._emojiImage = face;
+    });
+}

@@ -1,0 +1,19 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>The screen after a lost level: a restart button that plays the same level again.</summary>
+public class LoseScreen : Behaviour
+{
+    public Button? restartButton;
+    private bool _restarting;
+
+    public override void Awake() => restartButton?.onClick.AddListener(Restart);
+
+    /// <summary>Restarts the level; later presses while the scene changes are ignored.</summary>
+    public void Restart()
+    {
+        if (_restarting) return;
+        _restarting = true;
+        GameManager.Instance?.RestartLevel();
+    }
+}
