@@ -18,6 +18,12 @@ internal sealed class AppOptions
     /// <summary>Number of levels the bot plays before quitting (wired by the game).</summary>
     public int? Levels { get; private set; }
 
+    /// <summary>A platform demo to show instead of the game (see <see cref="Demos"/>).</summary>
+    public string? Demo { get; private set; }
+
+    /// <summary>The demos --demo accepts.</summary>
+    public static readonly string[] Demos = { "tweens", "fighters", "ui" };
+
     /// <summary>The frame a screenshot is taken of when no --frames is given.</summary>
     public const int DefaultScreenshotFrame = 60;
 
@@ -32,6 +38,7 @@ internal sealed class AppOptions
           --seed N            seed the shared random generator
           --autoplay          let the bot play
           --levels N          with --autoplay: play N levels, then exit
+          --demo NAME         show a platform demo instead of the game: tweens, fighters or ui
           --help              show this help
         """;
 
@@ -78,6 +85,17 @@ internal sealed class AppOptions
                         return false;
                     }
                     options.Seed = seed;
+                    break;
+                }
+                case "--demo":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (Array.IndexOf(Demos, v) < 0)
+                    {
+                        error = $"--demo takes one of {string.Join(", ", Demos)}, not '{v}'.";
+                        return false;
+                    }
+                    options.Demo = v;
                     break;
                 }
                 case "--data-dir":

@@ -5,11 +5,21 @@ namespace App;
 /// <summary>Hands the running engine over to the game: registers its scenes and loads the first one.</summary>
 public static class GameBootstrap
 {
-    /// <summary>Builds the game in <paramref name="runtime"/> (which is current).</summary>
-    public static void Start(Runtime runtime)
+    /// <summary>Builds the game (or the demo the options ask for) in <paramref name="runtime"/> (which is current).</summary>
+    internal static void Start(Runtime runtime, AppOptions options)
     {
-        // Until the game's scenes exist, a one-object scene shows that frames run.
-        SceneManager.Register(0, "Placeholder", _ => new GameObject("Placeholder"));
+        switch (options.Demo)
+        {
+            case "tweens":
+                SceneManager.Register(0, "TweenDemo", Demos.Tweens);
+                SceneManager.LoadScene(0);
+                return;
+            case "ui":
+                SceneManager.Register(0, "InterfaceDemo", Demos.Interface);
+                SceneManager.LoadScene(0);
+                return;
+        }
+        SceneManager.Register(0, "TweenDemo", Demos.Tweens);
         SceneManager.LoadScene(0);
     }
 }

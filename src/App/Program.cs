@@ -65,7 +65,7 @@ public static class Program
         using var host = new HeadlessHost(dataDir);
         using var interrupt = QuitOnInterrupt(host.Runtime);
         Prepare(host.Runtime, dataDir);
-        GameBootstrap.Start(host.Runtime);
+        GameBootstrap.Start(host.Runtime, options);
         // Without --frames the run lasts until the game (or Ctrl+C) quits.
         while (!host.Runtime.IsQuitting && (options.Frames is not { } max || host.Frames < max)) host.Step();
         Log.Info($"Headless run finished after {host.Frames} frames.");
@@ -79,7 +79,7 @@ public static class Program
         {
             using var interrupt = QuitOnInterrupt(runtime);
             Prepare(runtime, dataDir);
-            GameBootstrap.Start(runtime);
+            GameBootstrap.Start(runtime, options);
             return LaunchWindow(runtime, options);
         }
         finally

@@ -17,7 +17,7 @@ internal static class WindowedLaunch
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
         });
-        host.AddLayer(new PlaceholderLayer());
+        host.AddLayer(new SceneLayer());
         host.AddLayer(new FpsLayer());
         return host.Run(runtime);
     }

@@ -39,6 +39,10 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         public float Distance;
     }
 
+    // Face-culling modes of rlgl: 0 culls front faces, 1 back faces.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     public void Draw(FrameContext ctx)
     {
         _shaders ??= new RenderShaders();
@@ -57,7 +61,11 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         Raylib.BeginMode3D(c3);
         // BeginMode3D uses fixed clip planes; use the camera's own. Raymath builds raylib's layout directly.
         float near = MathF.Max(cam.nearClipPlane, 1e-3f);
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * MathUtil.Deg2Rad, aspect, near, MathF.Max(cam.farClipPlane, near + 0.01f)));
+        var perspective = Raymath.MatrixPerspective(fov * MathUtil.Deg2Rad, aspect, near, MathF.Max(cam.farClipPlane, near + 0.01f));
+        // The engine's cameras mirror view X (see Camera.worldToCameraMatrix); the mirror turns the winding of every
+        // triangle on screen, so the faces culled swap too until the pass ends.
+        Rlgl.SetMatrixProjection(Raymath.MatrixMultiply(Raymath.MatrixScale(-1f, 1f, 1f), perspective));
+        Rlgl.SetCullFace(CullFront);
 
         var light = Light.Main;
         var lightDir = light is null ? DefaultLightDir : light.Direction;
@@ -115,6 +123,7 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         foreach (var t in _transparent) DrawPart(t.Part, t.Model, t.Material, t.Block);
         Rlgl.EnableDepthMask();
 
+        Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         _cache.Sweep();
     }
@@ -156,9 +165,9 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         {
             // Inverted hull: the pushed-out copy shows only its back faces around the silhouette.
             shaders.SetSurface(tintV, Vector3.Zero, unlit: true, material.outlineWidth, Vector4.Zero);
-            Rlgl.SetCullFace(0);
+            Rlgl.SetCullFace(CullBack);
             Raylib.DrawMesh(part.Mesh, shaders.Material, model);
-            Rlgl.SetCullFace(1);
+            Rlgl.SetCullFace(CullFront);
         }
         else
         {

@@ -88,6 +88,14 @@ public sealed class Runtime
     {
         if (_current != this) MakeCurrent();
         if (input is not null) CurrentInput.CopyFrom(input);
+        if (_injectedPress is { } press)
+        {
+            // A press from the autoplay bot takes the same path as one from the window.
+            CurrentInput.PointerDown = true;
+            CurrentInput.PointerUp = true;
+            CurrentInput.PointerPosition = press;
+            _injectedPress = null;
+        }
 
         float real = Math.Clamp(realDeltaSeconds, 0f, MaxFrameTime);
         var c = Clock;
@@ -129,6 +137,12 @@ public sealed class Runtime
         ProcessDestroys();
         FrameEnded?.Invoke();
     }
+
+    private System.Numerics.Vector2? _injectedPress;
+
+    /// <summary>Puts a pointer press (down and up) at <paramref name="pixel"/> into the next frame's input, as if it
+    /// came from the window. Used by the autoplay bot.</summary>
+    public void InjectPointerPress(System.Numerics.Vector2 pixel) => _injectedPress = pixel;
 
     /// <summary>Queues a call to run after the code that is running now (between frame phases). Thread-safe.</summary>
     public void Post(Action action) => _posted.Enqueue(action);

@@ -76,15 +76,19 @@ public sealed class Camera : Behaviour
     /// <summary>True when objects on <paramref name="layer"/> are drawn by this camera.</summary>
     public bool SeesLayer(int layer) => (cullingMask & (1 << layer)) != 0;
 
-    /// <summary>World to view space (right-handed, the camera looks down view -Z).</summary>
+    /// <summary>World to view space: the camera looks down view -Z, and view X is mirrored so that a camera looking
+    /// along world +Z sees world +X on the right of the screen (the handedness the game's layouts are written in).</summary>
     public Matrix4x4 worldToCameraMatrix
     {
         get
         {
             var pos = Transform.Position;
-            return Matrix4x4.CreateLookAt(pos, pos + Transform.Forward, Transform.Up);
+            return Matrix4x4.CreateLookAt(pos, pos + Transform.Forward, Transform.Up) * ScreenMirror;
         }
     }
+
+    /// <summary>Mirror of view X applied after the look-at (see <see cref="worldToCameraMatrix"/>).</summary>
+    public static readonly Matrix4x4 ScreenMirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     /// <summary>View to clip space (depth 0..1 at near..far).</summary>
     public Matrix4x4 projectionMatrix =>

@@ -18,6 +18,13 @@ public class GameManager : Singleton<GameManager>
     public readonly GameEvent startGameEvent = new();
     private LevelList.Level _currentLevelData = new();
 
+    /// <summary>Raised when a level ends in a win (true) or a loss (false), with the level number; the autoplay bot
+    /// and the tutorial's end report through it.</summary>
+    public static event Action<int, bool>? LevelFinished;
+
+    /// <summary>Reports the end of a level to <see cref="LevelFinished"/>.</summary>
+    public static void ReportLevelFinished(int level, bool won) => LevelFinished?.Invoke(level, won);
+
     /// <summary>The data of the level being played.</summary>
     public LevelList.Level CurrentLevelData => _currentLevelData;
 
@@ -141,6 +148,7 @@ public class GameManager : Singleton<GameManager>
 
     public void ShowWinScreen()
     {
+        ReportLevelFinished(Level, true);
         GameAnalytics.NewProgressionEvent(EProgressionStatus.Complete, "level_" + Level);
         if (ReportsLevelEvents(Level)) EventTracker.LogEvent(string.Format("level_complete_{0}", Level), "is_fail", 0L);
         bool shown = false;
@@ -160,6 +168,7 @@ public class GameManager : Singleton<GameManager>
 
     public void ShowLoseScreen()
     {
+        ReportLevelFinished(Level, false);
         GameAnalytics.NewProgressionEvent(EProgressionStatus.Fail, "level_" + Level);
         if (ReportsLevelEvents(Level)) EventTracker.LogEvent(string.Format("level_complete_{0}", Level), "is_fail", 1L);
         UIManager.Instance?.EnableScreen(UIManager.ScreenType.Lose);

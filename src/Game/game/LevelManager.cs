@@ -1,12 +1,125 @@
 using Engine;
 using Engine.Rendering;
 
-/// <summary>Dresses the fight scene (arena, colours) and carries out every scene change.</summary>
+/// <summary>
+/// Dresses the fight scene for the current level (one arena, one colour variation) and carries out every scene
+/// change through a <see cref="ScreenTransition"/>.
+/// </summary>
 public class LevelManager : Behaviour
 {
+    /// <summary>The live level manager; replaced by the next scene's.</summary>
     public static LevelManager? Instance;
 
-    public void ChangeScene(int destination) { }
+    public bool doSpawnScene = true;
+    public Prefab[] arenas = Array.Empty<Prefab>();
+    public Material[] floorMaterials = Array.Empty<Material>();
+    public Material[] backgroundColors = Array.Empty<Material>();
+    public Color[] enemyColors = Array.Empty<Color>();
+    public bool randomiseVariation = true;
+    public int randomSeed;
+    public int variationId;
+    public Prefab? screenTransition;
+    public GameObject? arena;
+
+    public override void Awake() => Instance = this;
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    // The scene builds this object before the game manager, so the colours are chosen before the fighters are
+    // dressed with them.
+    public override void Start()
+    {
+        ChooseVariation();
+        SpawnArena();
+        UpdateLevelColors(false);
+        UpdateWallColors();
+    }
+
+    private void ChooseVariation()
+    {
+        if (!randomiseVariation || floorMaterials.Length == 0) return;
+        Rand.Seed(randomSeed + SavedState.Level);
+        variationId = Rand.Range(0, floorMaterials.Length);
+    }
+
+    /// <summary>Plays the transition and loads <paramref name="destination"/> behind it.</summary>
+    public void ChangeScene(int destination)
+    {
+        if (screenTransition is null)
+        {
+            SceneManager.LoadScene(destination);
+            return;
+        }
+        var go = screenTransition.Instantiate();
+        var transition = go.GetComponent<ScreenTransition>();
+        if (transition is null)
+        {
+            Log.Error("The screen transition template has no ScreenTransition; loading at once.");
+            GameObject.Destroy(go);
+            SceneManager.LoadScene(destination);
+            return;
+        }
+        transition.destination = destination;
+    }
+
     public void LoadLevel(int levelNum) => ChangeScene(levelNum);
-    public Color GetEnemyColor(bool useCheat) => Color.White;
+
+    public void ReloadLevel() => ChangeScene(SceneManager.ActiveScene.BuildIndex);
+
+    /// <summary>Builds one arena: a random one, or the level's override when it has one.</summary>
+    public void SpawnArena()
+    {
+        if (!doSpawnScene || arenas.Length == 0) return;
+        int index = Rand.Range(0, arenas.Length);
+        // The game manager picks its level data in its own start, which runs after this one.
+        var level = GameManager.HasInstance ? GameManager.Instance?.levelList.GetLevelData(SavedState.Level) : null;
+        if (level is not null && level.overrideArenaIndex != -1) index = level.overrideArenaIndex;
+        if (index < 0 || index >= arenas.Length)
+        {
+            Log.Warning($"Arena {index} does not exist; arena 0 is built instead.");
+            index = 0;
+        }
+        arena = arenas[index].Instantiate(Transform);
+    }
+
+    /// <summary>Repaints every "Map" object with the floor and background of the variation.</summary>
+    public void UpdateLevelColors(bool useCheat)
+    {
+        int variation = useCheat ? SavedState.MapColor : variationId;
+        if (variation < 0 || variation >= floorMaterials.Length || variation >= backgroundColors.Length) return;
+        foreach (var map in Tagged("Map"))
+        {
+            var renderer = map.GetComponent<Renderer>();
+            if (renderer is not null) renderer.materials = new[] { floorMaterials[variation], backgroundColors[variation] };
+        }
+    }
+
+    /// <summary>Every "Wall" takes the floor material of the first "Map".</summary>
+    public void UpdateWallColors()
+    {
+        var map = Tagged("Map").FirstOrDefault();
+        var floor = map?.GetComponent<Renderer>()?.sharedMaterial;
+        if (floor is null) return;
+        foreach (var wall in Tagged("Wall"))
+        {
+            var renderer = wall.GetComponent<Renderer>();
+            if (renderer is not null) renderer.materials = new[] { floor };
+        }
+    }
+
+    /// <summary>The opponents' tint of the variation (white when there is none).</summary>
+    public Color GetEnemyColor(bool useCheat)
+    {
+        int variation = useCheat ? SavedState.MapColor : variationId;
+        return variation >= 0 && variation < enemyColors.Length ? enemyColors[variation] : Color.White;
+    }
+
+    private static IEnumerable<GameObject> Tagged(string tag)
+    {
+        foreach (var go in Runtime.Current.Objects)
+            if (!go.IsDestroyed && go.ActiveInHierarchy && go.Tag == tag) yield return go;
+    }
 }

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A picture for images. Either a texture the drawing backend produced (<see cref="textureHandle"/> ≥ 0, e.g. a
+/// rendered item icon) or a vector drawing (<see cref="art"/>) that the backend rasterises into a texture once.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name, SpriteArt art)
+    {
+        this.name = name;
+        this.art = art;
+        width = art.width;
+        height = art.height;
+    }
+
+    public Sprite(string name, int textureHandle, float width, float height)
+    {
+        this.name = name;
+        this.textureHandle = textureHandle;
+        this.width = width;
+        this.height = height;
+    }
+
+    public readonly string name;
+    /// <summary>Source size in pixels (its aspect ratio matters for <see cref="Image.preserveAspect"/>).</summary>
+    public readonly float width, height;
+    /// <summary>A backend texture, or -1.</summary>
+    public readonly int textureHandle = -1;
+    public readonly SpriteArt? art;
+
+    public override string ToString() => $"Sprite({name})";
+}
+
+/// <summary>One shape of a vector drawing. Coordinates are pixels of the drawing, origin top left, y down.</summary>
+public abstract record ArtShape(Color Color);
+public sealed record ArtCircle(Vector2 Center, float Radius, Color Color) : ArtShape(Color);
+public sealed record ArtEllipse(Vector2 Center, Vector2 Radii, Color Color) : ArtShape(Color);
+/// <summary>A ring or ring segment; angles in degrees, 0 pointing right, growing clockwise on screen.</summary>
+public sealed record ArtRing(Vector2 Center, float InnerRadius, float OuterRadius, float StartAngle, float EndAngle, Color Color) : ArtShape(Color);
+public sealed record ArtRect(Vector2 Position, Vector2 Size, float CornerRadius, Color Color) : ArtShape(Color);
+/// <summary>A filled convex polygon (points in either winding).</summary>
+public sealed record ArtPolygon(Vector2[] Points, Color Color) : ArtShape(Color);
+public sealed record ArtLine(Vector2 From, Vector2 To, float Thickness, Color Color) : ArtShape(Color);
+/// <summary>Bold text centred on a point.</summary>
+public sealed record ArtText(string Text, Vector2 Center, float Size, Color Color) : ArtShape(Color);
+
+/// <summary>A picture described by code: shapes drawn in order on a transparent canvas of the given size.</summary>
+public sealed class SpriteArt
+{
+    public SpriteArt(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+    }
+
+    public readonly int width, height;
+    public readonly List<ArtShape> shapes = new();
+
+    public SpriteArt Circle(float cx, float cy, float r, Color c) { shapes.Add(new ArtCircle(new(cx, cy), r, c)); return this; }
+    public SpriteArt Ellipse(float cx, float cy, float rx, float ry, Color c) { shapes.Add(new ArtEllipse(new(cx, cy), new(rx, ry), c)); return this; }
+    public SpriteArt Ring(float cx, float cy, float inner, float outer, Color c, float start = 0, float end = 360) { shapes.Add(new ArtRing(new(cx, cy), inner, outer, start, end, c)); return this; }
+    public SpriteArt Rect(float x, float y, float w, float h, Color c, float radius = 0) { shapes.Add(new ArtRect(new(x, y), new(w, h), radius, c)); return this; }
+    public SpriteArt Polygon(Color c, params Vector2[] points) { shapes.Add(new ArtPolygon(points, c)); return this; }
+    public SpriteArt Line(float x0, float y0, float x1, float y1, float thickness, Color c) { shapes.Add(new ArtLine(new(x0, y0), new(x1, y1), thickness, c)); return this; }
+    public SpriteArt Text(string text, float cx, float cy, float size, Color c) { shapes.Add(new ArtText(text, new(cx, cy), size, c)); return this; }
+}
+
+/// <summary>Sprites by name for the current runtime's game (the built-in drawings register themselves here).</summary>
+public static class SpriteLibrary
+{
+    private static readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private static readonly object _lock = new();
+
+    /// <summary>Adds or replaces a sprite under its name.</summary>
+    public static Sprite Register(Sprite sprite)
+    {
+        lock (_lock) _sprites[sprite.name] = sprite;
+        return sprite;
+    }
+
+    /// <summary>The sprite of that name; the built-in drawings are available without registering them.</summary>
+    public static Sprite? Get(string name)
+    {
+        lock (_lock)
+        {
+            if (_sprites.TryGetValue(name, out var s)) return s;
+        }
+        var built = UiArt.TryCreate(name);
+        return built is null ? null : Register(built);
+    }
+
+    public static bool Contains(string name) => Get(name) is not null;
+
+    public static IReadOnlyCollection<string> Names { get { lock (_lock) return _sprites.Keys.ToArray(); } }
+}
+
+/// <summary>Options of a rendered item icon.</summary>
+public sealed record IconRequest(int Size = 256, Vector3 EulerAngles = default, Color? Background = null);
+
+/// <summary>
+/// Renders a 3D template into a sprite (shop item icons). The scene drawing side installs a real one through
+/// <see cref="IconRenderer.Current"/>; without it a drawn stand-in is returned.
+/// </summary>
+public interface IIconRenderer
+{
+    Sprite RenderIcon(Prefab template, IconRequest request);
+}
+
+/// <summary>The installed icon renderer.</summary>
+public static class IconRenderer
+{
+    private static IIconRenderer _current = new FallbackIconRenderer();
+
+    public static IIconRenderer Current
+    {
+        get => _current;
+        set => _current = value ?? new FallbackIconRenderer();
+    }
+
+    public static Sprite Render(Prefab template, IconRequest? request = null) => _current.RenderIcon(template, request ?? new IconRequest());
+}
+
+/// <summary>Without a 3D renderer: a coloured medallion with the template's initial, one colour per name.</summary>
+public sealed class FallbackIconRenderer : IIconRenderer
+{
+    public Sprite RenderIcon(Prefab template, IconRequest request)
+    {
+        string name = template.Name;
+        int hash = 0;
+        foreach (char ch in name) hash = hash * 31 + ch;
+        var tint = UiPalette.Accents[Math.Abs(hash % UiPalette.Accents.Length)];
+        var art = new SpriteArt(256, 256)
+            .Circle(128, 128, 120, UiPalette.Navy)
+            .Circle(128, 128, 104, tint)
+            .Text(name.Length > 0 ? char.ToUpperInvariant(name[0]).ToString() : "?", 128, 132, 120, Color.White);
+        return new Sprite("icon:" + name, art);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+
+/// <summary>
+/// The arenas the fight scene chooses from, and the colour variations that repaint them. Every arena has the
+/// "Map" object (floor and backdrop, repainted per variation), a solid floor tagged "Ground", side walls that keep
+/// the fighters on stage and scenery of its own. The duel is seen from the side: the stage runs along X, the
+/// camera stands at negative Z looking towards +Z.
+/// </summary>
+public static class ArenaTemplates
+{
+    public const float StageHalfWidth = 4.2f;
+    public const float StageHalfDepth = 1.6f;
+
+    /// <summary>Dojo, Cliff and Rooftop, by index.</summary>
+    public static readonly Prefab[] All =
+    {
+        new("Arena_Dojo", go => Build(go, Dojo)),
+        new("Arena_Cliff", go => Build(go, Cliff)),
+        new("Arena_Rooftop", go => Build(go, Rooftop)),
+    };
+
+    /// <summary>Floor material per colour variation.</summary>
+    public static Material[] FloorMaterials() => new[]
+    {
+        new Material("Floor_Sand", new Color(0.93f, 0.72f, 0.45f)),
+        new Material("Floor_Moss", new Color(0.45f, 0.72f, 0.38f)),
+        new Material("Floor_Slate", new Color(0.52f, 0.56f, 0.68f)),
+        new Material("Floor_Coral", new Color(0.95f, 0.55f, 0.5f)),
+        new Material("Floor_Snow", new Color(0.9f, 0.94f, 0.98f)),
+    };
+
+    /// <summary>Backdrop material per colour variation (same indices).</summary>
+    public static Material[] BackgroundMaterials() => new[]
+    {
+        Unlit("Sky_Dusk", new Color(0.98f, 0.62f, 0.42f)),
+        Unlit("Sky_Day", new Color(0.45f, 0.74f, 0.96f)),
+        Unlit("Sky_Night", new Color(0.2f, 0.24f, 0.45f)),
+        Unlit("Sky_Lagoon", new Color(0.35f, 0.82f, 0.8f)),
+        Unlit("Sky_Frost", new Color(0.68f, 0.78f, 0.95f)),
+    };
+
+    /// <summary>Opponent tint per colour variation (same indices).</summary>
+    public static readonly Color[] EnemyColors =
+    {
+        new(0.86f, 0.2f, 0.24f),
+        new(0.55f, 0.25f, 0.75f),
+        new(0.95f, 0.55f, 0.1f),
+        new(0.15f, 0.5f, 0.85f),
+        new(0.2f, 0.62f, 0.35f),
+    };
+
+    private static Material Unlit(string name, Color c) => new(name, c) { unlit = true };
+
+    private static void Build(GameObject root, Action<GameObject> scenery)
+    {
+        var map = new GameObject("Map") { Tag = "Map" };
+        map.Transform.SetParent(root.Transform, false);
+        map.AddComponent<MeshFilter>().sharedMesh = MapMesh();
+        var mapRenderer = map.AddComponent<MeshRenderer>();
+        mapRenderer.castShadows = false;
+        mapRenderer.materials = new[] { FloorMaterials()[0], BackgroundMaterials()[0] };
+
+        // The floor collider sits on its own object so contacts with "Ground" do not depend on the backdrop.
+        var ground = Child(root, "Ground", new Vector3(0, -0.5f, 0));
+        ground.Tag = "Ground";
+        ground.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 6f, 1f, StageHalfDepth * 2f + 6f);
+
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var wall = Child(root, side < 0 ? "LeftWall" : "RightWall", new Vector3(side * (StageHalfWidth + 0.3f), 1.2f, 0));
+            wall.Tag = "SideWall";
+            wall.AddComponent<BoxCollider>().size = new Vector3(0.6f, 2.4f, StageHalfDepth * 2f);
+            wall.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(0.5f, 0.5f, StageHalfDepth * 2f), new Vector3(0, -0.95f, 0));
+            wall.AddComponent<MeshRenderer>().castShadows = false;
+        }
+        // Invisible panes in front of and behind the stage keep the duel in the picture plane.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var pane = Child(root, side < 0 ? "FrontPane" : "BackPane", new Vector3(0, 3f, side * (StageHalfDepth + 0.25f)));
+            pane.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 8f, 0.5f);
+        }
+        // A low lip along the back of the stage takes the floor colour too.
+        var lip = Child(root, "BackLip", new Vector3(0, 0.12f, StageHalfDepth + 0.15f));
+        lip.Tag = "Wall";
+        lip.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(StageHalfWidth * 2f + 1f, 0.24f, 0.3f));
+        lip.AddComponent<MeshRenderer>().castShadows = false;
+
+        scenery(root);
+    }
+
+    private static Mesh MapMesh()
+    {
+        var floor = MeshBuilder.Box(new Vector3(StageHalfWidth * 2f + 1f, 0.6f, StageHalfDepth * 2f + 0.6f), new Vector3(0, -0.3f, 0));
+        var backdrop = MeshBuilder.Box(new Vector3(60f, 40f, 0.5f), new Vector3(0, 10f, 18f));
+        var mesh = new Mesh("Map");
+        int n = floor.VertexCount;
+        mesh.Vertices = floor.Vertices.Concat(backdrop.Vertices).ToArray();
+        mesh.Normals = floor.Normals.Concat(backdrop.Normals).ToArray();
+        mesh.Uv = floor.Uv.Concat(backdrop.Uv).ToArray();
+        mesh.SetIndices(0, floor.GetIndices(0));
+        mesh.SetIndices(1, backdrop.GetIndices(0).Select(i => i + n).ToArray());
+        return mesh;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    private static void Prop(GameObject parent, string name, Mesh mesh, Color color, Vector3 position, float yaw = 0f)
+    {
+        var go = Child(parent, name, position);
+        go.Transform.LocalRotation = MathUtil.FromEuler(0, yaw, 0);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.materials = new[] { new Material(name, color) };
+        r.castShadows = false;
+    }
+
+    private static void Dojo(GameObject root)
+    {
+        var wood = new Color(0.55f, 0.32f, 0.2f);
+        var red = new Color(0.85f, 0.2f, 0.18f);
+        foreach (var x in new[] { -5.2f, 5.2f })
+        {
+            Prop(root, "Pillar", MeshBuilder.Cylinder(0.28f, 5f, 6, new Vector3(0, 2.5f, 0)), red, new Vector3(x, 0, 3.2f));
+            Prop(root, "Lantern", MeshBuilder.Sphere(0.35f, 6), new Color(1f, 0.85f, 0.4f), new Vector3(x * 0.8f, 3.6f, 3.0f));
+        }
+        Prop(root, "Beam", MeshBuilder.Box(new Vector3(12.5f, 0.45f, 0.6f)), wood, new Vector3(0, 5.1f, 3.2f));
+        Prop(root, "Roof", MeshBuilder.Wedge(new Vector3(14f, 1.2f, 2.4f)), red, new Vector3(0, 5.9f, 3.6f), 180f);
+        for (int i = 0; i < 5; i++)
+            Prop(root, "Mountain", MeshBuilder.Cone(3.5f + i % 2, 6f + (i * 7) % 4, 5), new Color(0.42f, 0.48f, 0.62f), new Vector3(-12f + i * 6f, -1f, 14f));
+    }
+
+    private static void Cliff(GameObject root)
+    {
+        var rock = new Color(0.5f, 0.45f, 0.42f);
+        Prop(root, "RockLeft", MeshBuilder.Sphere(1.4f, 5), rock, new Vector3(-6.2f, 0.2f, 2.6f));
+        Prop(root, "RockRight", MeshBuilder.Sphere(1.1f, 5), rock, new Vector3(6.0f, 0.0f, 2.2f), 40f);
+        for (int i = 0; i < 4; i++)
+        {
+            var x = -9f + i * 6f;
+            Prop(root, "Trunk", MeshBuilder.Cylinder(0.2f, 2.2f, 5, new Vector3(0, 1.1f, 0)), new Color(0.45f, 0.28f, 0.16f), new Vector3(x, 0, 8f));
+            Prop(root, "Crown", MeshBuilder.Cone(1.3f, 3.2f, 6, new Vector3(0, 2.0f, 0)), new Color(0.2f, 0.6f, 0.32f), new Vector3(x, 0, 8f));
+        }
+        Prop(root, "Sun", MeshBuilder.Sphere(2.2f, 8), new Color(1f, 0.92f, 0.55f), new Vector3(5f, 11f, 16f));
+    }
+
+    private static void Rooftop(GameObject root)
+    {
+        var brick = new Color(0.72f, 0.36f, 0.28f);
+        Prop(root, "ChimneyLeft", MeshBuilder.Box(new Vector3(0.8f, 2.2f, 0.8f), new Vector3(0, 1.1f, 0)), brick, new Vector3(-5.6f, 0, 2.6f));
+        Prop(root, "ChimneyRight", MeshBuilder.Box(new Vector3(0.7f, 1.6f, 0.7f), new Vector3(0, 0.8f, 0)), brick, new Vector3(5.4f, 0, 3.0f));
+        for (int i = 0; i < 7; i++)
+        {
+            float h = 4f + (i * 37 % 5) * 1.6f;
+            Prop(root, "Tower", MeshBuilder.Box(new Vector3(2.6f, h, 2.6f), new Vector3(0, h / 2f - 2f, 0)), new Color(0.28f, 0.32f, 0.48f), new Vector3(-13f + i * 4.3f, 0, 12f + (i % 2) * 2f));
+        }
+        Prop(root, "Moon", MeshBuilder.Sphere(1.6f, 8), new Color(0.98f, 0.96f, 0.85f), new Vector3(-5f, 12f, 16f));
+    }
+}
