@@ -237,7 +237,7 @@ public static class RigBuilder
 
     // ------------------------------------------------------------------ the skinned mesh
 
-    private const float Shirt = 1f, Sleeve = 0.9f, Glove = 0.55f, Pants = 0.5f, Boot = 0.28f, Band = 0.12f, Belt = 0.22f, Skin = 0.97f;
+    private const float Shirt = 1f, Sleeve = 0.9f, Glove = 0.55f, Pants = 0.62f, Boot = 0.3f, Band = 0.12f, Belt = 0.22f, Skin = 0.97f;
 
     /// <summary>The low-poly body of a shape: every part carries the index of the bone it follows and a grey shade
     /// that the body's tint colours.</summary>

@@ -21,9 +21,9 @@ public static class SwordTemplates
     /// <summary>Tuning of one sword: its pushes per tap and its build.</summary>
     public sealed record Settings(Vector3 Force, Vector3 HolderForce, float Torque, float Mass, float Reach, float Width);
 
-    public static readonly Settings LongSwordSettings = new(new Vector3(700f, 900f, 0f), new Vector3(9000f, 16000f, 0f), 60f, 1.6f, 1.1f, 0.1f);
-    public static readonly Settings KatanaSettings = new(new Vector3(650f, 800f, 0f), new Vector3(9500f, 16500f, 0f), 50f, 1.2f, 1.2f, 0.07f);
-    public static readonly Settings AxeSettings = new(new Vector3(900f, 1100f, 0f), new Vector3(8500f, 15500f, 0f), 90f, 2.4f, 1.05f, 0.7f);
+    public static readonly Settings LongSwordSettings = new(new Vector3(700f, 900f, 0f), new Vector3(7000f, 12000f, 0f), 60f, 1.6f, 1.1f, 0.1f);
+    public static readonly Settings KatanaSettings = new(new Vector3(650f, 800f, 0f), new Vector3(7400f, 12400f, 0f), 50f, 1.2f, 1.2f, 0.07f);
+    public static readonly Settings AxeSettings = new(new Vector3(900f, 1100f, 0f), new Vector3(6600f, 11600f, 0f), 90f, 2.4f, 1.05f, 0.7f);
 
     public static readonly Prefab LongSword = new("LongSword", go => Build(go, LongSwordSettings, LongSwordMesh()));
     public static readonly Prefab Katana = new("Katana", go => Build(go, KatanaSettings, KatanaMesh()));
