@@ -32,7 +32,7 @@ public static class RigBuilder
         const float legDrop = 0.06f;
         float reachFront = legDrop - frontThigh.Y * s.thigh - frontShin.Y * s.shin;
         float reachBack = legDrop - backThigh.Y * s.thigh - backShin.Y * s.shin;
-        float hipY = MathF.Min(reachFront, reachBack) + s.footHeight;
+        float hipY = MathF.Max(reachFront, reachBack) + s.footHeight;
 
         int hips = Add("Hips", -1, new Vector3(0f, hipY, 0f));
         int spine = Add("Spine", hips, P(0f, s.spine, 0f));
