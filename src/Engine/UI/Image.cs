@@ -42,9 +42,11 @@ public sealed class Image : Graphic
     }
 
     /// <summary>The rectangle the sprite is drawn in, in the element's own frame (honours <see cref="preserveAspect"/>).</summary>
-    public Rect GetDrawRect()
+    public Rect GetDrawRect() => GetDrawRect(RectTransform.rect);
+
+    /// <summary>The sprite's rectangle inside <paramref name="r"/> (honours <see cref="preserveAspect"/>).</summary>
+    public Rect GetDrawRect(Rect r)
     {
-        var r = RectTransform.rect;
         if (!preserveAspect || sprite is null || sprite.width <= 0 || sprite.height <= 0 || r.width <= 0 || r.height <= 0) return r;
         float aspect = sprite.width / sprite.height;
         float w = r.width, h = r.height;

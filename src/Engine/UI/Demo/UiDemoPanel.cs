@@ -40,25 +40,25 @@ public sealed class UiDemoPanel
         title.shadowColor = new Color(0.05f, 0.1f, 0.25f, 0.55f);
         title.shadowOffset = new Vector2(0, 6);
 
-        var status = UI.CreateText(panel, "Status", "Tap a button", 40f, new Vector2(860, 60), new Color(0.8f, 0.88f, 1f), new Vector2(0, 570));
+        var status = UI.CreateText(panel, "Status", "Tap a button", 40f, new Vector2(860, 60), new Color(0.8f, 0.88f, 1f), new Vector2(0, 490));
         status.bold = false;
 
-        var play = UI.CreateButton(panel, "PlayButton", "PLAY", new Vector2(400, 150), UiPalette.Orange, new Vector2(-220, 420), 72f);
-        var shop = UI.CreateButton(panel, "ShopButton", "SHOP", new Vector2(400, 150), UiPalette.SkyBlue, new Vector2(220, 420), 72f);
+        var play = UI.CreateButton(panel, "PlayButton", "PLAY", new Vector2(400, 150), UiPalette.Orange, new Vector2(-220, 365), 72f);
+        var shop = UI.CreateButton(panel, "ShopButton", "SHOP", new Vector2(400, 150), UiPalette.SkyBlue, new Vector2(220, 365), 72f);
         int plays = 0, shops = 0;
         play.onClick.AddListener(() => status.text = $"Play pressed {++plays}×");
         shop.onClick.AddListener(() => status.text = $"Shop pressed {++shops}×");
 
-        var soundLabel = UI.CreateText(panel, "SoundLabel", "Sound", 56f, new Vector2(400, 100), Color.White, new Vector2(-220, 260), TextAnchor.MiddleLeft);
-        var sound = UI.CreateSwitch(panel, "SoundSwitch", new Vector2(200, 100), UiPalette.Orange, new Vector2(300, 260), true);
+        var soundLabel = UI.CreateText(panel, "SoundLabel", "Sound", 56f, new Vector2(400, 100), Color.White, new Vector2(-220, 215), TextAnchor.MiddleLeft);
+        var sound = UI.CreateSwitch(panel, "SoundSwitch", new Vector2(200, 100), UiPalette.Orange, new Vector2(300, 215), true);
         sound.onValueChanged.AddListener(on => status.text = on ? "Sound on" : "Sound off");
-        soundLabel.RectTransform.anchoredPosition = new Vector2(-180, 260);
+        soundLabel.RectTransform.anchoredPosition = new Vector2(-180, 215);
 
-        var name = UI.CreateInputField(panel, "NameField", new Vector2(840, 120), "Your name…", new Vector2(0, 120));
+        var name = UI.CreateInputField(panel, "NameField", new Vector2(840, 120), "Your name…", new Vector2(0, 75));
         name.characterLimit = 16;
         name.onEndEdit.AddListener(t => status.text = t.Length == 0 ? "No name" : $"Hello, {t}!");
 
-        var gridRect = UI.CreateRect(panel, "IconGrid", new Vector2(840, 380), new Vector2(0, -170));
+        var gridRect = UI.CreateRect(panel, "IconGrid", new Vector2(840, 380), new Vector2(0, -215));
         var grid = gridRect.GameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(150, 110);
         grid.spacing = new Vector2(20, 24);
@@ -74,7 +74,7 @@ public sealed class UiDemoPanel
             pic.raycastTarget = false;
         }
 
-        var ringBack = UI.CreateImage(panel, "CountdownBack", new Vector2(220, 220), new Color(1f, 1f, 1f, 0.15f), new Vector2(0, -560), 0f, SpriteLibrary.Get("ring"));
+        var ringBack = UI.CreateImage(panel, "CountdownBack", new Vector2(220, 220), new Color(1f, 1f, 1f, 0.15f), new Vector2(0, -590), 0f, SpriteLibrary.Get("ring"));
         ringBack.raycastTarget = false;
         var ring = UI.CreateImage(ringBack, "CountdownRing", new Vector2(220, 220), UiPalette.Orange, default, 0f, SpriteLibrary.Get("ring"));
         ring.type = ImageType.Filled;

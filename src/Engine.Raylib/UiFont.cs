@@ -1,0 +1,76 @@
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The interface's fonts (DejaVu Sans and DejaVu Sans Bold from assets/fonts), loaded once with every character the
+/// game's texts use, and a text measurer that uses them.
+/// </summary>
+public static class UiFont
+{
+    /// <summary>Glyph size of the font atlas; texts are drawn scaled from it.</summary>
+    public const int AtlasSize = 96;
+
+    private static Font _bold, _regular;
+    private static bool _loaded, _hasBold, _hasRegular;
+
+    /// <summary>ASCII, Latin-1 letters and signs, and the typographic marks the texts use (’ ‘ “ ” • … – — €).</summary>
+    public static int[] Codepoints { get; } = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(0xA0, 0x60))
+        .Concat(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2190, 0x2192 })
+        .ToArray();
+
+    public static Font Bold { get { EnsureLoaded(); return _hasBold ? _bold : Raylib.GetFontDefault(); } }
+    public static Font Regular { get { EnsureLoaded(); return _hasRegular ? _regular : Bold; } }
+
+    public static Font Get(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Spacing between characters as a share of the size.</summary>
+    public const float Spacing = 0f;
+
+    /// <summary>Loads the fonts (needs an open window) and installs the measurer. Safe to call every frame.</summary>
+    public static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _hasBold = TryLoad("DejaVuSans-Bold.ttf", out _bold);
+        _hasRegular = TryLoad("DejaVuSans.ttf", out _regular);
+        if (!_hasBold) Log.Warning("The interface font could not be loaded; texts use raylib's built-in font.");
+        TextMeasurer.Current = new RaylibTextMeasurer();
+    }
+
+    private static bool TryLoad(string file, out Font font)
+    {
+        font = default;
+        var path = FindFontFile(file);
+        if (path is null) return false;
+        font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
+        if (!Raylib.IsFontValid(font)) return false;
+        // Mipmaps keep the small sizes of a large atlas smooth.
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        font.Texture = tex;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return true;
+    }
+
+    /// <summary>assets/fonts next to the program, or in a folder above it (running from the repository).</summary>
+    public static string? FindFontFile(string file)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "fonts", file);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private sealed class RaylibTextMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(string line, float fontSize, bool bold) =>
+            line.Length == 0 ? 0f : Raylib.MeasureTextEx(Get(bold), line, fontSize, fontSize * Spacing).X;
+
+        public float LineHeightFactor => 1.2f;
+    }
+}
