@@ -19,7 +19,12 @@ public static class GameBootstrap
                 SceneManager.LoadScene(0);
                 return;
         }
-        SceneManager.Register(0, "TweenDemo", Demos.Tweens);
-        SceneManager.LoadScene(0);
+        Scenes.RegisterAll();
+        if (options.Autoplay)
+        {
+            var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
+            bot.levelsToPlay = options.Levels ?? 0;
+        }
+        SceneManager.LoadScene(Scenes.StartUp);
     }
 }

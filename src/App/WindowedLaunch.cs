@@ -18,6 +18,7 @@ internal static class WindowedLaunch
             ScreenshotFrame = options.ScreenshotFrame,
         });
         host.AddLayer(new SceneLayer());
+        host.AddLayer(new UiLayer());
         host.AddLayer(new FpsLayer());
         return host.Run(runtime);
     }

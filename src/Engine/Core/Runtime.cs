@@ -160,7 +160,7 @@ public sealed class Runtime
     private void ForEachBehaviour(HookMask hook, Action<Behaviour> call)
     {
         int count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
             if ((b.Hooks & hook) == 0 || !b.Started || !b.IsActiveAndEnabled) continue;
@@ -473,8 +473,8 @@ public sealed class Runtime
             if (_persistent.Contains(go)) continue;
             DestroyNow(go);
         }
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
-        _pendingStart.RemoveAll(static b => b.IsDestroyed);
+        // Destroyed behaviours leave the lists at the end of the frame: a load from inside Update must not shift
+        // the list the frame loop is walking.
         old.IsLoaded = false;
         if (old != _bootScene) SceneUnloadedHandlers?.Invoke(old);
 

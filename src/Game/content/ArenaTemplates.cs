@@ -93,7 +93,8 @@ public static class ArenaTemplates
 
     private static Mesh MapMesh()
     {
-        var floor = MeshBuilder.Box(new Vector3(StageHalfWidth * 2f + 1f, 0.6f, StageHalfDepth * 2f + 0.6f), new Vector3(0, -0.3f, 0));
+        // The floor runs wide and well towards the camera so the bottom of the portrait picture is all stage.
+        var floor = MeshBuilder.Box(new Vector3(40f, 2f, 22f), new Vector3(0, -1f, -4f));
         var backdrop = MeshBuilder.Box(new Vector3(60f, 40f, 0.5f), new Vector3(0, 10f, 18f));
         var mesh = new Mesh("Map");
         int n = floor.VertexCount;

@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using Morvane;
 
 /// <summary>Owns the two fighters of a fight and the rules between them.</summary>
 public class FightManager : Singleton<FightManager>
@@ -21,6 +23,8 @@ public class FightManager : Singleton<FightManager>
         public Rigidbody[] RBs = Array.Empty<Rigidbody>();
     }
 
+    public const string HipsPath = "Armature/mixamorig:Hips";
+
     /// <summary>Raised by a sword for every hit it lands: attacker, hurt limb, hurt side.</summary>
     public readonly GameEvent<EPlayer, Transform, EPlayer> PlayerHitEvent = new();
     public readonly GameEvent<EPlayer, int> UpdateScoreEvent = new();
@@ -29,9 +33,421 @@ public class FightManager : Singleton<FightManager>
     public int hitsToKill = 3;
     public bool repeatLevel;
     public Prefab? confettiPrefab;
+    /// <summary>The "You" tag over the player's fighter; optional.</summary>
+    public GameObject? _playerIndication;
     public bool fightOver;
 
-    public void Prepare() { }
-    public void StartFight() { }
-    public void SpawnConfettiAroundPlayer() { }
+    private GameManager? _gameManager;
+    private string[] _names = Array.Empty<string>();
+    private Action<EPlayer, Transform, EPlayer>? _hitListener;
+    private Coroutine? _youTagFade;
+
+    private LevelList.Level LevelData => (_gameManager ?? GameManager.Instance)?.CurrentLevelData ?? new LevelList.Level();
+
+    /// <summary>Spawns, binds and dresses every fighter; they stay frozen until <see cref="StartFight"/>.</summary>
+    public void Prepare()
+    {
+        _gameManager = GameManager.Instance;
+        _playerIndication?.SetActive(false);
+        TimeManager.Instance?.SetNormalTimeScale();
+
+        // Prepare may run again after a respawned scene object; one listener is enough.
+        if (_hitListener is not null) PlayerHitEvent.RemoveListener(_hitListener);
+        _hitListener = (attacker, limb, hurt) => StartCoroutine(OnPlayerHit(attacker, limb, hurt));
+        PlayerHitEvent.AddListener(_hitListener);
+
+        _names = PlayerNames.Instance?.GetRandomNames(fighters.Length, 0) ?? Array.Empty<string>();
+
+        var outfit = PlayerOutfitManager.Instance;
+        if (fighters.Length > 0 && outfit?.EquippedWeaponPrefab is { } weapon) fighters[0].swordPrefab = weapon;
+
+        var level = LevelData;
+        hitsToKill = level.hitsToKill;
+        if (fighters.Length >= 2)
+        {
+            if (level.enemyPlayerPrefab is not null) fighters[1].playerPrefab = level.enemyPlayerPrefab;
+            if (level.enemySwordPrefab is not null) fighters[1].swordPrefab = level.enemySwordPrefab;
+        }
+
+        for (int i = 0; i < fighters.Length; i++) SetupFighter(fighters[i], i);
+        if (fighters.Length == 0) return;
+
+        fighters[0].player?.SetHitsToKill(level.hitsToKillPlayer);
+        if (fighters.Length >= 2) fighters[1].player?.SetHitsToKill(level.hitsToKill);
+
+        if (outfit?.EquippedSkinMesh is { } skin) fighters[0].player?.SetMesh(skin);
+        if (outfit?.EquippedTrailPrefab is { } trail) fighters[0].sword?.SetTrail(trail);
+
+        if (fighters.Length < 2) return;
+        var enemy = fighters[1];
+        if (level.enemyMesh is not null) enemy.player?.SetMesh(level.enemyMesh);
+        if (level.enemyPlayerScale != 1f && enemy.player is not null)
+        {
+            enemy.player.ApplyScale(level.enemyPlayerScale);
+            // The hand moved with the scale; the sword has to follow it.
+            BindSword(enemy);
+        }
+        if (level.enemySwordScale != 1f && enemy.sword is not null)
+            enemy.sword.Transform.LocalScale *= level.enemySwordScale;
+    }
+
+    /// <summary>Body, name label, death listener and sword of one fighter.</summary>
+    public void SetupFighter(FighterData fighter, int id)
+    {
+        SpawnPlayer(fighter, id);
+        if (fighter.nameUI is not null)
+        {
+            fighter.nameUI.GameObject.SetActive(false);
+            if (id < _names.Length) fighter.nameUI.SetName(_names[id]);
+            fighter.nameUI.SetTarget(fighter.hips);
+        }
+        fighter.player?.deathEvent.AddListener(OnPlayerDeath);
+
+        if (fighter.swordPrefab is null)
+        {
+            Log.Warning($"Fighter {id} has no sword template; it fights without a sword.");
+            return;
+        }
+        fighter.sword = SpawnSword(fighter.swordPrefab);
+        if (fighter.sword is null) return;
+        BindSword(fighter);
+        fighter.sword.Enabled = false;
+        if (fighter.sword.RB is not null) fighter.sword.RB.isKinematic = true;
+    }
+
+    /// <summary>The body of one fighter at its spawn point, with its hip bone, body parts and opponent brain.</summary>
+    public void SpawnPlayer(FighterData fighter, int id)
+    {
+        if (fighter.playerPrefab is null)
+        {
+            Log.Warning($"Fighter {id} has no body template; nothing was spawned.");
+            return;
+        }
+        var body = fighter.playerPrefab.Instantiate(fighter.spawnPoint, Quaternion.Identity);
+        fighter.player = body.GetComponent<Player>() ?? body.GetComponentInChildren<Player>(true);
+        if (fighter.player is null) Log.Warning($"The body template {fighter.playerPrefab.Name} has no fighter body.");
+        else fighter.player.id = id;
+        fighter.hips = body.Transform.Find(HipsPath);
+        if (fighter.hips is null) Log.Warning($"The body template {fighter.playerPrefab.Name} has no bone at {HipsPath}.");
+        // The hip's own body comes first: taps push RBs[0].
+        fighter.RBs = fighter.hips?.GameObject.GetComponentsInChildren<Rigidbody>(true) ?? Array.Empty<Rigidbody>();
+        fighter.enemyBrain = body.GetComponentInChildren<EnemyBrain>(true);
+        if (fighter.enemyBrain is not null) fighter.enemyBrain.Enabled = false;
+    }
+
+    /// <summary>The anchor under the hand that holds the sword.</summary>
+    public static string HandAnchorPath(bool leftHanded)
+    {
+        string side = leftHanded ? "Left" : "Right";
+        return string.Join("",
+            "Armature/mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:", side,
+            "Shoulder/mixamorig:", side, "Arm/mixamorig:", side, "ForeArm/", "mixamorig:", side, "Hand/Sword", side,
+            "Hand");
+    }
+
+    /// <summary>The fighter's sword anchor, or null when the body lacks the bone chain.</summary>
+    public static Transform? GetHandTransform(FighterData fighter) =>
+        fighter.player?.Transform.Find(HandAnchorPath(fighter.leftHanded));
+
+    /// <summary>Puts the sword into the fighter's hand and hinges it there.</summary>
+    public void BindSword(FighterData fighter)
+    {
+        var sword = fighter.sword;
+        if (sword is null) return;
+        var hand = GetHandTransform(fighter);
+        if (hand is null)
+        {
+            Log.Warning($"The body of fighter {fighter.player?.id} has no sword anchor at {HandAnchorPath(fighter.leftHanded)}.");
+        }
+        else
+        {
+            sword.Transform.Position = hand.Position;
+        }
+        sword.Transform.Rotation = fighter.swordStartRotation;
+
+        sword.joint ??= sword.GetComponent<ConfigurableJoint>();
+        if (sword.joint is not null)
+        {
+            // Cleared first so the joint is rebuilt from the new pose even when the hand body is the same.
+            sword.joint.connectedBody = null;
+            sword.joint.connectedBody = hand?.GameObject.GetComponentInParent<Rigidbody>();
+        }
+        sword.holder = fighter;
+        if (fighter.enemyBrain is not null)
+        {
+            fighter.enemyBrain.controller = sword;
+            sword.controllable = false;
+        }
+    }
+
+    /// <summary>Replaces the player's sword with the equipped weapon.</summary>
+    public void EquipSword()
+    {
+        if (fighters.Length == 0) return;
+        var fighter = fighters[0];
+        if (fighter.sword is not null) GameObject.Destroy(fighter.sword.GameObject);
+        fighter.sword = null;
+        var outfit = PlayerOutfitManager.Instance;
+        var weapon = outfit?.EquippedWeaponPrefab;
+        if (weapon is null) return;
+        fighter.swordPrefab = weapon;
+        fighter.sword = SpawnSword(weapon);
+        if (fighter.sword is null) return;
+        fighter.sword.SetTrail(outfit?.EquippedTrailPrefab);
+        BindSword(fighter);
+        if (fighter.sword.RB is not null) fighter.sword.RB.isKinematic = true;
+    }
+
+    private static SwordController? SpawnSword(Prefab template)
+    {
+        var go = template.Instantiate(Vector3.Zero, Quaternion.Identity);
+        var sword = go.GetComponent<SwordController>() ?? go.GetComponentInChildren<SwordController>(true);
+        if (sword is null)
+        {
+            Log.Warning($"The sword template {template.Name} has no sword controller.");
+            GameObject.Destroy(go);
+            return null;
+        }
+        sword.RB ??= sword.GetComponent<Rigidbody>();
+        return sword;
+    }
+
+    /// <summary>Analytics, the "You" tag, the start event, and every fighter released.</summary>
+    public void StartFight()
+    {
+        fightOver = false;
+        // Round coins are bookkeeping for this round only; the next flush saves them.
+        SettingsStore.Current?.SetInt(SaveKeys.CoinsEarnedInRound, 0);
+
+        if (_playerIndication is not null)
+        {
+            ShowYouTag();
+            _youTagFade = StartCoroutine(Utils.DelayAction(() =>
+            {
+                _youTagFade = null;
+                if (SavedState.AlwaysYouTag != 1) FadeYouTag();
+            }, 2.5f));
+        }
+
+        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SavedState.Level;
+        GameAnalytics.NewProgressionEvent(EProgressionStatus.Start, "level_" + levelNumber);
+        if (GameManager.ReportsLevelEvents(levelNumber))
+            EventTracker.LogEvent(string.Format("level_start_{0}", levelNumber));
+
+        fightStartEvent.Invoke();
+        foreach (var fighter in fighters) SetFighterEnabled(fighter, true);
+    }
+
+    /// <summary>Freezes (off) or releases (on) one fighter's body, brain and sword.</summary>
+    public void SetFighterEnabled(FighterData fighter, bool on)
+    {
+        fighter.player?.SetRagdoll(on);
+        if (fighter.enemyBrain is not null) fighter.enemyBrain.Enabled = on;
+        if (fighter.sword is not null)
+        {
+            fighter.sword.Enabled = on;
+            if (fighter.sword.RB is not null) fighter.sword.RB.isKinematic = !on;
+        }
+    }
+
+    /// <summary>Shows the "You" tag while "AlwaysYouTag" is on, fades it otherwise.</summary>
+    public void UpdateYouTag()
+    {
+        if (_playerIndication is null) return;
+        if (SavedState.AlwaysYouTag == 1) ShowYouTag();
+        else FadeYouTag();
+    }
+
+    // The tag's fading image belongs to the HUD; without one the tag is simply shown or hidden.
+    private void ShowYouTag() => _playerIndication?.SetActive(true);
+
+    private void FadeYouTag() => _playerIndication?.SetActive(false);
+
+    /// <summary>Two confetti bursts beside the player's fighter.</summary>
+    public void SpawnConfettiAroundPlayer()
+    {
+        if (confettiPrefab is null || fighters.Length == 0 || fighters[0].hips is null) return;
+        var p = fighters[0].hips!.Position;
+        confettiPrefab.Instantiate(p + new Vector3(-10f, 0f, 20f), MathUtil.FromEuler(-85f, 90f, 0f));
+        confettiPrefab.Instantiate(p + new Vector3(10f, 0f, 20f), MathUtil.FromEuler(-100f, 90f, 0f));
+    }
+
+    /// <summary>A hazard hit <paramref name="body"/>: counted for the other fighter.</summary>
+    public void PlayerHitHazard(Player body, Transform hitLimb)
+    {
+        var attacker = body.playerType == EPlayer.Player2 ? EPlayer.Player1 : EPlayer.Player2;
+        StartCoroutine(OnPlayerHit(attacker, hitLimb, body.playerType));
+    }
+
+    private FighterData? FighterOfType(EPlayer type)
+    {
+        foreach (var f in fighters)
+            if (f.player is not null && f.player.playerType == type) return f;
+        return null;
+    }
+
+    private FighterData? FighterOwning(Transform limb)
+    {
+        var body = limb.GameObject.GetComponentInParent<Player>();
+        if (body is null) return null;
+        foreach (var f in fighters)
+            if (f.player == body) return f;
+        return null;
+    }
+
+    private IEnumerator OnPlayerHit(EPlayer attacker, Transform hurtLimb, EPlayer hurt)
+    {
+        // A second hit in the same frame as another goes one frame later rather than being lost.
+        if (fightOver) yield return null;
+
+        var attacking = FighterOfType(attacker);
+        var hurtFighter = FighterOwning(hurtLimb);
+        if (attacking is null || hurtFighter?.player is null)
+        {
+            Log.Warning("A hit was reported for a fighter that is not in this fight; it is ignored.");
+            yield break;
+        }
+        fightOver = true;
+        var hurtBody = hurtFighter.player;
+
+        hurtBody.CutNextLimb();
+        IOSNative.Do(IOSNative.Strength.Heavy);
+        SetSwordsEnabled(false);
+        hurtBody.ReceiveHit();
+
+        var cam = CameraController.current is { IsAlive: true } c ? c : null;
+        Vector3 s = default, t = default;
+        Quaternion r = Quaternion.Identity, q = Quaternion.Identity;
+        if (cam is not null)
+        {
+            cam.PauseBehavior();
+            var limbPosition = hurtLimb.Position;
+            s = cam.Transform.Position + new Vector3(0f, 0f, -1f);
+            r = cam.Transform.Rotation;
+            t = (s + limbPosition) * 0.5f;
+            q = Quaternion.Slerp(r, MathUtil.LookRotation(limbPosition - t), 0.5f);
+            cam.Move(0.5f, 0f, 1f, s, t);
+            cam.Rotate(0.5f, 0f, 1f, r, q);
+        }
+
+        SetSwordsEnabled(true);
+        foreach (var f in fighters) f.sword?.DisableForSeconds(2f);
+
+        yield return new WaitForSecondsRealtime(0.1f);
+        ShowEmojis(attacking, hurtFighter);
+        TimeManager.Instance?.ChangeTime(0.5f, 1f, 0.01f, null);
+        yield return new WaitForSecondsRealtime(1.9f);
+
+        // The death flow takes over from the close-up in slow motion.
+        if (hurtBody.Dead()) yield break;
+
+        TimeManager.Instance?.ChangeTime(0.5f, 0.01f, 1f, null);
+        if (cam is { IsAlive: true })
+        {
+            cam.Move(0.5f, 0f, 1f, t, s);
+            cam.Rotate(0.5f, 0f, 1f, q, r);
+        }
+        yield return new WaitForSecondsRealtime(0.5f);
+
+        if (cam is { IsAlive: true }) cam.UnpauseBehavior();
+        TimeManager.Instance?.SetNormalTimeScale();
+        fightOver = false;
+    }
+
+    private void SetSwordsEnabled(bool on)
+    {
+        foreach (var f in fighters)
+            if (f.sword is { IsAlive: true } sword) sword.Enabled = on;
+    }
+
+    private void ShowEmojis(FighterData attacking, FighterData hurt)
+    {
+        var playerHips = fighters[0].hips;
+        if (playerHips is null || attacking.hips is null || hurt.hips is null) return;
+        var d = attacking.hips.Position - hurt.hips.Position;
+        d = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.Zero;
+        var position = playerHips.Position + d * 0.75f + new Vector3(0f, -1f, 0f);
+        UIManager.Instance?.CreateEmojiCloud(attacking.player?.playerType == EPlayer.Player1, position, playerHips, 1.3f);
+    }
+
+    private void OnPlayerDeath(EPlayer player)
+    {
+        var fighter = FighterOfType(player);
+        if (fighter is not null)
+        {
+            KillFighter(fighter);
+            DisableSwordCollision();
+            var gm = _gameManager ?? GameManager.Instance;
+            if (player == EPlayer.Player1)
+            {
+                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), 3f));
+            }
+            else
+            {
+                SpawnConfettiAroundPlayer();
+                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowWinScreen(), 3f));
+            }
+        }
+        foreach (var f in fighters) f.player?.SetRagdoll(false);
+    }
+
+    private static void KillFighter(FighterData fighter)
+    {
+        fighter.nameUI?.GameObject.SetActive(false);
+        if (fighter.player is not null) fighter.player.playerType = EPlayer.none;
+    }
+
+    private void DisableSwordCollision()
+    {
+        foreach (var f in fighters)
+            if (f.sword is not null) f.sword.canCollide = false;
+    }
+
+    /// <summary>A fresh body for the player after a rewarded video; the fight goes on 2 s of real time later.</summary>
+    public IEnumerator RevivePlayer()
+    {
+        if (fighters.Length == 0) yield break;
+        var fighter = fighters[0];
+        RespawnFighter(fighter);
+        if (PlayerOutfitManager.Instance?.EquippedSkinMesh is { } skin) fighter.player?.SetMesh(skin);
+        foreach (var f in fighters) SetFighterEnabled(f, false);
+        TimeManager.Instance?.ChangeTime(1f, 0f, 1f, null);
+
+        yield return new WaitForSecondsRealtime(2f);
+
+        fightOver = false;
+        foreach (var f in fighters) SetFighterEnabled(f, true);
+        if (fighter.sword is not null)
+        {
+            fighter.sword.canCollide = true;
+            fighter.sword.canMove = true;
+        }
+        if (CameraController.current is { IsAlive: true } cam) cam.UnpauseBehavior();
+    }
+
+    private void RespawnFighter(FighterData fighter)
+    {
+        int id = fighter.player?.id ?? 0;
+        if (fighter.player is not null)
+        {
+            fighter.player.deathEvent.RemoveListener(OnPlayerDeath);
+            GameObject.Destroy(fighter.player.GameObject);
+        }
+        SpawnPlayer(fighter, id);
+        var body = fighter.player;
+        if (body is not null)
+        {
+            body.deathEvent.AddListener(OnPlayerDeath);
+            body.SetHitsToKill(LevelData.hitsToKillPlayer);
+            body.OnFightStart();
+        }
+        if (fighter.nameUI is not null)
+        {
+            fighter.nameUI.GameObject.SetActive(true);
+            fighter.nameUI.SetTarget(fighter.hips);
+        }
+        body?.SetHpBarActive(true);
+        body?.UpdateHPBar();
+        BindSword(fighter);
+    }
 }

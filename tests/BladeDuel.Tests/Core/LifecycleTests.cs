@@ -201,3 +201,41 @@ public class LifecycleTests : IDisposable
         Assert.Equal(60f, e.Z, 3);
     }
 }
+
+public class SceneLoadDuringUpdateTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Loader : Behaviour
+    {
+        public int target;
+        public override void Update() => SceneManager.LoadScene(target);
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public static int updates;
+        public override void Update() => updates++;
+    }
+
+    [Fact]
+    public void LoadingASceneFromUpdateLeavesTheFrameLoopIntact()
+    {
+        Counter.updates = 0;
+        SceneManager.Register(0, "a", _ =>
+        {
+            for (int i = 0; i < 5; i++) new GameObject("c" + i).AddComponent<Counter>();
+            new GameObject("loader").AddComponent<Loader>().target = 1;
+            for (int i = 0; i < 5; i++) new GameObject("d" + i).AddComponent<Counter>();
+        });
+        SceneManager.Register(1, "b", _ => new GameObject("late").AddComponent<Counter>());
+        SceneManager.LoadScene(0);
+        _host.RunFrames(3);
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        // Five updates before the load in frame 1; the destroyed ones after it never run; the new scene's counter
+        // starts on the next frame.
+        Assert.Equal(5 + 2, Counter.updates);
+    }
+}

@@ -1,0 +1,51 @@
+using Engine;
+using Morvane;
+
+/// <summary>
+/// The four scenes of the build, by index: 0 start-up, 1 tutorial, 2 fight, 3 bonus level. Each builder creates
+/// the scene's objects in the order their first run needs: the level manager first (it picks the colours the
+/// fighters are dressed in), then the game manager (which prepares the fight), then the rest.
+/// </summary>
+public static class Scenes
+{
+    public const int StartUp = 0, Tutorial = 1, Fight = 2, Bonus = 3;
+
+    /// <summary>Registers every scene of the game in the current runtime.</summary>
+    public static void RegisterAll()
+    {
+        SceneManager.Register(StartUp, "StartUp", BuildStartUp);
+        SceneManager.Register(Tutorial, "Tutorial", _ => BuildLevelScene(tutorial: true, bonus: false));
+        SceneManager.Register(Fight, "Fight", _ => BuildLevelScene(tutorial: false, bonus: false));
+        SceneManager.Register(Bonus, "Bonus", _ => BuildLevelScene(tutorial: false, bonus: true));
+    }
+
+    private static void BuildStartUp(Scene scene)
+    {
+        // The tween manager is made once here and lives across every load.
+        new GameObject("TweenManager").AddComponent<TweenManager>();
+        var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+        levels.doSpawnScene = false;
+        levels.screenTransition = ScreenTransition.Template;
+        new GameObject("Preloader").AddComponent<Preloader>();
+    }
+
+    private static void BuildLevelScene(bool tutorial, bool bonus)
+    {
+        var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+        levels.arenas = ArenaTemplates.All;
+        levels.floorMaterials = ArenaTemplates.FloorMaterials();
+        levels.backgroundColors = ArenaTemplates.BackgroundMaterials();
+        levels.enemyColors = ArenaTemplates.EnemyColors;
+        levels.randomSeed = 7;
+        levels.screenTransition = ScreenTransition.Template;
+
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.levelList = LevelTable.Create();
+        game.bonusLevel = bonus;
+
+        CameraRig.Build();
+        UiContent.Build();
+        if (tutorial) FightContent.AddTutorial();
+        else FightContent.AddFightManager();
+    }
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+using BladeDuel.Tests.Game;
+using Engine;
+using Engine.Physics;
+using Xunit;
+
+namespace BladeDuel.Tests.Fight;
+
+/// <summary>Marks the test's confetti copies.</summary>
+public sealed class ConfettiMark : Behaviour { }
+
+/// <summary>
+/// A headless fight scene with small test bodies (the hip, a spine-to-hand chain with the sword anchor, a leg) and
+/// test swords, a real game state machine and fight manager; the level record is the test's.
+/// </summary>
+public sealed class FightFixture : IDisposable
+{
+    public readonly GameFixture Game = new();
+    public readonly LevelList.Level Level = new() { hitsToKill = 3, hitsToKillPlayer = 3 };
+    public readonly Prefab PlayerBody = Body("TestPlayer", EPlayer.Player1, brain: false);
+    public readonly Prefab OpponentBody = Body("TestOpponent", EPlayer.Player2, brain: true);
+    public readonly Prefab Sword = SwordTemplate("TestSword", 1f);
+    public readonly Prefab Confetti = new("TestConfetti", go => go.AddComponent<ConfettiMark>());
+    public GameManager Gm = null!;
+    public FightManager Fm = null!;
+
+    public FightManager.FighterData Player => Fm.fighters[0];
+    public FightManager.FighterData Opponent => Fm.fighters[1];
+
+    public static Prefab Body(string name, EPlayer type, bool brain, float brainDelay = 1f) => new(name, go =>
+    {
+        var p = go.AddComponent<Player>();
+        p.playerType = type;
+        p._spawnHpBar = false;
+        var hips = Bone(Bone(go.Transform, "Armature", Vector3.Zero), "mixamorig:Hips", new Vector3(0f, 1f, 0f), body: true);
+        hips.GameObject.Tag = "Player";
+        var t = Bone(hips, "mixamorig:Spine", new Vector3(0f, 0.15f, 0f));
+        t = Bone(t, "mixamorig:Spine1", new Vector3(0f, 0.15f, 0f));
+        t = Bone(t, "mixamorig:Spine2", new Vector3(0f, 0.15f, 0f));
+        t = Bone(t, "mixamorig:RightShoulder", new Vector3(0.1f, 0.05f, 0f));
+        t = Bone(t, "mixamorig:RightArm", new Vector3(0.1f, 0f, 0f), body: true);
+        var forearm = Bone(t, "mixamorig:RightForeArm", new Vector3(0.25f, 0f, 0f), body: true);
+        var hand = Bone(forearm, "mixamorig:RightHand", new Vector3(0.25f, 0f, 0f), body: true);
+        Bone(hand, "SwordRightHand", new Vector3(0.08f, 0f, 0f));
+        var leg = Bone(hips, "mixamorig:LeftUpLeg", new Vector3(-0.1f, -0.1f, 0f), body: true);
+        p.cuttableLimbs = new List<Transform> { forearm, leg };
+        if (brain) go.AddComponent<EnemyBrain>()._delay = brainDelay;
+    });
+
+    private static Transform Bone(Transform parent, string name, Vector3 local, bool body = false)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = local;
+        if (body)
+        {
+            go.Tag = "Player";
+            go.AddComponent<BoxCollider>().size = new Vector3(0.1f, 0.1f, 0.1f);
+            go.AddComponent<Rigidbody>().isKinematic = true;
+        }
+        return go.Transform;
+    }
+
+    public static Prefab SwordTemplate(string name, float scale) => new(name, go =>
+    {
+        go.Tag = "Sword";
+        go.Transform.LocalScale = new Vector3(scale);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        go.AddComponent<BoxCollider>().size = new Vector3(0.05f, 1f, 0.05f);
+        go.AddComponent<ConfigurableJoint>();
+        go.AddComponent<SwordController>().controllable = true;
+    });
+
+    /// <summary>Builds the fight scene (scene 2 unless told) and lets the state machine prepare it.</summary>
+    public FightFixture Start(int scene = 2, bool twoFighters = true, int levelNumber = 1, Prefab? opponentSword = null,
+        Action? sceneObjects = null)
+    {
+        SavedState.Level = levelNumber;
+        SceneManager.LoadScene(scene);
+        var slots = new List<FightManager.FighterData>
+        {
+            new() { playerPrefab = PlayerBody, swordPrefab = Sword, spawnPoint = new Vector3(-1.4f, 0f, 0f) },
+        };
+        if (twoFighters)
+            slots.Add(new() { playerPrefab = OpponentBody, swordPrefab = opponentSword ?? Sword, spawnPoint = new Vector3(1.4f, 0f, 0f) });
+        Fm = new GameObject("FightManager").AddComponent<FightManager>();
+        Fm.fighters = slots.ToArray();
+        Fm.confettiPrefab = Confetti;
+        new GameObject("Outfit").AddComponent<PlayerOutfitManager>().weaponPrefab = Sword;
+        Gm = new GameObject("GameManager").AddComponent<GameManager>();
+        for (int i = 0; i < levelNumber; i++) Gm.levelList.levels.Add(Level);
+        sceneObjects?.Invoke();
+        Game.Host.Step();
+        return this;
+    }
+
+    public int ConfettiCount => GameObject.FindObjectsOfType<ConfettiMark>().Length;
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunRealSeconds(float seconds) => Game.Host.RunFrames((int)MathF.Round(seconds / HeadlessHost.FrameTime));
+
+    /// <summary>A sword contact with a body part, as the physics step reports it.</summary>
+    public static void Touch(SwordController sword, Transform limb) =>
+        sword.OnCollisionEnter(new Collision
+        {
+            collider = limb.GameObject.GetComponent<Collider>()!,
+            contacts = new[] { new ContactPoint { point = limb.Position, normal = Vector3.UnitX } },
+        });
+
+    public void Dispose() => Game.Dispose();
+}
+
+public class FightManagerTests : IDisposable
+{
+    private readonly FightFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static Transform Hand(FightManager.FighterData f) => FightManager.GetHandTransform(f)!;
+
+    [Fact]
+    public void PrepareSpawnsFrozenFightersWithTheirSwordsBoundToTheHand()
+    {
+        _f.Level.hitsToKill = 4;
+        _f.Level.hitsToKillPlayer = 6;
+        _f.Start();
+        Assert.Equal(4, _f.Fm.hitsToKill);
+        foreach (var (fighter, id) in new[] { (_f.Player, 0), (_f.Opponent, 1) })
+        {
+            Assert.Equal(id, fighter.player!.id);
+            Assert.Equal("mixamorig:Hips", fighter.hips!.Name);
+            Assert.Same(fighter.hips.GameObject.GetComponent<Rigidbody>(), fighter.RBs[0]);
+            Assert.Equal(5, fighter.RBs.Length);
+            var sword = fighter.sword!;
+            Assert.Same(fighter, sword.holder);
+            Assert.False(sword.Enabled);
+            Assert.True(sword.RB!.isKinematic);
+            Assert.True(Vector3.Distance(Hand(fighter).Position, sword.Transform.Position) < 1e-4f);
+            Assert.Same(Hand(fighter).Parent!.GameObject.GetComponent<Rigidbody>(), sword.joint!.connectedBody);
+            Assert.All(fighter.RBs, rb => Assert.True(rb.isKinematic));
+        }
+        Assert.Equal((6, 4), (_f.Player.player!.HitsToKill, _f.Opponent.player!.HitsToKill));
+        Assert.Null(_f.Player.enemyBrain);
+        Assert.True(_f.Player.sword!.controllable);
+        Assert.False(_f.Opponent.enemyBrain!.Enabled);
+        Assert.Same(_f.Opponent.sword, _f.Opponent.enemyBrain.controller);
+        Assert.False(_f.Opponent.sword!.controllable);
+    }
+
+    [Fact]
+    public void TheHandAnchorPathNamesEveryBoneOfTheArm()
+    {
+        Assert.Equal("Armature/mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:RightShoulder/mixamorig:RightArm/mixamorig:RightForeArm/mixamorig:RightHand/SwordRightHand",
+            FightManager.HandAnchorPath(false));
+        Assert.Equal("Armature/mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:LeftShoulder/mixamorig:LeftArm/mixamorig:LeftForeArm/mixamorig:LeftHand/SwordLeftHand",
+            FightManager.HandAnchorPath(true));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0.9f, 0.9f)]    // exactly 1 leaves the template's scale alone
+    [InlineData(1f, 1.5f, 1f, 1.5f)]
+    [InlineData(1f, 1.5f, 0.9f, 1.35f)]
+    [InlineData(2f, 1f, 1f, 1f)]
+    public void OpponentScalesKeepTheSwordInTheHand(float bodyScale, float swordScale, float templateScale, float expected)
+    {
+        _f.Level.enemyPlayerScale = bodyScale;
+        _f.Level.enemySwordScale = swordScale;
+        _f.Start(opponentSword: FightFixture.SwordTemplate("Scaled", templateScale));
+        var sword = _f.Opponent.sword!;
+        Assert.True(Vector3.Distance(new Vector3(expected), sword.Transform.LocalScale) < 1e-5f, $"sword scale {sword.Transform.LocalScale}");
+        Assert.Equal(new Vector3(bodyScale), _f.Opponent.player!.Transform.LocalScale);
+        Assert.True(Vector3.Distance(Hand(_f.Opponent).Position, sword.Transform.Position) < 1e-4f,
+            $"sword at {sword.Transform.Position}, hand at {Hand(_f.Opponent).Position}");
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(49, true)]
+    [InlineData(50, true)]
+    [InlineData(51, false)]
+    [InlineData(59, false)]
+    [InlineData(60, true)]
+    public void StartFightReportsTheLevelAndReleasesTheFighters(int level, bool secondService)
+    {
+        _f.Start(levelNumber: level);
+        SettingsStore.Current!.SetInt(SaveKeys.CoinsEarnedInRound, 40);
+        int started = 0;
+        _f.Fm.fightStartEvent.AddListener(() => started++);
+        _f.Fm.fightOver = true;
+        _f.Fm.StartFight();
+
+        var lines = AnalyticsLog.Lines;
+        Assert.Single(lines, l => l.Contains($"\"name\":\"level_{level}\"") && l.Contains("\"status\":\"Start\""));
+        Assert.Equal(secondService, lines.Any(l => l.Contains($"\"name\":\"level_start_{level}\"") && l.Contains("\"parameters\":{}")));
+        Assert.Equal(1, started);
+        Assert.False(_f.Fm.fightOver);
+        Assert.Equal(0, SettingsStore.Current.GetInt(SaveKeys.CoinsEarnedInRound, -1));
+        foreach (var fighter in _f.Fm.fighters)
+        {
+            Assert.True(fighter.sword!.Enabled);
+            Assert.False(fighter.sword.RB!.isKinematic);
+            Assert.All(fighter.RBs, rb => Assert.False(rb.isKinematic));
+        }
+        Assert.True(_f.Opponent.enemyBrain!.Enabled);
+    }
+
+    [Fact]
+    public void AHitHoldsTheFightForItsRealTimeWaitsDuringWhichNoOtherHitCounts()
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        var opponent = _f.Opponent.player!;
+        var player = _f.Player.player!;
+        FightFixture.Touch(_f.Player.sword!, _f.Opponent.hips!);
+
+        Assert.Equal(1, opponent.HitsReceived);
+        Assert.True(_f.Fm.fightOver);
+        Assert.Single(opponent.cuttableLimbs);
+        Assert.All(_f.Fm.fighters, f => Assert.False(f.sword!.canCollide));
+
+        // The opponent strikes back during the sequence, even with its sword armed again: nothing counts.
+        _f.RunRealSeconds(1.5f);
+        Assert.Equal(0.01f, Time.timeScale, 3);
+        _f.Opponent.sword!.canCollide = true;
+        FightFixture.Touch(_f.Opponent.sword, _f.Player.hips!);
+        Assert.Equal(0, player.HitsReceived);
+
+        // Waits of 0.1, 1.9 and 0.5 s.
+        _f.RunRealSeconds(0.9f);
+        Assert.True(_f.Fm.fightOver);
+        _f.RunRealSeconds(0.2f);
+        Assert.False(_f.Fm.fightOver);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.All(_f.Fm.fighters, f => Assert.True(f.sword!.Enabled));
+
+        _f.Opponent.sword.canCollide = true;
+        FightFixture.Touch(_f.Opponent.sword, _f.Player.hips!);
+        Assert.Equal(1, player.HitsReceived);
+    }
+
+    [Fact]
+    public void ASecondHitInTheSameFrameWaitsOneFrame()
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        var opponent = _f.Opponent.player!;
+        _f.Fm.PlayerHitEvent.Invoke(EPlayer.Player1, _f.Opponent.hips!, EPlayer.Player2);
+        _f.Fm.PlayerHitEvent.Invoke(EPlayer.Player1, _f.Opponent.hips!, EPlayer.Player2);
+        Assert.Equal(1, opponent.HitsReceived);
+        _f.Game.Host.Step();
+        Assert.Equal(2, opponent.HitsReceived);
+    }
+
+    [Theory]
+    [InlineData(EPlayer.Player2, "Complete", 2)]
+    [InlineData(EPlayer.Player1, "Fail", 0)]
+    public void TheKillingHitStaysInSlowMotionUntilTheEndScreenThreeSecondsLater(EPlayer loser, string status, int confetti)
+    {
+        _f.Level.hitsToKill = 1;
+        _f.Level.hitsToKillPlayer = 1;
+        _f.Start();
+        _f.Fm.StartFight();
+        var (attacker, hurt) = loser == EPlayer.Player2 ? (_f.Player, _f.Opponent) : (_f.Opponent, _f.Player);
+        FightFixture.Touch(attacker.sword!, hurt.hips!);
+
+        Assert.Equal(EPlayer.none, hurt.player!.playerType);
+        Assert.Equal(confetti, _f.ConfettiCount);
+        Assert.All(_f.Fm.fighters, f => Assert.False(f.sword!.canCollide));
+        Assert.All(attacker.RBs, rb => Assert.True(rb.isKinematic));
+
+        bool Ended() => AnalyticsLog.Lines.Any(l => l.Contains("\"name\":\"level_1\"") && l.Contains(status));
+        _f.RunRealSeconds(2.9f);
+        Assert.False(Ended());
+        Assert.Equal(0.01f, Time.timeScale, 4);
+        Assert.True(_f.Fm.fightOver);
+        _f.RunRealSeconds(0.2f);
+        Assert.True(Ended());
+        Assert.Equal(0.01f, Time.timeScale, 4);
+        Assert.True(_f.Fm.fightOver);
+        Assert.Equal(confetti, _f.ConfettiCount);
+    }
+
+    [Fact]
+    public void ConfettiBurstsBesideThePlayer()
+    {
+        _f.Start();
+        _f.Fm.SpawnConfettiAroundPlayer();
+        var p = _f.Player.hips!.Position;
+        var spots = GameObject.FindObjectsOfType<ConfettiMark>().Select(c => c.Transform.Position - p).OrderBy(v => v.X).ToArray();
+        Assert.Equal(2, spots.Length);
+        Assert.True(Vector3.Distance(new Vector3(-10f, 0f, 20f), spots[0]) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(10f, 0f, 20f), spots[1]) < 1e-4f);
+    }
+
+    [Fact]
+    public void ReviveGivesAFreshBodyThatCanLoseAgain()
+    {
+        _f.Level.hitsToKillPlayer = 2;
+        _f.Start();
+        _f.Fm.StartFight();
+        var old = _f.Player.player!;
+        _f.Fm.PlayerHitHazard(old, _f.Player.hips!);
+        _f.RunRealSeconds(3.1f);
+        _f.Fm.PlayerHitHazard(old, _f.Player.hips!);
+        Assert.Equal(EPlayer.none, old.playerType);
+        _f.RunRealSeconds(3.1f);
+
+        _f.Fm.StartCoroutine(_f.Fm.RevivePlayer());
+        var fresh = _f.Player.player!;
+        Assert.NotSame(old, fresh);
+        Assert.Equal((EPlayer.Player1, 2, 0, 2), (fresh.playerType, fresh.HitsToKill, fresh.HitsReceived, fresh.cuttableLimbs.Count));
+        Assert.Same(Hand(_f.Player).Parent!.GameObject.GetComponent<Rigidbody>(), _f.Player.sword!.joint!.connectedBody);
+        Assert.True(_f.Fm.fightOver);
+        _f.RunRealSeconds(1.9f);
+        Assert.True(_f.Fm.fightOver);
+        _f.RunRealSeconds(0.2f);
+        Assert.False(_f.Fm.fightOver);
+        Assert.True(_f.Player.sword.canCollide && _f.Player.sword.canMove && _f.Player.sword.Enabled);
+        Assert.All(_f.Player.RBs, rb => Assert.False(rb.isKinematic));
+
+        int losses = AnalyticsLog.Lines.Count(l => l.Contains("\"status\":\"Fail\""));
+        for (int i = 0; i < 2; i++)
+        {
+            _f.Fm.PlayerHitHazard(fresh, _f.Player.hips!);
+            _f.RunRealSeconds(3.1f);
+        }
+        Assert.Equal(losses + 1, AnalyticsLog.Lines.Count(l => l.Contains("\"status\":\"Fail\"")));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheYouTagFadesAfterTheStartUnlessAlwaysShown(int always, bool shownLater)
+    {
+        _f.Start();
+        var tag = new GameObject("YouTag");
+        _f.Fm._playerIndication = tag;
+        SavedState.AlwaysYouTag = always;
+        _f.Fm.StartFight();
+        Assert.True(tag.ActiveSelf);
+        _f.RunRealSeconds(2.4f);
+        Assert.True(tag.ActiveSelf);
+        _f.RunRealSeconds(0.2f);
+        Assert.Equal(shownLater, tag.ActiveSelf);
+
+        SavedState.AlwaysYouTag = 1 - always;
+        _f.Fm.UpdateYouTag();
+        Assert.Equal(!shownLater, tag.ActiveSelf);
+    }
+}
