@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace BladeDuel.Tests.UI;
+namespace BladeDuel.Tests.Screens;
 
 public class CameraTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Xunit;
 
-namespace BladeDuel.Tests.UI;
+namespace BladeDuel.Tests.Screens;
 
 public class HudTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Morvane;
 
-namespace BladeDuel.Tests.UI;
+namespace BladeDuel.Tests.Screens;
 
 /// <summary>A headless runtime with a fresh settings store, a tween manager and four empty scenes that record loads.</summary>
 public sealed class ScreenFixture : IDisposable
@@ -22,6 +22,8 @@ public sealed class ScreenFixture : IDisposable
         GlobalsManager.ResetToDefaults();
         AnalyticsLog.Open(null);
         TweenManager.instance = null;
+        // A level manager left by an earlier test's runtime would route scene changes through its transition.
+        LevelManager.Instance = null;
         new GameObject("TweenManager").AddComponent<TweenManager>();
         for (int i = 0; i < 4; i++)
         {

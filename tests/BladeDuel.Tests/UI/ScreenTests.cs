@@ -4,7 +4,7 @@ using Engine.UI;
 using Morvane;
 using Xunit;
 
-namespace BladeDuel.Tests.UI;
+namespace BladeDuel.Tests.Screens;
 
 /// <summary>Counts how often its object was activated.</summary>
 public class ActivationCounter : Behaviour
@@ -133,6 +133,8 @@ public class ScreenTests : IDisposable
         var ui = UiContent.Build();
         var ready = ui._readyImage!;
         var host = new GameObject("Host").AddComponent<RoutineHost>();
+        // After the scene's managers started (they set the normal time scale).
+        _f.Frames(1);
         Time.timeScale = timeScale;
         float start = Time.unscaledTime;
         float? handedOver = null;
@@ -186,7 +188,7 @@ public class ScreenTests : IDisposable
         var ui = UiContent.Build();
         var speaker = new GameObject("Hips").Transform;
         speaker.Position = new Vector3(-1.4f, 1f, 0f);
-        _f.Frames(1);
+        _f.Frames(2);
         int tweensBefore = TweenManager.instance!.tweens.Count;
         Time.timeScale = 0.01f;
 
