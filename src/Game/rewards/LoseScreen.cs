@@ -14,6 +14,7 @@ public class LoseScreen : Behaviour
     {
         if (_restarting) return;
         _restarting = true;
-        GameManager.Instance?.RestartLevel();
+        // Queued: a scene load from inside a button's click would pull the frame's object list from under it.
+        Runtime.Current.Post(() => GameManager.Instance?.RestartLevel());
     }
 }

@@ -84,7 +84,10 @@ public class WinScreen : Behaviour
         Continue();
     }
 
-    private static void Continue()
+    // Queued: a scene load from inside a button's click would pull the frame's object list from under it.
+    private static void Continue() => Runtime.Current.Post(GoOn);
+
+    private static void GoOn()
     {
         var gm = GameManager.Instance;
         if (gm is null) return;
