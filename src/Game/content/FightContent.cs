@@ -22,14 +22,17 @@ public static class FightContent
         var opponent = FighterTemplates.Opponents.Length > 0 ? FighterTemplates.Opponents[0] : null;
         if (opponent is null) Log.Warning("There are no opponent body templates; the opponent slot stays empty until the level names one.");
         var opponentSword = SwordTemplates.All.Length > 0 ? SwordTemplates.All[0] : SwordTemplates.Default;
+        var player = PlayerSlot();
+        player.nameUI = NameLabel();
         return Create(
-            PlayerSlot(),
+            player,
             new FightManager.FighterData
             {
                 playerPrefab = opponent,
                 swordPrefab = opponentSword,
                 spawnPoint = OpponentSpawn,
                 swordStartRotation = OpponentSwordRotation,
+                nameUI = NameLabel(),
             });
     }
 
@@ -44,6 +47,9 @@ public static class FightContent
         tutorial.sliceable = target;
         return tutorial;
     }
+
+    // Each fighter's floating name tag; the fight manager names it and points it at the hips.
+    private static PlayerNameUI? NameLabel() => HudTemplates.NameLabel?.Instantiate().GetComponentInChildren<PlayerNameUI>(true);
 
     private static FightManager.FighterData PlayerSlot() => new()
     {

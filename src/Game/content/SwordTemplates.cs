@@ -71,6 +71,17 @@ public static class SwordTemplates
         joint.highTwistLimit = 10f;
         joint.driveMaximumTorque = 45f * s.Mass;
 
+        // The edge cuts props: a trigger a little larger than the blade, facing across it, so the cut plane holds
+        // the blade and the swing's axis.
+        var edge = new GameObject("Edge") { Layer = Layers.Weapon, Tag = "Sword" };
+        edge.Transform.SetParent(go.Transform, false);
+        edge.Transform.LocalRotation = MathUtil.FromEuler(0f, 90f, 0f);
+        var edgeTrigger = edge.AddComponent<BoxCollider>();
+        edgeTrigger.isTrigger = true;
+        edgeTrigger.size = new Vector3(0.3f, s.Reach, s.Width + 0.08f);
+        edgeTrigger.center = new Vector3(0f, 0.08f + (s.Reach - 0.08f) * 0.5f, 0f);
+        edge.AddComponent<Slicer>();
+
         var anchor = new GameObject("TrailAnchor");
         anchor.Transform.SetParent(go.Transform, false);
         anchor.Transform.LocalPosition = new Vector3(0f, s.Reach * 0.62f, 0f);

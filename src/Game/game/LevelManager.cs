@@ -7,8 +7,20 @@ using Engine.Rendering;
 /// </summary>
 public class LevelManager : Behaviour
 {
-    /// <summary>The live level manager; replaced by the next scene's.</summary>
-    public static LevelManager? Instance;
+    private static LevelManager? _instance;
+    private static int _instanceRuntime;
+
+    /// <summary>The live level manager of the running game; replaced by the next scene's.</summary>
+    public static LevelManager? Instance
+    {
+        // One left over from an earlier runtime (a test, a restarted host) is not this game's.
+        get => _instance is { IsAlive: true } && Runtime.HasCurrent && _instanceRuntime == Runtime.Current.Id ? _instance : null;
+        set
+        {
+            _instance = value;
+            _instanceRuntime = Runtime.HasCurrent ? Runtime.Current.Id : 0;
+        }
+    }
 
     public bool doSpawnScene = true;
     public Prefab[] arenas = Array.Empty<Prefab>();
@@ -25,7 +37,7 @@ public class LevelManager : Behaviour
 
     public override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (_instance == this) Instance = null;
     }
 
     // The scene builds this object before the game manager, so the colours are chosen before the fighters are
