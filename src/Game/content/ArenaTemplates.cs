@@ -13,6 +13,8 @@ public static class ArenaTemplates
 {
     public const float StageHalfWidth = 4.2f;
     public const float StageHalfDepth = 1.6f;
+    /// <summary>Half the depth of the slab the duel happens in; fighters and blades stay within it.</summary>
+    public const float PlaneHalfDepth = 0.55f;
 
     /// <summary>Dojo, Cliff and Rooftop, by index.</summary>
     public static readonly Prefab[] All =
@@ -72,15 +74,18 @@ public static class ArenaTemplates
         {
             var wall = Child(root, side < 0 ? "LeftWall" : "RightWall", new Vector3(side * (StageHalfWidth + 0.3f), 1.2f, 0));
             wall.Tag = "SideWall";
-            wall.AddComponent<BoxCollider>().size = new Vector3(0.6f, 2.4f, StageHalfDepth * 2f);
+            // Far taller than it looks: a hard throw never carries a fighter over it.
+            var wallCollider = wall.AddComponent<BoxCollider>();
+            wallCollider.size = new Vector3(0.6f, 14f, StageHalfDepth * 2f);
+            wallCollider.center = new Vector3(0, 5.8f, 0);
             wall.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(0.5f, 0.5f, StageHalfDepth * 2f), new Vector3(0, -0.95f, 0));
             wall.AddComponent<MeshRenderer>().castShadows = false;
         }
         // Invisible panes in front of and behind the stage keep the duel in the picture plane.
         foreach (var side in new[] { -1f, 1f })
         {
-            var pane = Child(root, side < 0 ? "FrontPane" : "BackPane", new Vector3(0, 3f, side * (StageHalfDepth + 0.25f)));
-            pane.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 8f, 0.5f);
+            var pane = Child(root, side < 0 ? "FrontPane" : "BackPane", new Vector3(0, 6f, side * (PlaneHalfDepth + 0.25f)));
+            pane.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 14f, 0.5f);
         }
         // A low lip along the back of the stage takes the floor colour too.
         var lip = Child(root, "BackLip", new Vector3(0, 0.12f, StageHalfDepth + 0.15f));

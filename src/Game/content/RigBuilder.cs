@@ -134,7 +134,7 @@ public static class RigBuilder
             rb.mass = mass * m;
             rb.angularDrag = 0.5f;
             rb.drag = 0.05f;
-            if (planar) rb.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+            if (planar) rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
             if (joinTo != null)
             {
                 var joint = go.AddComponent<CharacterJoint>();

@@ -61,7 +61,7 @@ public static class SwordTemplates
         rb.mass = s.Mass;
         rb.collisionDetection = CollisionDetectionMode.Continuous;
         rb.angularDrag = 0.3f;
-        rb.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
 
         var joint = go.AddComponent<ConfigurableJoint>();
         joint.axis = Vector3.UnitY;

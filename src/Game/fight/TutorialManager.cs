@@ -130,6 +130,7 @@ public class TutorialManager : Behaviour
         {
             SavedState.FinishTutorial = 1;
             EventTracker.LogEvent("level_complete_1", "is_fail", 0L);
+            GameManager.ReportLevelFinished(1, true);
             GameManager.Instance?.LoadNextLevel();
         });
     }
