@@ -11,7 +11,7 @@ using Engine.Rendering;
 /// </summary>
 public static class ArenaTemplates
 {
-    public const float StageHalfWidth = 4.2f;
+    public const float StageHalfWidth = 3.3f;
     public const float StageHalfDepth = 1.6f;
     /// <summary>Half the depth of the slab the duel happens in; fighters and blades stay within it.</summary>
     public const float PlaneHalfDepth = 0.55f;
@@ -98,14 +98,23 @@ public static class ArenaTemplates
 
     private static Mesh MapMesh()
     {
-        // The floor runs wide and well towards the camera so the bottom of the portrait picture is all stage.
-        var floor = MeshBuilder.Box(new Vector3(40f, 2f, 22f), new Vector3(0, -1f, -4f));
+        // The floor runs wide and well towards the camera so the bottom of the portrait picture is all stage; its
+        // boards alternate in shade (vertex colours under the variation's tint) so the ground reads as a surface.
+        var boards = new List<(Mesh, Matrix4x4)>();
+        for (int i = 0; i < 20; i++)
+        {
+            var board = MeshBuilder.Box(new Vector3(40f, 2f, 1.1f), new Vector3(0, -1f, -14.5f + i * 1.1f));
+            board.SetColor(i % 2 == 0 ? Color.White : new Color(0.86f, 0.86f, 0.86f));
+            boards.Add((board, Matrix4x4.Identity));
+        }
+        var floor = MeshBuilder.Combine(boards.ToArray());
         var backdrop = MeshBuilder.Box(new Vector3(60f, 40f, 0.5f), new Vector3(0, 10f, 18f));
         var mesh = new Mesh("Map");
         int n = floor.VertexCount;
         mesh.Vertices = floor.Vertices.Concat(backdrop.Vertices).ToArray();
         mesh.Normals = floor.Normals.Concat(backdrop.Normals).ToArray();
         mesh.Uv = floor.Uv.Concat(backdrop.Uv).ToArray();
+        mesh.Colors = (floor.Colors ?? Enumerable.Repeat(Color.White, n).ToArray()).Concat(Enumerable.Repeat(Color.White, backdrop.VertexCount)).ToArray();
         mesh.SetIndices(0, floor.GetIndices(0));
         mesh.SetIndices(1, backdrop.GetIndices(0).Select(i => i + n).ToArray());
         return mesh;

@@ -9,11 +9,11 @@ using Engine.Rendering;
 public static class CameraRig
 {
     /// <summary>Fight framing: behind and above the centre of the fighters' hips, looking along +Z, a little down.</summary>
-    public static readonly Vector3 FightOffset = new(0f, 1.3f, -8.2f);
+    public static readonly Vector3 FightOffset = new(0f, 1.6f, -9.6f);
     public static readonly Vector3 FightEuler = new(6f, 0f, 0f);
 
     /// <summary>Menu framing: a step further back and higher, so the arena shows around the two fighters.</summary>
-    public static readonly Vector3 MenuOffset = new(0f, 1.7f, -9.6f);
+    public static readonly Vector3 MenuOffset = new(0f, 1.9f, -10.4f);
     public static readonly Vector3 MenuEuler = new(8f, 0f, 0f);
 
     /// <summary>Shop framing: close on the player's fighter.</summary>
