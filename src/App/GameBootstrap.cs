@@ -5,8 +5,9 @@ namespace App;
 /// <summary>Hands the running engine over to the game: registers its scenes and loads the first one.</summary>
 public static class GameBootstrap
 {
-    /// <summary>Builds the game (or the demo the options ask for) in <paramref name="runtime"/> (which is current).</summary>
-    internal static void Start(Runtime runtime, AppOptions options)
+    /// <summary>Builds the game (or the demo the options ask for) in <paramref name="runtime"/> (which is current);
+    /// the autoplay bot reports finished levels on <paramref name="output"/>.</summary>
+    internal static void Start(Runtime runtime, AppOptions options, TextWriter output)
     {
         switch (options.Demo)
         {
@@ -24,6 +25,7 @@ public static class GameBootstrap
         {
             var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
             bot.levelsToPlay = options.Levels ?? 0;
+            bot.output = output;
         }
         SceneManager.LoadScene(Scenes.StartUp);
     }

@@ -47,7 +47,7 @@ public static class Program
         {
             Log.Info($"Blade Duel starting ({(options.Headless ? "headless" : "windowed")}), data in {dataDir}.");
             if (options.Seed is { } seed) Rand.Seed(seed);
-            return options.Headless ? RunHeadless(dataDir, options) : RunWindowed(dataDir, options);
+            return options.Headless ? RunHeadless(dataDir, options, stdout) : RunWindowed(dataDir, options, stdout);
         }
         catch (Exception ex)
         {
@@ -60,26 +60,26 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(string dataDir, AppOptions options)
+    private static int RunHeadless(string dataDir, AppOptions options, TextWriter stdout)
     {
         using var host = new HeadlessHost(dataDir);
         using var interrupt = QuitOnInterrupt(host.Runtime);
         Prepare(host.Runtime, dataDir);
-        GameBootstrap.Start(host.Runtime, options);
+        GameBootstrap.Start(host.Runtime, options, stdout);
         // Without --frames the run lasts until the game (or Ctrl+C) quits.
         while (!host.Runtime.IsQuitting && (options.Frames is not { } max || host.Frames < max)) host.Step();
         Log.Info($"Headless run finished after {host.Frames} frames.");
         return 0;
     }
 
-    private static int RunWindowed(string dataDir, AppOptions options)
+    private static int RunWindowed(string dataDir, AppOptions options, TextWriter stdout)
     {
         var runtime = new Runtime(dataDir).MakeCurrent();
         try
         {
             using var interrupt = QuitOnInterrupt(runtime);
             Prepare(runtime, dataDir);
-            GameBootstrap.Start(runtime, options);
+            GameBootstrap.Start(runtime, options, stdout);
             return LaunchWindow(runtime, options);
         }
         finally
