@@ -99,10 +99,16 @@ public sealed class GameObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var list = new List<T>();
+        // Counted first so the common "none" answer and the array are all that is allocated.
+        int count = 0;
         foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) list.Add(t);
-        return list.ToArray();
+            if (c is T && !c.IsDestroyed) count++;
+        if (count == 0) return Array.Empty<T>();
+        var result = new T[count];
+        int i = 0;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) result[i++] = t;
+        return result;
     }
 
     /// <summary>First component of type T on this object or its descendants, depth first.</summary>
@@ -111,8 +117,10 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!includeInactive && !child.GameObject.ActiveSelf) continue;
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -122,9 +130,18 @@ public sealed class GameObject
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
+        // The walk runs no game code, so one scratch list per thread and type serves every call.
+        var list = Scratch<T>.List ??= new List<T>();
+        list.Clear();
         CollectInChildren(list, includeInactive);
-        return list.ToArray();
+        var result = list.Count == 0 ? Array.Empty<T>() : list.ToArray();
+        list.Clear();
+        return result;
+    }
+
+    private static class Scratch<T>
+    {
+        [ThreadStatic] public static List<T>? List;
     }
 
     /// <summary>Appends every component of type T on this object and its descendants to <paramref name="into"/>.</summary>
@@ -133,9 +150,10 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in Transform.Children)
-            if (includeInactive || child.GameObject.ActiveSelf)
-                child.GameObject.CollectInChildren(into, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (includeInactive || children[i].GameObject.ActiveSelf)
+                children[i].GameObject.CollectInChildren(into, includeInactive);
     }
 
     /// <summary>First component of type T on this object or one of its parents.</summary>

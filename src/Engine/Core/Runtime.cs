@@ -15,8 +15,11 @@ public sealed class Runtime
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    private List<GameObject> _destroyQueue = new();
+    private List<Component> _componentDestroyQueue = new();
+    // The queues' other halves: a batch is taken by swapping, so destroy hooks queue into an empty list.
+    private List<GameObject> _destroyBatch = new();
+    private List<Component> _componentDestroyBatch = new();
     private readonly List<(object Target, float At)> _delayedDestroys = new();
     private readonly HashSet<GameObject> _persistent = new();
     private readonly Dictionary<int, (string Name, Action<Scene> Build)> _sceneBuilders = new();
@@ -332,12 +335,12 @@ public sealed class Runtime
         // Destroy hooks may destroy more; keep going until the queues are empty.
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
-            var comps = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
-            var objs = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var go in objs) DestroyNow(go);
+            (_componentDestroyBatch, _componentDestroyQueue) = (_componentDestroyQueue, _componentDestroyBatch);
+            foreach (var c in _componentDestroyBatch) DestroyComponentNow(c);
+            _componentDestroyBatch.Clear();
+            (_destroyBatch, _destroyQueue) = (_destroyQueue, _destroyBatch);
+            foreach (var go in _destroyBatch) DestroyNow(go);
+            _destroyBatch.Clear();
         }
         if (_behaviours.Count > 0) _behaviours.RemoveAll(static b => b.IsDestroyed);
     }
@@ -363,24 +366,49 @@ public sealed class Runtime
     {
         if (go.IsDestroyed) return;
         // Children first are told, as in a depth-first teardown from the leaves.
-        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
-        foreach (var c in go.Components.ToArray())
+        var children = Snapshot(go.Transform.Children, out int childCount);
+        for (int i = 0; i < childCount; i++) DestroyNow(children[i].GameObject);
+        Return(children, childCount);
+        var comps = Snapshot(go.Components, out int compCount);
+        for (int i = 0; i < compCount; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed) continue;
             Sleep(c);
             c.IsDestroyed = true;
         }
+        Return(comps, compCount);
         Routines.StopAllOn(go);
-        foreach (var c in go.Components.ToArray())
+        comps = Snapshot(go.Components, out compCount);
+        for (int i = 0; i < compCount; i++)
         {
+            var c = comps[i];
             if (!c.Awoken) continue;
             try { c.OnDestroy(); }
             catch (Exception ex) { Log.Error($"{c} failed in OnDestroy: {ex}"); }
         }
+        Return(comps, compCount);
         go.IsDestroyed = true;
         if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) go.Transform.SetParent(null, false);
         _objects.Remove(go);
         _persistent.Remove(go);
+    }
+
+    // Copies taken while hooks may change the lists; pooled arrays, since effects are destroyed all fight long.
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return Array.Empty<T>();
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void Return<T>(T[] copy, int count)
+    {
+        if (copy.Length == 0) return;
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal void MarkPersistent(GameObject root) => _persistent.Add(root);
@@ -499,7 +527,9 @@ public sealed class Runtime
 
     private static bool Overrides(Type t, string method)
     {
+        // The lookup through a derived type yields the inherited empty hook with that type as its reflected type,
+        // so only the declaring type tells an override from the base method.
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.GetBaseDefinition() != m || (m is not null && m.DeclaringType != typeof(Behaviour));
+        return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

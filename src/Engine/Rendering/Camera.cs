@@ -58,9 +58,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            // By index: asked many times a frame (world-space labels), and a foreach over the interface allocates.
             var cams = RenderRegistry.Cameras;
-            foreach (var c in cams)
-                if (c.CompareTag(MainCameraTag)) return c;
+            for (int i = 0; i < cams.Count; i++)
+                if (cams[i].CompareTag(MainCameraTag)) return cams[i];
             return cams.Count > 0 ? cams[0] : null;
         }
     }

@@ -115,34 +115,72 @@ public sealed class Canvas : Behaviour
     public static List<Canvas> GetRootCanvasesInDrawOrder()
     {
         var list = new List<Canvas>();
-        foreach (var c in UIRegistry.Canvases)
+        FillRootCanvasesInDrawOrder(list);
+        return list;
+    }
+
+    // Hierarchy keys reused by every sort: the frame loop sorts the canvases twice a frame.
+    [ThreadStatic] private static List<List<int>>? _keyPool;
+    [ThreadStatic] private static List<Canvas>? _forceUpdateList;
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="GetRootCanvasesInDrawOrder"/>
+    /// returns, without allocating once the pools have grown.</summary>
+    internal static void FillRootCanvasesInDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        var all = UIRegistry.Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!c.IsActiveAndEnabled) continue;
             var parent = c.Transform.Parent;
             if (parent is not null && parent.GameObject.GetComponentInParent<Canvas>() is not null) continue;
-            list.Add(c);
+            into.Add(c);
         }
-        var keys = list.ToDictionary(c => c, c => HierarchyKey(c.Transform));
-        list.Sort((a, b) =>
+        var keys = _keyPool ??= new List<List<int>>();
+        while (keys.Count < into.Count) keys.Add(new List<int>());
+        for (int i = 0; i < into.Count; i++) HierarchyKey(into[i].Transform, keys[i]);
+        // Insertion sort: stable, and the same order the list sort gave for the handful of canvases a scene has.
+        for (int i = 1; i < into.Count; i++)
         {
-            int o = a.sortingOrder.CompareTo(b.sortingOrder);
-            return o != 0 ? o : CompareKeys(keys[a], keys[b]);
-        });
-        return list;
+            var canvas = into[i];
+            var key = keys[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(into[j], keys[j], canvas, key) > 0)
+            {
+                into[j + 1] = into[j];
+                keys[j + 1] = keys[j];
+                j--;
+            }
+            into[j + 1] = canvas;
+            keys[j + 1] = key;
+        }
+    }
+
+    private static int Compare(Canvas a, List<int> keyA, Canvas b, List<int> keyB)
+    {
+        int o = a.sortingOrder.CompareTo(b.sortingOrder);
+        return o != 0 ? o : CompareKeys(keyA, keyB);
     }
 
     /// <summary>Runs every layout group and size fitter of every active canvas (the event system and the drawing
     /// layer call this each frame; tests call it after building).</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (var c in GetRootCanvasesInDrawOrder()) LayoutRunner.Run(c.Transform);
+        // Taken off the thread while in use, so a layout controller that asks again gets a list of its own.
+        var list = _forceUpdateList ?? new List<Canvas>();
+        _forceUpdateList = null;
+        FillRootCanvasesInDrawOrder(list);
+        foreach (var c in list) LayoutRunner.Run(c.Transform);
+        list.Clear();
+        _forceUpdateList = list;
     }
 
-    private static List<int> HierarchyKey(Transform t)
+    private static void HierarchyKey(Transform t, List<int> key)
     {
-        var key = new List<int>();
-        for (var cur = t; cur is not null; cur = cur.Parent) key.Insert(0, cur.GetSiblingIndex());
-        return key;
+        key.Clear();
+        for (var cur = t; cur is not null; cur = cur.Parent) key.Add(cur.GetSiblingIndex());
+        key.Reverse();
     }
 
     private static int CompareKeys(List<int> a, List<int> b)

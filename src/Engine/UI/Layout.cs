@@ -205,10 +205,13 @@ public static class LayoutRunner
         GroupPass(root);
     }
 
+    // Both passes run every frame over every canvas: children by index (a foreach over the interface allocates),
+    // and GetComponents allocates nothing for the many objects without fitters or groups.
     private static void FitPass(Transform t)
     {
         if (!t.GameObject.ActiveSelf) return;
-        foreach (var c in t.Children) FitPass(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) FitPass(children[i]);
         foreach (var f in t.GameObject.GetComponents<ContentSizeFitter>())
             if (f.Enabled) f.Fit();
     }
@@ -218,6 +221,7 @@ public static class LayoutRunner
         if (!t.GameObject.ActiveSelf) return;
         foreach (var c in t.GameObject.GetComponents<ILayoutController>())
             if (c is Behaviour { Enabled: true }) c.SetLayout();
-        foreach (var c in t.Children) GroupPass(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) GroupPass(children[i]);
     }
 }

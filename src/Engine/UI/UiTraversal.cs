@@ -45,29 +45,39 @@ public static class UiTraversal
     {
         into.Clear();
         var toScreen = Canvas.ReferenceToScreenMatrix;
-        foreach (var canvas in Canvas.GetRootCanvasesInDrawOrder())
+        // Taken off the thread while in use: a projection callback could collect again.
+        var canvases = _canvases ?? new List<Canvas>();
+        _canvases = null;
+        Canvas.FillRootCanvasesInDrawOrder(canvases);
+        foreach (var canvas in canvases)
         {
             if (!canvas.TryGetRootPlacement(out var root, out var size)) continue;
             var rt = canvas.GetComponent<RectTransform>();
             var pivot = rt?.pivot ?? new Vector2(0.5f);
             Visit(canvas.Transform, canvas, root, size, pivot, 1f, true, null, toScreen, into);
         }
+        canvases.Clear();
+        _canvases = canvases;
     }
+
+    [ThreadStatic] private static List<Canvas>? _canvases;
 
     private static void Visit(Transform t, Canvas canvas, Matrix3x2 toReference, Vector2 size, Vector2 pivot, float alpha, bool blocks,
         Rect? clip, Matrix3x2 toScreen, List<UiElementEntry> into)
     {
         var go = t.GameObject;
-        foreach (var group in go.GetComponents<CanvasGroup>())
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!group.Enabled) continue;
+            if (components[i] is not CanvasGroup group || group.IsDestroyed || !group.Enabled) continue;
             alpha *= group.alpha;
             blocks &= group.blocksRaycasts;
         }
         var localToScreen = toReference * toScreen;
         var localRect = new Rect(-pivot * size, size);
-        foreach (var g in go.GetComponents<Graphic>())
-            if (g.Enabled) into.Add(new UiElementEntry(g, canvas, localToScreen, localRect, alpha, blocks, clip));
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsDestroyed: false, Enabled: true } g)
+                into.Add(new UiElementEntry(g, canvas, localToScreen, localRect, alpha, blocks, clip));
 
         var mask = go.GetComponent<RectMask>();
         if (mask is { Enabled: true })
@@ -81,8 +91,10 @@ public static class UiTraversal
             clip = clip is { } c ? Rect.Intersect(c, own) : own;
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.GameObject.ActiveSelf) continue;
             var crt = child.GameObject.GetComponent<RectTransform>();
             if (crt is null)
