@@ -441,8 +441,9 @@ public sealed class Runtime
 
     internal GameObject? FindByName(string name)
     {
+        // The name first: it rules out nearly every object without walking up its parents.
         foreach (var go in _objects)
-            if (!go.IsDestroyed && go.ActiveInHierarchy && go.Name == name) return go;
+            if (go.Name == name && !go.IsDestroyed && go.ActiveInHierarchy) return go;
         return null;
     }
 

@@ -154,11 +154,21 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             if (!rb.ShapesDirty && rb.Transform.LossyScale != rb.BuiltScale) rb.ShapesDirty = true;
             if (!rb.ShapesDirty)
             {
+                // The body frame's inverse is the same for all its colliders: made once, on the first one that needs it.
+                bool haveToBody = false;
+                Matrix4x4 toBody = default;
                 var colliders = rb.Colliders;
                 for (int k = 0; k < colliders.Count; k++)
                 {
                     var c = colliders[k];
-                    if (c.SettingsChanged() || (c.GameObject != rb.GameObject && RelativeMoved(rb, c))) { rb.ShapesDirty = true; break; }
+                    if (c.SettingsChanged()) { rb.ShapesDirty = true; break; }
+                    if (c.GameObject == rb.GameObject) continue;
+                    if (!haveToBody)
+                    {
+                        toBody = ToBodyFrame(rb);
+                        haveToBody = true;
+                    }
+                    if (RelativeMoved(c, toBody)) { rb.ShapesDirty = true; break; }
                 }
             }
             if (rb.ShapesDirty) RebuildBodyShapes(rb);
@@ -187,10 +197,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         foreach (var c in rb.Colliders) c.World = this;
     }
 
-    private static bool RelativeMoved(Rigidbody rb, Collider c)
+    private static Matrix4x4 ToBodyFrame(Rigidbody rb)
     {
         var rt = Matrix4x4.CreateFromQuaternion(rb.Transform.Rotation) * Matrix4x4.CreateTranslation(rb.Transform.Position);
         Matrix4x4.Invert(rt, out var toBody);
+        return toBody;
+    }
+
+    private static bool RelativeMoved(Collider c, in Matrix4x4 toBody)
+    {
         var rel = c.Transform.LocalToWorld * toBody;
         return !NearlyEqual(rel, c.BuiltRelative);
     }
