@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace BladeDuel.Bench;
+
+/// <summary>
+/// Headless duels of level 2 played by the autoplay bot: one whole level from the menu tap to its result, and 600
+/// frames of a fight under way. Speed in "times real time" = (frames / 60) / seconds of one operation, so the
+/// steady fight runs at 10 / mean seconds; allocation per frame = allocated bytes per operation / 600.
+/// Both print a summary line of their own (frames, times real time, bytes per frame) at the end of the run.
+/// </summary>
+[MemoryDiagnoser]
+[WarmupCount(6)]
+[IterationCount(15)]
+public class DuelBenchmarks
+{
+    /// <summary>Frames in one steady-fight operation (10 s of game time).</summary>
+    public const int SteadyFrames = 600;
+
+    private DuelSession? _full;
+    private DuelSession? _steady;
+    private readonly List<double> _fullSpeeds = new(), _steadySpeeds = new();
+    private long _fullFrames;
+    private long _frames, _bytes, _quietFrames, _quietAllocating, _quietBytes;
+
+    [IterationSetup(Target = nameof(FullDuel))]
+    public void FullDuelSetup() => _full = new DuelSession();
+
+    [IterationCleanup(Target = nameof(FullDuel))]
+    public void FullDuelCleanup() => _full?.Dispose();
+
+    /// <summary>Level 2 from the menu until the level is finished (win or loss), at most 5 minutes of frames.</summary>
+    [Benchmark(Description = "full duel, level 2")]
+    public int FullDuel()
+    {
+        long start = Stopwatch.GetTimestamp();
+        int frames = _full!.RunUntilFinished(DuelSession.FrameCap);
+        _fullSpeeds.Add(frames / 60.0 / Stopwatch.GetElapsedTime(start).TotalSeconds);
+        _fullFrames = frames;
+        return frames;
+    }
+
+    [GlobalCleanup(Target = nameof(FullDuel))]
+    public void FullDuelSummary() =>
+        Console.WriteLine($"// full duel: {_fullFrames} frames, {Median(_fullSpeeds):0}x real time (median of {_fullSpeeds.Count} runs)");
+
+    // Each operation gets a fresh fight at the same point (the same seed plays the same frames), so long fights do
+    // not drift into bodies thrown far off the stage.
+    [IterationSetup(Target = nameof(SteadyFight))]
+    public void SteadySetup() => _steady = DuelSession.IntoSteadyFight();
+
+    [IterationCleanup(Target = nameof(SteadyFight))]
+    public void SteadyCleanup() => _steady?.Dispose();
+
+    /// <summary>600 frames of a fight under way; the fighters take 1,000 hits to fall, so nobody does.</summary>
+    [Benchmark(Description = "steady fight, 600 frames")]
+    public void SteadyFight()
+    {
+        var session = _steady!;
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < SteadyFrames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool quiet = session.StepCountingEvents();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            _frames++;
+            _bytes += used;
+            if (!quiet) continue;
+            _quietFrames++;
+            _quietBytes += used;
+            if (used > 0) _quietAllocating++;
+        }
+        _steadySpeeds.Add(SteadyFrames / 60.0 / Stopwatch.GetElapsedTime(start).TotalSeconds);
+    }
+
+    [GlobalCleanup(Target = nameof(SteadyFight))]
+    public void SteadySummary()
+    {
+        // Quiet frames: no tap, no hit, nothing spawned in this frame or the one before (effects set up on their
+        // first update). They are the steady state that must not allocate.
+        Console.WriteLine($"// steady fight: {Median(_steadySpeeds):0}x real time (median of {_steadySpeeds.Count} runs), " +
+                          $"{_bytes / (double)Math.Max(1, _frames):0} B/frame over {_frames} frames; " +
+                          $"{_quietFrames} quiet frames, {_quietAllocating} of them allocating, {_quietBytes} B in all");
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}
+
+/// <summary>One headless game in its own data directory, opened straight into the fight scene at level 2.</summary>
+public sealed class DuelSession : IDisposable
+{
+    /// <summary>Five minutes of game frames; level 2 is over in well under one.</summary>
+    public const int FrameCap = 60 * 300;
+
+    private readonly string _dir;
+    private readonly AutoplayBot _bot;
+    private bool _spawnedLastFrame;
+    private bool _disposed;
+
+    public DuelSession(int cheatHitsToKill = 0)
+    {
+        Log.WriteToStderr = false;
+        _dir = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        Host = new HeadlessHost(_dir);
+        var store = new SettingsStore(Path.Combine(_dir, "settings.json"));
+        SettingsStore.Current = store;
+        store.SetInt(SaveKeys.Level, 2);
+        store.SetInt(SaveKeys.FinishTutorial, 1);
+        if (cheatHitsToKill > 0) store.SetInt(SaveKeys.CheatHitsToKill, cheatHitsToKill);
+        Rand.Seed(1);
+        Scenes.RegisterAll();
+        _bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
+        _bot.output = TextWriter.Null;
+        SceneManager.LoadScene(Scenes.Fight);
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>The bot saw the level end.</summary>
+    public bool Finished => _bot.FinishedLevels > 0;
+
+    /// <summary>The fight runs and both fighters are more than two hits from falling.</summary>
+    public bool InFight =>
+        !Finished && GameManager.HasInstance && GameManager.Instance!.state == EGameState.Fight &&
+        FightManager.HasInstance && FightManager.Instance!.fighters is { Length: 2 } f &&
+        f[0].player is { } a && a.HitsToKill - a.HitsReceived > 2 &&
+        f[1].player is { } b && b.HitsToKill - b.HitsReceived > 2;
+
+    /// <summary>A session 5 s into its fight (past the banner and the first taps), both fighters taking 1,000 hits.</summary>
+    public static DuelSession IntoSteadyFight()
+    {
+        var s = new DuelSession(cheatHitsToKill: 1000);
+        if (!s.Host.RunUntil(() => s.InFight, 60 * 30)) throw new InvalidOperationException("The fight did not start.");
+        s.Host.RunFrames(60 * 5);
+        if (!s.InFight) throw new InvalidOperationException("The fight ended during warm-up.");
+        return s;
+    }
+
+    /// <summary>Runs frames until the level is finished or <paramref name="cap"/> frames ran; returns the frames.</summary>
+    public int RunUntilFinished(int cap)
+    {
+        int start = Host.Frames;
+        Host.RunUntil(() => Finished, cap);
+        return Host.Frames - start;
+    }
+
+    /// <summary>Runs one frame; true when it was quiet: no tap, no hit, and nothing spawned in it or the frame before.</summary>
+    public bool StepCountingEvents()
+    {
+        var runtime = Host.Runtime;
+        int objects = runtime.Objects.Count;
+        int hits = Hits();
+        Host.Step();
+        bool spawned = runtime.Objects.Count > objects;
+        bool quiet = !runtime.CurrentInput.PointerDown && !spawned && !_spawnedLastFrame && Hits() == hits;
+        _spawnedLastFrame = spawned;
+        return quiet;
+    }
+
+    private static int Hits()
+    {
+        if (!FightManager.HasInstance) return 0;
+        int sum = 0;
+        foreach (var f in FightManager.Instance!.fighters) sum += f.player?.HitsReceived ?? 0;
+        return sum;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // The bot listens to a static event; it has to go before the runtime does.
+        GameObject.Destroy(_bot.GameObject);
+        Host.Step();
+        Host.Dispose();
+        SettingsStore.Current = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
