@@ -62,7 +62,27 @@ public static class Demos
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraGo.Transform.Position = new Vector3(0, 1, -10);
         cameraGo.AddComponent<Camera>();
-        Engine.UI.Demo.UiDemoPanel.Build();
+        var panel = Engine.UI.Demo.UiDemoPanel.Build();
+        // The scene is built before the window opens: ask for the icons on the first frame, once the window's icon
+        // renderer is installed (headless runs keep the drawn stand-ins).
+        Runtime.Current.Post(() => ShowTemplateIcons(panel.IconGrid));
+    }
+
+    /// <summary>Turns the first row of the demo's picture grid into icons of the swords and two fighter bodies.</summary>
+    private static void ShowTemplateIcons(GridLayoutGroup grid)
+    {
+        if (!grid.IsAlive) return;
+        var swordPose = new IconRequest(EulerAngles: new Vector3(0f, 0f, -45f));
+        var shown = SwordTemplates.All.Select(sword => (sword, swordPose))
+            .Append((FighterTemplates.Player, new IconRequest()))
+            .Append((FighterTemplates.Opponents[0], new IconRequest()));
+        int cell = 0;
+        foreach (var (template, request) in shown)
+        {
+            if (cell >= grid.Transform.ChildCount) break;
+            var picture = grid.Transform.GetChild(cell++).Find("Picture")?.GameObject.GetComponent<Image>();
+            if (picture is not null) picture.sprite = IconRenderer.Render(template, request);
+        }
     }
 }
 
