@@ -15,6 +15,10 @@ public static class GameBootstrap
                 SceneManager.Register(0, "TweenDemo", Demos.Tweens);
                 SceneManager.LoadScene(0);
                 return;
+            case "fighters":
+                SceneManager.Register(0, "FighterDemo", Demos.Fighters);
+                SceneManager.LoadScene(0);
+                return;
             case "ui":
                 SceneManager.Register(0, "InterfaceDemo", Demos.Interface);
                 SceneManager.LoadScene(0);

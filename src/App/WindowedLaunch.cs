@@ -1,5 +1,6 @@
 using Engine;
 using Engine.RaylibBackend;
+using Engine.UI;
 
 namespace App;
 
@@ -20,6 +21,10 @@ internal static class WindowedLaunch
         host.AddLayer(new SceneLayer());
         host.AddLayer(new UiLayer());
         host.AddLayer(new FpsLayer());
-        return host.Run(runtime);
+        using var icons = new RaylibIconRenderer();
+        host.BeforeFrame.Add(icons.RenderPending);
+        IconRenderer.Current = icons;
+        try { return host.Run(runtime); }
+        finally { IconRenderer.Current = new FallbackIconRenderer(); }
     }
 }

@@ -31,6 +31,7 @@ public sealed class RaylibWindowHost
     private readonly WindowHostOptions _options;
     private readonly List<IFrameLayer> _layers = new();
     private readonly HashSet<IFrameLayer> _failedLayers = new();
+    private readonly HashSet<Action> _failedCallbacks = new();
     private readonly PointerTracker _pointer = new();
     private readonly InputState _input = new();
     private RenderTexture2D _target;
@@ -40,6 +41,12 @@ public sealed class RaylibWindowHost
 
     /// <summary>Frames ticked and drawn so far.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>
+    /// Called every frame after the game's tick and before the frame's drawing begins, when no render texture is
+    /// bound: the place for off-screen rendering (item icons). Like a layer, a failing callback is reported once.
+    /// </summary>
+    public List<Action> BeforeFrame { get; } = new();
 
     /// <summary>Adds a layer; layers draw by <see cref="IFrameLayer.Order"/>, ties in the order they were added.</summary>
     public void AddLayer(IFrameLayer layer)
@@ -119,6 +126,7 @@ public sealed class RaylibWindowHost
             runtime.Tick(dt, _input);
             Frames++;
 
+            RunBeforeFrame();
             var ctx = new FrameContext(runtime, viewport.Width, viewport.Height, dt, Frames);
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(Color.Black);
@@ -149,6 +157,18 @@ public sealed class RaylibWindowHost
             }
         }
         return 0;
+    }
+
+    private void RunBeforeFrame()
+    {
+        foreach (var callback in BeforeFrame.ToArray())
+        {
+            try { callback(); }
+            catch (Exception ex)
+            {
+                if (_failedCallbacks.Add(callback)) Log.Error($"A before-frame callback failed: {ex}");
+            }
+        }
     }
 
     private void DrawLayer(IFrameLayer layer, FrameContext ctx)

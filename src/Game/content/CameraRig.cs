@@ -25,7 +25,7 @@ public static class CameraRig
     public static readonly Vector3 FollowEuler = new(5f, 0f, 0f);
 
     /// <summary>Boss introduction: the opponent alone, from close by.</summary>
-    public static readonly Vector3 BossOffset = new(0f, 0.6f, -4.8f);
+    public static readonly Vector3 BossOffset = new(0f, 1.5f, -8.5f);
     public static readonly Vector3 BossEuler = new(4f, 0f, 0f);
 
     /// <summary>Where the hips stand before any fighter exists (the camera starts in the menu framing).</summary>

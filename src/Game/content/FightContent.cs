@@ -24,7 +24,7 @@ public static class FightContent
         var opponentSword = SwordTemplates.All.Length > 0 ? SwordTemplates.All[0] : SwordTemplates.Default;
         var player = PlayerSlot();
         player.nameUI = NameLabel();
-        return Create(
+        var fm = Create(
             player,
             new FightManager.FighterData
             {
@@ -34,6 +34,8 @@ public static class FightContent
                 swordStartRotation = OpponentSwordRotation,
                 nameUI = NameLabel(),
             });
+        fm._playerIndication = YouTag();
+        return fm;
     }
 
     /// <summary>The tutorial scene's pieces: a fight manager with the player only, a training post to cut, and
@@ -46,6 +48,20 @@ public static class FightContent
         var tutorial = go.AddComponent<TutorialManager>();
         tutorial.sliceable = target;
         return tutorial;
+    }
+
+    // The marker over the player's fighter at the start of a fight: an orange arrow pointing down at the hips.
+    private static GameObject YouTag()
+    {
+        var canvas = Engine.UI.UI.CreateWorldCanvas("YouTag", new Vector2(120f, 120f));
+        var follow = canvas.GameObject.AddComponent<FollowTransform>();
+        follow.autoFind = true;
+        follow.offset = new Vector3(0f, 1.9f, 0f);
+        var arrow = Engine.UI.UI.CreateImage(canvas, "Arrow", new Vector2(110f, 110f), new Color(1f, 0.55f, 0.12f), sprite: Engine.UI.UiArt.TryCreate("arrow"));
+        arrow.raycastTarget = false;
+        arrow.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, -90f);
+        canvas.GameObject.AddComponent<FadeImage>();
+        return canvas.GameObject;
     }
 
     // Each fighter's floating name tag; the fight manager names it and points it at the hips.

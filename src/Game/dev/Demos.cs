@@ -56,13 +56,54 @@ public static class Demos
         _ = title;
     }
 
+    /// <summary>Two fighters posed on an arena; the first click on either half releases them as ragdolls and
+    /// throws the player's sword and hip that way; every sword contact with the other body is logged.</summary>
+    public static void Fighters(Scene scene)
+    {
+        var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+        levels.arenas = new[] { ArenaTemplates.All[0] };
+        levels.floorMaterials = ArenaTemplates.FloorMaterials();
+        levels.backgroundColors = ArenaTemplates.BackgroundMaterials();
+        levels.enemyColors = ArenaTemplates.EnemyColors;
+        levels.randomiseVariation = false;
+        var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraGo.Transform.Position = new Vector3(0, 1.6f, -9.6f);
+        cameraGo.Transform.Rotation = MathUtil.FromEuler(6, 0, 0);
+        cameraGo.AddComponent<Camera>();
+        var light = new GameObject("Light");
+        light.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
+        light.AddComponent<Light>();
+        FightContent.AddFightManager();
+        new GameObject("FighterDemo").AddComponent<FighterDemo>();
+    }
+
     /// <summary>The interface layer's demo panel over the game's backdrop.</summary>
     public static void Interface(Scene scene)
     {
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraGo.Transform.Position = new Vector3(0, 1, -10);
         cameraGo.AddComponent<Camera>();
-        Engine.UI.Demo.UiDemoPanel.Build();
+        var panel = Engine.UI.Demo.UiDemoPanel.Build();
+        // The scene is built before the window opens: ask for the icons on the first frame, once the window's icon
+        // renderer is installed (headless runs keep the drawn stand-ins).
+        Runtime.Current.Post(() => ShowTemplateIcons(panel.IconGrid));
+    }
+
+    /// <summary>Turns the first row of the demo's picture grid into icons of the swords and two fighter bodies.</summary>
+    private static void ShowTemplateIcons(GridLayoutGroup grid)
+    {
+        if (!grid.IsAlive) return;
+        var swordPose = new IconRequest(EulerAngles: new Vector3(0f, 0f, -45f));
+        var shown = SwordTemplates.All.Select(sword => (sword, swordPose))
+            .Append((FighterTemplates.Player, new IconRequest()))
+            .Append((FighterTemplates.Opponents[0], new IconRequest()));
+        int cell = 0;
+        foreach (var (template, request) in shown)
+        {
+            if (cell >= grid.Transform.ChildCount) break;
+            var picture = grid.Transform.GetChild(cell++).Find("Picture")?.GameObject.GetComponent<Image>();
+            if (picture is not null) picture.sprite = IconRenderer.Render(template, request);
+        }
     }
 }
 
@@ -103,5 +144,34 @@ public class TimeScaleSwing : Behaviour
         Time.timeScale = phase < 3f ? 1f : 0.15f;
         Time.fixedDeltaTime = 0.015f * Time.timeScale;
         if (label is not null) label.text = $"time scale {Time.timeScale:0.00}";
+    }
+}
+
+/// <summary>Drives the fighter demo: spawns both fighters posed, releases them on the first click.</summary>
+public class FighterDemo : Behaviour
+{
+    private FightManager? _fight;
+    private bool _released;
+
+    public override void Start()
+    {
+        _fight = FightManager.Instance;
+        if (_fight is null) return;
+        for (int i = 0; i < _fight.fighters.Length; i++) _fight.SetupFighter(_fight.fighters[i], i);
+        _fight.PlayerHitEvent.AddListener((attacker, limb, hurt) =>
+            Log.Info($"Sword of {attacker} touched {limb.Name} of {hurt}."));
+    }
+
+    public override void Update()
+    {
+        if (_released || _fight is null || !Input.GetPointerDown()) return;
+        _released = true;
+        foreach (var fighter in _fight.fighters) _fight.SetFighterEnabled(fighter, true);
+        // The click that releases them is also the first throw.
+        var sword = _fight.fighters[0].sword;
+        if (sword is null) return;
+        sword.ResetVelocities();
+        sword.MoveDirection(Input.PointerPosition.X < Input.ScreenWidth / 2 ? -1 : 1);
+        Log.Info("Fighters released.");
     }
 }

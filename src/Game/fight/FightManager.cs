@@ -258,10 +258,20 @@ public class FightManager : Singleton<FightManager>
         else FadeYouTag();
     }
 
-    // The tag's fading image belongs to the HUD; without one the tag is simply shown or hidden.
-    private void ShowYouTag() => _playerIndication?.SetActive(true);
+    // With a fading image the tag fades out; without one it is simply shown or hidden.
+    private void ShowYouTag()
+    {
+        if (_playerIndication is null) return;
+        _playerIndication.SetActive(true);
+        _playerIndication.GetComponent<FadeImage>()?.ShowImage();
+    }
 
-    private void FadeYouTag() => _playerIndication?.SetActive(false);
+    private void FadeYouTag()
+    {
+        if (_playerIndication is null) return;
+        if (_playerIndication.GetComponent<FadeImage>() is { } fade) fade.Fade();
+        else _playerIndication.SetActive(false);
+    }
 
     /// <summary>Two confetti bursts beside the player's fighter.</summary>
     public void SpawnConfettiAroundPlayer()

@@ -138,8 +138,9 @@ public class TutorialManager : Behaviour
     // A big centred text on the interface canvas, hidden until the end.
     private static Text? CreatePerfectText()
     {
-        var canvas = UIManager.HasInstance ? UIManager.Instance?.GetComponentInChildren<Canvas>(true) : null;
-        canvas ??= GameObject.FindObjectOfType<Canvas>();
+        // The screen manager sits inside the screen-space canvas; any other canvas may be a world-space label.
+        var canvas = UIManager.HasInstance ? UIManager.Instance?.GetComponentInParent<Canvas>() : null;
+        canvas ??= GameObject.FindObjectsOfType<Canvas>().FirstOrDefault(c => c.renderMode != RenderMode.WorldSpace);
         if (canvas is null) return null;
         var go = new GameObject("PerfectText");
         go.Transform.SetParent(canvas.Transform, false);

@@ -15,8 +15,8 @@ public class BossScreen : Behaviour
     public float offscreenPos = 1000f;
     public RectTransform? top;
     public RectTransform? bottom;
-    /// <summary>Shape of the slide-in; a slight overshoot unless the scene sets another.</summary>
-    public AnimationCurve? easeCurve = new(new Keyframe(0f, 0f), new Keyframe(0.7f, 1.06f), new Keyframe(1f, 1f));
+    /// <summary>Shape of the slide-in: fast, then settling (no overshoot, which would pull a bar off its edge).</summary>
+    public AnimationCurve? easeCurve = new(new Keyframe(0f, 0f), new Keyframe(0.55f, 0.93f), new Keyframe(1f, 1f));
     /// <summary>Shows the level being introduced, if set.</summary>
     public Text? levelText;
 

@@ -33,7 +33,7 @@ public sealed class BodyFixture : IDisposable
     }
 
     /// <summary>A fighter slot with a spawned body (and a bound sword when a template is given).</summary>
-    public FightManager.FighterData Fighter(Prefab body, Vector3 at, Prefab? sword = null)
+    public FightManager.FighterData Fighter(Prefab body, Vector3 at, Prefab? sword = null, float swordLean = 0f)
     {
         var fd = new FightManager.FighterData();
         var go = body.Instantiate(at, Quaternion.Identity);
@@ -46,6 +46,7 @@ public sealed class BodyFixture : IDisposable
             var s = sword.Instantiate().GetComponent<SwordController>()!;
             var hand = go.Transform.Find(RightHandAnchor)!;
             s.Transform.Position = hand.Position;
+            s.Transform.Rotation = MathUtil.FromEuler(0f, 0f, swordLean);
             s.joint!.connectedBody = hand.GameObject.GetComponentInParent<Rigidbody>();
             s.holder = fd;
             fd.sword = s;
