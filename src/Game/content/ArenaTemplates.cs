@@ -87,6 +87,10 @@ public static class ArenaTemplates
             var pane = Child(root, side < 0 ? "FrontPane" : "BackPane", new Vector3(0, 6f, side * (PlaneHalfDepth + 0.25f)));
             pane.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 14f, 0.5f);
         }
+        // An unseen lid over the stage: even a fighter thrown with its last limbs gone comes back down inside.
+        var lid = Child(root, "Lid", new Vector3(0, 9.5f, 0));
+        lid.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 1f, StageHalfDepth * 2f);
+
         // A low lip along the back of the stage takes the floor colour too.
         var lip = Child(root, "BackLip", new Vector3(0, 0.12f, StageHalfDepth + 0.15f));
         lip.Tag = "Wall";
