@@ -14,7 +14,7 @@ public static class ArenaTemplates
     public const float StageHalfWidth = 3.3f;
     public const float StageHalfDepth = 1.6f;
     /// <summary>Half the depth of the slab the duel happens in; fighters and blades stay within it.</summary>
-    public const float PlaneHalfDepth = 0.55f;
+    public const float PlaneHalfDepth = 0.45f;
 
     /// <summary>Dojo, Cliff and Rooftop, by index.</summary>
     public static readonly Prefab[] All =

@@ -34,6 +34,9 @@ public static class SwordTemplates
 
     public static readonly Prefab Default = LongSword;
 
+    /// <summary>Depth of a blade's colliders, far more than it looks.</summary>
+    public const float BladeDepth = 0.8f;
+
     private static void Build(GameObject go, Settings s, Mesh mesh)
     {
         go.Layer = Layers.Weapon;
@@ -41,16 +44,16 @@ public static class SwordTemplates
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().materials = new[] { new Material(go.Name, Color.White) };
 
-        // Deep in Z on purpose: both blades and bodies meet in the duel's plane even when a few centimetres apart.
+        // Deep in Z on purpose: fighters drift a little in depth, and a blade must still meet the other body and blade.
         var blade = go.AddComponent<BoxCollider>();
-        blade.size = new Vector3(s.Width, s.Reach - 0.08f, 0.24f);
+        blade.size = new Vector3(s.Width, s.Reach - 0.08f, BladeDepth);
         blade.center = new Vector3(0f, 0.08f + (s.Reach - 0.08f) * 0.5f, 0f);
         if (s.Width > 0.3f)
         {
             // An axe: a narrow haft and a broad head at the top.
-            blade.size = new Vector3(0.07f, s.Reach - 0.08f, 0.24f);
+            blade.size = new Vector3(0.07f, s.Reach - 0.08f, BladeDepth);
             var head = go.AddComponent<BoxCollider>();
-            head.size = new Vector3(s.Width, 0.46f, 0.24f);
+            head.size = new Vector3(s.Width, 0.46f, BladeDepth);
             head.center = new Vector3(0f, 0.82f, 0f);
         }
         var grip = go.AddComponent<BoxCollider>();
@@ -78,7 +81,7 @@ public static class SwordTemplates
         edge.Transform.LocalRotation = MathUtil.FromEuler(0f, 90f, 0f);
         var edgeTrigger = edge.AddComponent<BoxCollider>();
         edgeTrigger.isTrigger = true;
-        edgeTrigger.size = new Vector3(0.3f, s.Reach, s.Width + 0.08f);
+        edgeTrigger.size = new Vector3(BladeDepth, s.Reach, s.Width + 0.08f);
         edgeTrigger.center = new Vector3(0f, 0.08f + (s.Reach - 0.08f) * 0.5f, 0f);
         edge.AddComponent<Slicer>();
 
