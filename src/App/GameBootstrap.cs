@@ -9,20 +9,19 @@ public static class GameBootstrap
     /// the autoplay bot reports finished levels on <paramref name="output"/>.</summary>
     internal static void Start(Runtime runtime, AppOptions options, TextWriter output)
     {
-        switch (options.Demo)
+        Action<Scene>? demo = options.Demo switch
         {
-            case "tweens":
-                SceneManager.Register(0, "TweenDemo", Demos.Tweens);
-                SceneManager.LoadScene(0);
-                return;
-            case "fighters":
-                SceneManager.Register(0, "FighterDemo", Demos.Fighters);
-                SceneManager.LoadScene(0);
-                return;
-            case "ui":
-                SceneManager.Register(0, "InterfaceDemo", Demos.Interface);
-                SceneManager.LoadScene(0);
-                return;
+            "tweens" => Demos.Tweens,
+            "fighters" => Demos.Fighters,
+            "ui" => Demos.Interface,
+            _ => null,
+        };
+        if (demo is not null)
+        {
+            // A demo is a one-scene build of its own.
+            SceneManager.Register(0, "Demo", demo);
+            SceneManager.LoadScene(0);
+            return;
         }
         Scenes.RegisterAll();
         if (options.Autoplay)

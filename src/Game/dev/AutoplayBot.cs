@@ -22,7 +22,7 @@ public class AutoplayBot : Behaviour
     private float _menuWait;
     private int _finished;
     private float _levelStartTime;
-    private int _sceneId = -1;
+    private Scene? _scene;
     private float _buttonWait;
 
     public int FinishedLevels => _finished;
@@ -54,9 +54,10 @@ public class AutoplayBot : Behaviour
 
     public override void Update()
     {
-        if (SceneManager.ActiveScene.GetHashCode() != _sceneId)
+        // Every loaded scene is a new level (or a retry): its clock and pacing start again.
+        if (SceneManager.ActiveScene != _scene)
         {
-            _sceneId = SceneManager.ActiveScene.GetHashCode();
+            _scene = SceneManager.ActiveScene;
             _levelStartTime = Time.realtimeSinceStartup;
             _menuWait = 0.6f;
             _timer = 0.4f;
