@@ -28,6 +28,8 @@ public class ScreenTransition : Behaviour
             .SetDelay(0.125f)
             .SetEase(Tween.Ease.OutQuad)
             .SetIgnoreGameSpeed(true)
+            // Another transition may load its scene first; this one still closes and loads its own.
+            .SetDestroyOnLoad(false)
             .SetOnUpdate((v, _) => SetSize(v))
             .SetOnComplete(Closed);
     }
