@@ -23,12 +23,16 @@ public class AutoplayBot : Behaviour
     private int _finished;
     private float _levelStartTime;
     private Scene? _scene;
+    // The bot's own dice: the level manager re-seeds the shared generator for every level, and a bot drawing from it
+    // would replay a lost level tap for tap on every retry.
+    private RandomSource _dice = new(1);
     private float _buttonWait;
 
     public int FinishedLevels => _finished;
 
     public override void Awake()
     {
+        _dice = new RandomSource(Rand.Range(0, int.MaxValue));
         GameObject.DontDestroyOnLoad(GameObject);
         GameManager.LevelFinished += OnLevelFinished;
     }
@@ -89,9 +93,9 @@ public class AutoplayBot : Behaviour
     {
         _timer -= Time.deltaTime;
         if (_timer > 0f) return;
-        int roll = Rand.Range(1, 6);
+        int roll = _dice.Range(1, 6);
         if (roll <= 2) { Tap(0.25f, 0.7f); _timer = delay; }
-        else if (roll == 3) _timer = Rand.Range(0.5f, 1.75f);
+        else if (roll == 3) _timer = _dice.Range(0.5f, 1.75f);
         else { Tap(0.75f, 0.7f); _timer = delay; }
     }
 
