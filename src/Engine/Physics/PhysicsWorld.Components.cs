@@ -207,16 +207,19 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     private static bool RelativeMoved(Collider c, in Matrix4x4 toBody)
     {
         var rel = c.Transform.LocalToWorld * toBody;
-        return !NearlyEqual(rel, c.BuiltRelative);
+        // The relative offset comes from world matrices whose rounding grows with the distance from the origin.
+        float offsetTolerance = 1e-4f * MathF.Max(1f, c.Transform.Position.Length());
+        return !NearlyEqual(rel, c.BuiltRelative, offsetTolerance);
     }
 
-    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b, float offsetTolerance)
     {
         const float eps = 1e-4f;
         return MathF.Abs(a.M11 - b.M11) < eps && MathF.Abs(a.M12 - b.M12) < eps && MathF.Abs(a.M13 - b.M13) < eps &&
                MathF.Abs(a.M21 - b.M21) < eps && MathF.Abs(a.M22 - b.M22) < eps && MathF.Abs(a.M23 - b.M23) < eps &&
                MathF.Abs(a.M31 - b.M31) < eps && MathF.Abs(a.M32 - b.M32) < eps && MathF.Abs(a.M33 - b.M33) < eps &&
-               MathF.Abs(a.M41 - b.M41) < eps && MathF.Abs(a.M42 - b.M42) < eps && MathF.Abs(a.M43 - b.M43) < eps;
+               MathF.Abs(a.M41 - b.M41) < offsetTolerance && MathF.Abs(a.M42 - b.M42) < offsetTolerance &&
+               MathF.Abs(a.M43 - b.M43) < offsetTolerance;
     }
 
     /// <summary>One fixed step: sync from the objects, simulate, write poses back, then call the contact hooks.</summary>
