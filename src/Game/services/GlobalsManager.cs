@@ -1,24 +1,27 @@
 /// <summary>
 /// Switches and thresholds that start-up copies from remote configuration. They are static so they outlive every
-/// scene load; the values below are the ones they hold before start-up runs.
+/// scene load; <see cref="ResetToDefaults"/> gives the values they hold before start-up runs.
 /// </summary>
 public class GlobalsManager : Singleton<GlobalsManager>
 {
-    public static bool interstitialActive = false;
-    public static bool interstitialAfterWin = false;
-    public static int interstitialStart = 0;
-    public static bool interstitialAfterHits = false;
-    public static bool bannerActive = false;
-    public static int bannerStart = 0;
-    public static bool rvCoinMultiplierActive = true;
-    public static bool rvProgressionActive = true;
-    public static bool rvBossChestActive = false;
-    public static bool rvBossChestLv3Active = false;
-    public static bool dynamicCamera = false;
-    public static bool bonusLevelEnabled = false;
-    public static int bonusLevelNumber = 4;
-    public static int rvCoinChestState = 0;
-    public static int rvCoinChestSpawnInterval = 4;
+    public static bool interstitialActive;
+    public static bool interstitialAfterWin;
+    public static int interstitialStart;
+    public static bool interstitialAfterHits;
+    public static bool bannerActive;
+    public static int bannerStart;
+    public static bool rvCoinMultiplierActive;
+    public static bool rvProgressionActive;
+    public static bool rvBossChestActive;
+    public static bool rvBossChestLv3Active;
+    public static bool dynamicCamera;
+    public static bool bonusLevelEnabled;
+    public static int bonusLevelNumber;
+    public static int rvCoinChestState;
+    public static int rvCoinChestSpawnInterval;
+
+    // The values before start-up live in ResetToDefaults only, so a reset and a first run always agree.
+    static GlobalsManager() => ResetToDefaults();
 
     /// <summary>Puts every switch back to its value before start-up (a fresh runtime in tests, a restart).</summary>
     public static void ResetToDefaults()
