@@ -23,6 +23,8 @@ public static class Scenes
     {
         // The tween manager is made once here and lives across every load.
         new GameObject("TweenManager").AddComponent<TweenManager>();
+        // So is the item manager; a level scene makes it when the game was opened there directly.
+        ItemCatalogue.CreateItemManager();
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.doSpawnScene = false;
         levels.screenTransition = ScreenTransition.Template;
@@ -39,6 +41,7 @@ public static class Scenes
         levels.randomSeed = 7;
         levels.screenTransition = ScreenTransition.Template;
 
+        ShopContent.AddOutfit();
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.levelList = LevelTable.Create();
         game.bonusLevel = bonus;

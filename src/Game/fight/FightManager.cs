@@ -75,7 +75,7 @@ public class FightManager : Singleton<FightManager>
         fighters[0].player?.SetHitsToKill(level.hitsToKillPlayer);
         if (fighters.Length >= 2) fighters[1].player?.SetHitsToKill(level.hitsToKill);
 
-        if (outfit?.EquippedSkinMesh is { } skin) fighters[0].player?.SetMesh(skin);
+        if (outfit?.EquippedSkinMesh is { } skin) fighters[0].player?.SetMesh(skin, outfit.EquippedSkinTint);
         if (outfit?.EquippedTrailPrefab is { } trail) fighters[0].sword?.SetTrail(trail);
 
         if (fighters.Length < 2) return;
@@ -419,7 +419,7 @@ public class FightManager : Singleton<FightManager>
         if (fighters.Length == 0) yield break;
         var fighter = fighters[0];
         RespawnFighter(fighter);
-        if (PlayerOutfitManager.Instance?.EquippedSkinMesh is { } skin) fighter.player?.SetMesh(skin);
+        if (PlayerOutfitManager.Instance is { EquippedSkinMesh: { } skin } outfit) fighter.player?.SetMesh(skin, outfit.EquippedSkinTint);
         foreach (var f in fighters) SetFighterEnabled(f, false);
         TimeManager.Instance?.ChangeTime(1f, 0f, 1f, null);
 
