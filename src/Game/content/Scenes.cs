@@ -28,8 +28,14 @@ public static class Scenes
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.doSpawnScene = false;
         levels.screenTransition = ScreenTransition.Template;
+        // No ad network (the "none" mode) means no ad manager: every caller takes its own path.
+        if (AdNetwork.Current is not null) AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
         new GameObject("Preloader").AddComponent<Preloader>();
     }
+
+    /// <summary>The ad manager with the deployment's keys and ad units, started as it wakes.</summary>
+    public static Prefab AdManagerTemplate(DeploymentConfig config) =>
+        new("AdManager", go => go.AddComponent<AdManager>().ApplyDeployment(config));
 
     private static void BuildLevelScene(bool tutorial, bool bonus)
     {
