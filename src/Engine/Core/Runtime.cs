@@ -57,6 +57,9 @@ public sealed class Runtime
     public InputState CurrentInput { get; } = new();
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>A full-screen layer above the game (an open advertisement) that may take whole frames; null: none.</summary>
+    public IFrameOverlay? Overlay { get; set; }
+
     /// <summary>The physics world stepped after every FixedUpdate; null runs no physics.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
@@ -105,6 +108,20 @@ public sealed class Runtime
         }
 
         float real = Math.Clamp(realDeltaSeconds, 0f, MaxFrameTime);
+        Clock.HostTime += real;
+        if (Overlay is { } overlay)
+        {
+            bool taken;
+            try { taken = overlay.Tick(real, CurrentInput); }
+            catch (Exception ex) { Log.Error($"The overlay failed: {ex}"); taken = false; }
+            DrainPosted();
+            if (taken)
+            {
+                // The game is held still behind the overlay: no clock runs on and the input never reaches it.
+                FrameEnded?.Invoke();
+                return;
+            }
+        }
         var c = Clock;
         c.FrameCount++;
         c.UnscaledDeltaTime = real;
@@ -542,4 +559,15 @@ public sealed class Runtime
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
+}
+
+/// <summary>
+/// Something shown above the game that can hold it still, as a full-screen advertisement does on a phone. It is
+/// ticked first in every frame with the host's real frame time and the frame's input.
+/// </summary>
+public interface IFrameOverlay
+{
+    /// <summary>Advances the overlay; true takes the whole frame: the game's clocks, hooks and routines do not run
+    /// and its input is not seen by the game.</summary>
+    bool Tick(float realDeltaSeconds, InputState input);
 }

@@ -162,8 +162,11 @@ public class SwordController : Behaviour
         if (body.playerType == own) return;
         var fight = FightManager.Instance;
         if (fight == null || fight.fightOver) return;
+        // Taken before the hit: a killing blow clears the body's side.
+        int ballLayer = body.playerType == EPlayer.Player1 ? Layers.Player1Body : Layers.Player2Body;
         fight.PlayerHitEvent.Invoke(own, touched, body.playerType);
         GetHit(point, body.skinnedMesh?.sharedMaterial);
+        touched.GameObject.GetComponentInParent<FallableBalls>()?.RemoveBallsInRadius(ballLayer, point, FallableBalls.StrikeRadius);
     }
 
     /// <summary>The hit burst, in the struck body's colour unless that is white.</summary>
