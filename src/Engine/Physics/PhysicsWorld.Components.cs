@@ -111,6 +111,12 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _topologyDirty = false;
         foreach (var c in _colliders)
         {
+            if (!c.Enabled)
+            {
+                // A disabled collider touches nothing: it leaves the world rather than being filtered every step.
+                if (c.Owner != null || c.StaticBody != null || c.Shape != null) Detach(c);
+                continue;
+            }
             var owner = FindOwner(c);
             if (owner == c.Owner && (owner != null || c.StaticBody != null)) continue;
             Detach(c);
