@@ -2,9 +2,11 @@ using Engine;
 using Morvane;
 
 /// <summary>
-/// The four scenes of the build, by index: 0 start-up, 1 tutorial, 2 fight, 3 bonus level. Each builder creates
-/// the scene's objects in the order their first run needs: the level manager first (it picks the colours the
-/// fighters are dressed in), then the game manager (which prepares the fight), then the rest.
+/// The four scenes of the build, by index: 0 start-up, 1 tutorial, 2 fight, 3 bonus level. Each builder creates the
+/// scene's objects, then reads the saved level once into a <see cref="LevelPlan"/> and hands it to the managers.
+/// Objects start in the order they were created, and the builders rely on it: the level manager first (it dresses
+/// the arena in the plan's colours), then the game manager (it enters the first state and has the fight manager
+/// spawn and dress the fighters), then camera, interface and fight pieces, which find the fighters ready.
 /// </summary>
 public static class Scenes
 {
@@ -26,7 +28,10 @@ public static class Scenes
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.doSpawnScene = false;
         levels.screenTransition = ScreenTransition.Template;
-        new GameObject("Preloader").AddComponent<Preloader>();
+        var preloader = new GameObject("Preloader").AddComponent<Preloader>();
+        var plan = LevelPlan.ForSavedLevel(null, levels);
+        levels.plan = plan;
+        preloader.plan = plan;
     }
 
     private static void BuildLevelScene(bool tutorial, bool bonus)
@@ -47,5 +52,10 @@ public static class Scenes
         UiContent.Build();
         if (tutorial) FightContent.AddTutorial();
         else FightContent.AddFightManager();
+
+        // Made last: its draws reseed the shared generator, as the level's first draws of the scene.
+        var plan = LevelPlan.ForSavedLevel(game.levelList, levels);
+        levels.plan = plan;
+        game.plan = plan;
     }
 }
