@@ -2,11 +2,11 @@ using Engine;
 using Morvane;
 
 /// <summary>
-/// The four scenes of the build, by index: 0 start-up, 1 tutorial, 2 fight, 3 bonus level. Each builder creates the
-/// scene's objects, then reads the saved level once into a <see cref="LevelPlan"/> and hands it to the managers.
-/// Objects start in the order they were created, and the builders rely on it: the level manager first (it dresses
-/// the arena in the plan's colours), then the game manager (it enters the first state and has the fight manager
-/// spawn and dress the fighters), then camera, interface and fight pieces, which find the fighters ready.
+/// The four scenes of the build, by index: 0 start-up, 1 tutorial, 2 fight, 3 bonus level. Each builder reads the
+/// saved level once into a <see cref="LevelPlan"/>, creates the scene's objects and hands the plan to the managers.
+/// Objects start in the order they were created, and the builders rely on it: the level manager first (it draws the
+/// plan's colours and arena and dresses the arena), then the game manager (it enters the first state and has the
+/// fight manager spawn and dress the fighters), then camera, interface and fight pieces, which find the fighters ready.
 /// </summary>
 public static class Scenes
 {
@@ -29,14 +29,17 @@ public static class Scenes
         levels.doSpawnScene = false;
         levels.screenTransition = ScreenTransition.Template;
         var preloader = new GameObject("Preloader").AddComponent<Preloader>();
-        var plan = LevelPlan.ForSavedLevel(null, levels);
+        var plan = LevelPlan.ForSavedLevel(null);
         levels.plan = plan;
         preloader.plan = plan;
     }
 
     private static void BuildLevelScene(bool tutorial, bool bonus)
     {
+        var table = LevelTable.Create();
+        var plan = LevelPlan.ForSavedLevel(table);
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+        levels.plan = plan;
         levels.arenas = ArenaTemplates.All;
         levels.floorMaterials = ArenaTemplates.FloorMaterials();
         levels.backgroundColors = ArenaTemplates.BackgroundMaterials();
@@ -45,17 +48,13 @@ public static class Scenes
         levels.screenTransition = ScreenTransition.Template;
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
-        game.levelList = LevelTable.Create();
+        game.levelList = table;
+        game.plan = plan;
         game.bonusLevel = bonus;
 
         CameraRig.Build();
         UiContent.Build();
         if (tutorial) FightContent.AddTutorial();
         else FightContent.AddFightManager();
-
-        // Made last: its draws reseed the shared generator, as the level's first draws of the scene.
-        var plan = LevelPlan.ForSavedLevel(game.levelList, levels);
-        levels.plan = plan;
-        game.plan = plan;
     }
 }

@@ -34,7 +34,7 @@ public class GameManager : Singleton<GameManager>
 
     private void InitializeGame()
     {
-        plan ??= LevelPlan.ForSavedLevel(levelList, null);
+        plan ??= LevelPlan.ForSavedLevel(levelList);
         Level = plan.Level;
         _currentLevelData = plan.Data;
         if (AdManager.Instance is { } ads)

@@ -43,11 +43,11 @@ public class LevelManager : Behaviour
         if (_instance == this) Instance = null;
     }
 
-    // The plan's colours are chosen before the fighters are dressed with them: the builder draws them before any
-    // Start runs.
+    // The first Start of the scene: the colours are drawn before the game manager has the fighters dressed in them.
     public override void Start()
     {
-        plan ??= LevelPlan.ForSavedLevel(GameObject.FindObjectOfType<GameManager>()?.levelList, this);
+        plan ??= LevelPlan.ForSavedLevel(GameObject.FindObjectOfType<GameManager>()?.levelList);
+        if (!plan.IsDressed) plan.DrawDressing(this);
         variationId = plan.VariationId;
         SpawnArena();
         UpdateLevelColors(false);
@@ -81,7 +81,7 @@ public class LevelManager : Behaviour
     /// <summary>Builds the plan's arena: a random one, or the level's override when it has one.</summary>
     public void SpawnArena()
     {
-        if (!doSpawnScene || plan is null || plan.ArenaIndex < 0 || plan.ArenaIndex >= arenas.Length) return;
+        if (!doSpawnScene || plan is not { IsDressed: true } || plan.ArenaIndex < 0 || plan.ArenaIndex >= arenas.Length) return;
         arena = arenas[plan.ArenaIndex].Instantiate(Transform);
     }
 

@@ -21,7 +21,7 @@ public class Preloader : Behaviour
     /// else the fight scene at once.</summary>
     public void LoadGame()
     {
-        plan ??= LevelPlan.ForSavedLevel(null, null);
+        plan ??= LevelPlan.ForSavedLevel(null);
         int scene = SceneFlow.SceneOfLevel(plan.Level);
         SceneFlow.ChangeScene(scene, withTransition: scene != Scenes.Fight);
     }
