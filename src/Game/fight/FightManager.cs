@@ -216,8 +216,7 @@ public class FightManager : Singleton<FightManager>
     public void StartFight()
     {
         fightOver = false;
-        // Round coins are bookkeeping for this round only; the next flush saves them.
-        SettingsStore.Current?.SetInt(SaveKeys.CoinsEarnedInRound, 0);
+        if (SettingsStore.Current is not null) SavedState.CoinsEarnedInRound = 0;
 
         if (_playerIndication is not null)
         {

@@ -183,9 +183,12 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Advances by <see cref="NextLevelNumber"/> and loads the scene of that number.</summary>
     public void LoadNextLevel()
     {
-        Level = NextLevelNumber();
-        Log.Info(string.Format("Level {0}", Level));
-        SavedState.Level = Level;
+        SavedState.WriteTogether(() =>
+        {
+            Level = NextLevelNumber();
+            Log.Info(string.Format("Level {0}", Level));
+            SavedState.Level = Level;
+        });
         SceneFlow.ChangeScene(Level);
     }
 
@@ -195,7 +198,7 @@ public class GameManager : Singleton<GameManager>
         int level = SavedState.Level;
         if (incrementLevel)
         {
-            level += 1;
+            level = SceneFlow.NextLevel(level);
             SavedState.Level = level;
         }
         Log.Info("Next Level " + level);
@@ -213,12 +216,25 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Adds one to the saved level.</summary>
     public void IncrementLevelCounter() => NextLevelNumber();
 
+    /// <summary>
+    /// Books a won level: pays <paramref name="coinsToAdd"/>, clears the round's coins and advances the saved level,
+    /// all in one flush, so a kill at any moment leaves either none or all of it saved (never the coins twice).
+    /// Further saved writes that belong to the win go in <paramref name="alsoSave"/>.
+    /// </summary>
+    public void BookWin(uint coinsToAdd, Action? alsoSave = null) => SavedState.WriteTogether(() =>
+    {
+        AddCoins(coinsToAdd);
+        SavedState.CoinsEarnedInRound = 0;
+        alsoSave?.Invoke();
+        IncrementLevelCounter();
+    });
+
     /// <summary>The saved level + 1 (written and flushed), as a scene index: past the last scene the number wraps
     /// back to 1, or to 2 once the tutorial is finished.</summary>
     internal static int NextLevelNumber()
     {
         int level = SavedState.Level;
-        SavedState.Level = level + 1;
+        SavedState.Level = SceneFlow.NextLevel(level);
         return SceneFlow.NextLevelScene(level, SceneManager.SceneCountInBuildSettings, SavedState.FinishTutorial == 1);
     }
 
@@ -232,7 +248,9 @@ public class GameManager : Singleton<GameManager>
 
     public void SubtractCoins(int coinsToSubtract)
     {
-        coins = Math.Clamp(coins - coinsToSubtract, 0, coins);
+        // Never below 0, never above the balance (a negative amount changes nothing), whatever the saved balance was.
+        long left = Math.Min((long)coins - coinsToSubtract, coins);
+        coins = (int)Math.Max(left, 0);
         SavedState.Coins = coins;
         CoinCounter.RefreshActive(true);
         coinAmountChangeEvent.Invoke(coins);

@@ -22,6 +22,10 @@ public static class SceneFlow
     public static int SceneOfLevel(int level) =>
         level == 1 ? Scenes.Tutorial : IsBonusLevel(level) ? Scenes.Bonus : Scenes.Fight;
 
+    /// <summary>The level after <paramref name="level"/>; the counter stops at the largest number rather than wrapping
+    /// to a negative level.</summary>
+    public static int NextLevel(int level) => level == int.MaxValue ? level : level + 1;
+
     /// <summary>
     /// The scene the tutorial's "next level" goes to after <paramref name="level"/>: the level after it doubles as a scene
     /// index while it is one, and past the last scene the numbers wrap onto the level scenes (1 and up, or 2 and up
@@ -29,7 +33,7 @@ public static class SceneFlow
     /// </summary>
     public static int NextLevelScene(int level, int sceneCount, bool tutorialFinished)
     {
-        int next = level + 1;
+        int next = NextLevel(level);
         float c = sceneCount - 1;
         if (level < c) return next;
         // With a single scene there is no level scene to wrap onto; stay on the first.

@@ -196,6 +196,8 @@ public class FightManagerTests : IDisposable
         Assert.Equal(1, started);
         Assert.False(_f.Fm.fightOver);
         Assert.Equal(0, SettingsStore.Current.GetInt(SaveKeys.CoinsEarnedInRound, -1));
+        // Cleared on disk too, like every other saved value.
+        Assert.False(SettingsStore.Current.HasUnsavedChanges);
         foreach (var fighter in _f.Fm.fighters)
         {
             Assert.True(fighter.sword!.Enabled);
