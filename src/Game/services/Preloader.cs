@@ -6,6 +6,9 @@ using Engine;
 /// </summary>
 public class Preloader : Behaviour
 {
+    /// <summary>Where remote configuration comes from (the --remote-config option); null takes config.json's.</summary>
+    public static string? remoteConfigSource;
+
     /// <summary>The saved level, handed over by the scene's builder; read from the store at start when none was.</summary>
     public LevelPlan? plan;
 
