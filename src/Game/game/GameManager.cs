@@ -237,7 +237,7 @@ public class GameManager : Singleton<GameManager>
     {
         coins = (int)Math.Min((long)coins + coinsToAdd, int.MaxValue);
         SavedState.Coins = coins;
-        CoinCounter.RefreshActive(false);
+        CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 
@@ -245,14 +245,14 @@ public class GameManager : Singleton<GameManager>
     {
         coins = Math.Clamp(coins - coinsToSubtract, 0, coins);
         SavedState.Coins = coins;
-        CoinCounter.RefreshActive(true);
+        CoinCount.UpdateActiveText(true, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 
     public void LoadCoinsFromMemory()
     {
         coins = SavedState.Coins;
-        CoinCounter.RefreshActive(false);
+        CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 }
