@@ -21,8 +21,17 @@ internal sealed class AppOptions
     /// <summary>A platform demo to show instead of the game (see <see cref="Demos"/>).</summary>
     public string? Demo { get; private set; }
 
+    /// <summary>How the ad network behaves: house, none, nofill or flaky.</summary>
+    public AdNetworkMode? Ads { get; private set; } = AdNetworkMode.House;
+
+    /// <summary>The remote configuration's source (an http(s) URL or a JSON file); null takes config.json's.</summary>
+    public string? RemoteConfig { get; private set; }
+
     /// <summary>The demos --demo accepts.</summary>
-    public static readonly string[] Demos = { "tweens", "fighters", "ui" };
+    public static readonly string[] Demos = { "tweens", "fighters", "ui", "ads" };
+
+    /// <summary>The values --ads accepts; "none" runs without an ad manager.</summary>
+    public static readonly string[] AdModes = { "house", "none", "nofill", "flaky" };
 
     /// <summary>The frame a screenshot is taken of when no --frames is given.</summary>
     public const int DefaultScreenshotFrame = 60;
@@ -38,7 +47,9 @@ internal sealed class AppOptions
           --seed N            seed the shared random generator
           --autoplay          let the bot play
           --levels N          with --autoplay: play N levels, then exit
-          --demo NAME         show a platform demo instead of the game: tweens, fighters or ui
+          --demo NAME         show a platform demo instead of the game: tweens, fighters, ui or ads
+          --ads MODE          the ad network: house (default), none, nofill or flaky
+          --remote-config SRC remote configuration from an http(s) URL or a JSON file
           --help              show this help
         """;
 
@@ -96,6 +107,29 @@ internal sealed class AppOptions
                         return false;
                     }
                     options.Demo = v;
+                    break;
+                }
+                case "--ads":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (Array.IndexOf(AdModes, v) < 0)
+                    {
+                        error = $"--ads takes one of {string.Join(", ", AdModes)}, not '{v}'.";
+                        return false;
+                    }
+                    options.Ads = v switch
+                    {
+                        "none" => null,
+                        "nofill" => AdNetworkMode.NoFill,
+                        "flaky" => AdNetworkMode.Flaky,
+                        _ => AdNetworkMode.House,
+                    };
+                    break;
+                }
+                case "--remote-config":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.RemoteConfig = v;
                     break;
                 }
                 case "--data-dir":

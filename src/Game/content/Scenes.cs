@@ -23,11 +23,19 @@ public static class Scenes
     {
         // The tween manager is made once here and lives across every load.
         new GameObject("TweenManager").AddComponent<TweenManager>();
+        // So is the item manager; a level scene makes it when the game was opened there directly.
+        ItemCatalogue.CreateItemManager();
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.doSpawnScene = false;
         levels.screenTransition = ScreenTransition.Template;
+        // No ad network (the "none" mode) means no ad manager: every caller takes its own path.
+        if (AdNetwork.Current is not null) AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
         new GameObject("Preloader").AddComponent<Preloader>();
     }
+
+    /// <summary>The ad manager with the deployment's keys and ad units, started as it wakes.</summary>
+    public static Prefab AdManagerTemplate(DeploymentConfig config) =>
+        new("AdManager", go => go.AddComponent<AdManager>().ApplyDeployment(config));
 
     private static void BuildLevelScene(bool tutorial, bool bonus)
     {
@@ -39,6 +47,7 @@ public static class Scenes
         levels.randomSeed = 7;
         levels.screenTransition = ScreenTransition.Template;
 
+        ShopContent.AddOutfit();
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.levelList = LevelTable.Create();
         game.bonusLevel = bonus;

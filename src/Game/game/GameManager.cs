@@ -180,9 +180,12 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Advances by <see cref="NextLevelNumber"/> and loads the scene of that number.</summary>
     public void LoadNextLevel()
     {
-        Level = NextLevelNumber();
-        Log.Info(string.Format("Level {0}", Level));
-        SavedState.Level = Level;
+        SavedState.WriteTogether(() =>
+        {
+            Level = NextLevelNumber();
+            Log.Info(string.Format("Level {0}", Level));
+            SavedState.Level = Level;
+        });
         ChangeScene(Level);
     }
 
@@ -192,8 +195,9 @@ public class GameManager : Singleton<GameManager>
         float x = SavedState.Level;
         if (incrementLevel)
         {
-            x += 1f;
-            SavedState.Level = (int)x;
+            int next = SavedState.Level == int.MaxValue ? int.MaxValue : SavedState.Level + 1;
+            SavedState.Level = next;
+            x = next;
         }
         int slot = (int)((x - 1f) % 5f) + 1;
         Log.Info("Next Level " + slot);
@@ -211,12 +215,26 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Adds one to the saved level.</summary>
     public void IncrementLevelCounter() => NextLevelNumber();
 
+    /// <summary>
+    /// Books a won level: pays <paramref name="coinsToAdd"/>, clears the round's coins and advances the saved level,
+    /// all in one flush, so a kill at any moment leaves either none or all of it saved (never the coins twice).
+    /// Further saved writes that belong to the win go in <paramref name="alsoSave"/>.
+    /// </summary>
+    public void BookWin(uint coinsToAdd, Action? alsoSave = null) => SavedState.WriteTogether(() =>
+    {
+        AddCoins(coinsToAdd);
+        SavedState.CoinsEarnedInRound = 0;
+        alsoSave?.Invoke();
+        IncrementLevelCounter();
+    });
+
     /// <summary>The saved level + 1 (written and flushed), as a scene index: past the last scene the number wraps
     /// back to 1, or to 2 once the tutorial is finished.</summary>
     internal static int NextLevelNumber()
     {
         int level = SavedState.Level;
-        int next = level + 1;
+        // The counter stops at the largest number rather than wrapping to a negative level.
+        int next = level == int.MaxValue ? level : level + 1;
         SavedState.Level = next;
         float c = SceneManager.SceneCountInBuildSettings - 1;
         if (level < c) return next;
@@ -243,7 +261,9 @@ public class GameManager : Singleton<GameManager>
 
     public void SubtractCoins(int coinsToSubtract)
     {
-        coins = Math.Clamp(coins - coinsToSubtract, 0, coins);
+        // Never below 0, never above the balance (a negative amount changes nothing), whatever the saved balance was.
+        long left = Math.Min((long)coins - coinsToSubtract, coins);
+        coins = (int)Math.Max(left, 0);
         SavedState.Coins = coins;
         CoinCount.UpdateActiveText(true, -1);
         coinAmountChangeEvent.Invoke(coins);

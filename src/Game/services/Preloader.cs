@@ -6,6 +6,9 @@ using Engine;
 /// </summary>
 public class Preloader : Behaviour
 {
+    /// <summary>Where remote configuration comes from (the --remote-config option); null takes config.json's.</summary>
+    public static string? remoteConfigSource;
+
     public override void Awake() => GameAnalytics.Initialize();
 
     public override void Start()
