@@ -69,9 +69,8 @@ public class CoinEffectTests : IDisposable
         var first = coins[0].GameObject.GetComponent<RectTransform>()!;
         Assert.True(Vector2.Distance(new Vector2(270, 700), first.ScreenPosition) <= 201f);
 
-        // Just before the longest flight ends every coin is close to the target; after it, none is left.
-        _f.RunSeconds(0.75f);
-        _f.RunSeconds(0.1f);
+        // The longest flight is 0.4 s out and 0.5 s in; after it no coin is left.
+        _f.RunSeconds(1f);
         Assert.Empty(fountain.GetComponentsInChildren<CoinParticle>());
     }
 }
