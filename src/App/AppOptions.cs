@@ -12,6 +12,9 @@ internal sealed class AppOptions
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Show every log line on stderr, not only errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>Let the built-in bot play (wired by the game).</summary>
     public bool Autoplay { get; private set; }
 
@@ -20,6 +23,11 @@ internal sealed class AppOptions
 
     /// <summary>A platform demo to show instead of the game (see <see cref="Demos"/>).</summary>
     public string? Demo { get; private set; }
+
+    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+    {
+        "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--demo", "--verbose", "--help",
+    };
 
     /// <summary>The demos --demo accepts.</summary>
     public static readonly string[] Demos = { "tweens", "fighters", "ui" };
@@ -39,6 +47,7 @@ internal sealed class AppOptions
           --autoplay          let the bot play
           --levels N          with --autoplay: play N levels, then exit
           --demo NAME         show a platform demo instead of the game: tweens, fighters or ui
+          --verbose           show every log line on stderr (by default only errors; all go to game.log)
           --help              show this help
         """;
 
@@ -47,6 +56,7 @@ internal sealed class AppOptions
     {
         options = new AppOptions();
         error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -59,8 +69,17 @@ internal sealed class AppOptions
                 inline = arg[(eq + 1)..];
             }
 
+            // A second value would silently win over the first; say so instead.
+            string canonical = name == "-h" ? "--help" : name;
+            if (Known.Contains(canonical) && !seen.Add(canonical))
+            {
+                error = $"{canonical} was given twice; give it once.";
+                return false;
+            }
+
             switch (name)
             {
+                case "--verbose": if (!Flag(name, inline, ref error)) return false; options.Verbose = true; break;
                 case "--headless": if (!Flag(name, inline, ref error)) return false; options.Headless = true; break;
                 case "--autoplay": if (!Flag(name, inline, ref error)) return false; options.Autoplay = true; break;
                 case "--help" or "-h": if (!Flag(name, inline, ref error)) return false; options.Help = true; break;
@@ -107,6 +126,11 @@ internal sealed class AppOptions
                 case "--screenshot":
                 {
                     if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(v).Length <= ".png".Length)
+                    {
+                        error = $"--screenshot saves a PNG; give a file name ending in .png, not '{v}'.";
+                        return false;
+                    }
                     options.ScreenshotPath = v;
                     break;
                 }
@@ -120,6 +144,11 @@ internal sealed class AppOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";
+            return false;
+        }
+        if (options.Levels is not null && !options.Autoplay)
+        {
+            error = "--levels counts the bot's fights and needs --autoplay.";
             return false;
         }
         return true;
