@@ -24,13 +24,17 @@ internal sealed class AppOptions
     /// <summary>A platform demo to show instead of the game (see <see cref="Demos"/>).</summary>
     public string? Demo { get; private set; }
 
-    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
-    {
-        "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--demo", "--verbose", "--help",
-    };
+    /// <summary>How the ad network behaves: house, none, nofill or flaky.</summary>
+    public AdNetworkMode? Ads { get; private set; } = AdNetworkMode.House;
+
+    /// <summary>The remote configuration's source (an http(s) URL or a JSON file); null takes config.json's.</summary>
+    public string? RemoteConfig { get; private set; }
 
     /// <summary>The demos --demo accepts.</summary>
-    public static readonly string[] Demos = { "tweens", "fighters", "ui" };
+    public static readonly string[] Demos = { "tweens", "fighters", "ui", "ads" };
+
+    /// <summary>The values --ads accepts; "none" runs without an ad manager.</summary>
+    public static readonly string[] AdModes = { "house", "none", "nofill", "flaky" };
 
     /// <summary>The frame a screenshot is taken of when no --frames is given.</summary>
     public const int DefaultScreenshotFrame = 60;
@@ -45,8 +49,10 @@ internal sealed class AppOptions
           --screenshot FILE   save frame N (--frames, default 60) as a 540x960 PNG in FILE, then exit
           --seed N            seed the shared random generator
           --autoplay          let the bot play
-          --levels N          with --autoplay: play N levels, then exit
-          --demo NAME         show a platform demo instead of the game: tweens, fighters or ui
+          --levels N          with --autoplay: play N fights (losses count too), then exit
+          --demo NAME         show a platform demo instead of the game: tweens, fighters, ui or ads
+          --ads MODE          the ad network: house (default), none, nofill or flaky
+          --remote-config SRC remote configuration from an http(s) URL or a JSON file
           --verbose           show every log line on stderr (by default only errors; all go to game.log)
           --help              show this help
         """;
@@ -67,14 +73,6 @@ internal sealed class AppOptions
             {
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
-            }
-
-            // A second value would silently win over the first; say so instead.
-            string canonical = name == "-h" ? "--help" : name;
-            if (Known.Contains(canonical) && !seen.Add(canonical))
-            {
-                error = $"{canonical} was given twice; give it once.";
-                return false;
             }
 
             switch (name)
@@ -117,6 +115,29 @@ internal sealed class AppOptions
                     options.Demo = v;
                     break;
                 }
+                case "--ads":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (Array.IndexOf(AdModes, v) < 0)
+                    {
+                        error = $"--ads takes one of {string.Join(", ", AdModes)}, not '{v}'.";
+                        return false;
+                    }
+                    options.Ads = v switch
+                    {
+                        "none" => null,
+                        "nofill" => AdNetworkMode.NoFill,
+                        "flaky" => AdNetworkMode.Flaky,
+                        _ => AdNetworkMode.House,
+                    };
+                    break;
+                }
+                case "--remote-config":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.RemoteConfig = v;
+                    break;
+                }
                 case "--data-dir":
                 {
                     if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
@@ -137,6 +158,12 @@ internal sealed class AppOptions
                 default:
                     error = arg.StartsWith('-') ? $"Unknown option '{arg}'; see --help." : $"Unexpected argument '{arg}'; see --help.";
                     return false;
+            }
+            // A second value would silently win over the first; say so instead.
+            if (!seen.Add(name == "-h" ? "--help" : name))
+            {
+                error = $"{(name == "-h" ? "--help" : name)} was given twice; give it once.";
+                return false;
             }
         }
 
