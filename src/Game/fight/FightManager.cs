@@ -238,7 +238,7 @@ public class FightManager : Singleton<FightManager>
             }, 2.5f));
         }
 
-        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SavedState.Level;
+        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SaveKeys.Defaults.Level;
         GameAnalytics.NewProgressionEvent(EProgressionStatus.Start, "level_" + levelNumber);
         if (GameManager.ReportsLevelEvents(levelNumber))
             EventTracker.LogEvent(string.Format("level_start_{0}", levelNumber));
