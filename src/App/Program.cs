@@ -25,6 +25,8 @@ public static class Program
             stdout.WriteLine(AppOptions.Usage);
             return 0;
         }
+        // A lab worker keeps no files: its duel lives in a directory of its own that it removes.
+        if (options.LabDuel is { } duel) return global::Lab.LabWorker.RunOne(duel.Level, duel.Bot, duel.Seed, stdout);
 
         var dataDir = DataDirectory.Resolve(options.DataDir, getEnv);
         if (dataDir is null)
@@ -43,6 +45,8 @@ public static class Program
             return 1;
         }
 
+        if (options.Lab) return RunLab(dataDir, options, stdout, stderr);
+
         try
         {
             Log.Info($"Blade Duel starting ({(options.Headless ? "headless" : "windowed")}), data in {dataDir}.");
@@ -52,6 +56,25 @@ public static class Program
         catch (Exception ex)
         {
             Log.Error($"The game stopped on an unexpected error: {ex}");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunLab(string dataDir, AppOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string outDir = Path.GetFullPath(options.LabOut ?? Path.Combine(dataDir, "lab"));
+        try
+        {
+            Log.WriteToStderr = false;
+            return new global::Lab.LabRunner(options.LabRun(outDir), outDir, global::Lab.LabRunner.ThisProgram()).Run(stdout);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"blade-duel: the lab cannot write its results to {outDir}: {ex.Message}");
             return 1;
         }
         finally
