@@ -32,9 +32,17 @@ internal sealed class AppOptions
     public int? Jobs { get; private set; }
     /// <summary>A lab worker's one duel: level, bot and seed.</summary>
     public (int Level, string Bot, int Seed)? LabDuel { get; private set; }
+    /// <summary>How the ad network behaves: house, none, nofill or flaky.</summary>
+    public AdNetworkMode? Ads { get; private set; } = AdNetworkMode.House;
+
+    /// <summary>The remote configuration's source (an http(s) URL or a JSON file); null takes config.json's.</summary>
+    public string? RemoteConfig { get; private set; }
 
     /// <summary>The demos --demo accepts.</summary>
-    public static readonly string[] Demos = { "tweens", "fighters", "ui" };
+    public static readonly string[] Demos = { "tweens", "fighters", "ui", "ads" };
+
+    /// <summary>The values --ads accepts; "none" runs without an ad manager.</summary>
+    public static readonly string[] AdModes = { "house", "none", "nofill", "flaky" };
 
     /// <summary>The frame a screenshot is taken of when no --frames is given.</summary>
     public const int DefaultScreenshotFrame = 60;
@@ -50,7 +58,9 @@ internal sealed class AppOptions
           --seed N            seed the shared random generator
           --autoplay          let the bot play
           --levels N          with --autoplay: play N levels, then exit
-          --demo NAME         show a platform demo instead of the game: tweens, fighters or ui
+          --demo NAME         show a platform demo instead of the game: tweens, fighters, ui or ads
+          --ads MODE          the ad network: house (default), none, nofill or flaky
+          --remote-config SRC remote configuration from an http(s) URL or a JSON file
           --lab               run the balance lab: many headless duels, measured (see below)
           --lab-levels A-B    lab levels (default 2-12)
           --lab-fights N      lab duels per level and bot (default 50)
@@ -156,6 +166,29 @@ internal sealed class AppOptions
                         return false;
                     }
                     options.Demo = v;
+                    break;
+                }
+                case "--ads":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (Array.IndexOf(AdModes, v) < 0)
+                    {
+                        error = $"--ads takes one of {string.Join(", ", AdModes)}, not '{v}'.";
+                        return false;
+                    }
+                    options.Ads = v switch
+                    {
+                        "none" => null,
+                        "nofill" => AdNetworkMode.NoFill,
+                        "flaky" => AdNetworkMode.Flaky,
+                        _ => AdNetworkMode.House,
+                    };
+                    break;
+                }
+                case "--remote-config":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.RemoteConfig = v;
                     break;
                 }
                 case "--data-dir":

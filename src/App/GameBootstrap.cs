@@ -9,11 +9,13 @@ public static class GameBootstrap
     /// the autoplay bot reports finished levels on <paramref name="output"/>.</summary>
     internal static void Start(Runtime runtime, AppOptions options, TextWriter output)
     {
+        InstallAdNetwork(runtime, options);
         Action<Scene>? demo = options.Demo switch
         {
             "tweens" => Demos.Tweens,
             "fighters" => Demos.Fighters,
             "ui" => Demos.Interface,
+            "ads" => AdsDemo.Build,
             _ => null,
         };
         if (demo is not null)
@@ -23,6 +25,7 @@ public static class GameBootstrap
             SceneManager.LoadScene(0);
             return;
         }
+        Preloader.remoteConfigSource = options.RemoteConfig;
         Scenes.RegisterAll();
         if (options.Autoplay)
         {
@@ -31,5 +34,18 @@ public static class GameBootstrap
             bot.output = output;
         }
         SceneManager.LoadScene(Scenes.StartUp);
+    }
+
+    // The network stands in for the platform's ad service; without one ("--ads none") no ad manager is made.
+    private static void InstallAdNetwork(Runtime runtime, AppOptions options)
+    {
+        if (options.Ads is not { } mode)
+        {
+            AdNetwork.Uninstall(runtime);
+            return;
+        }
+        int seed = options.Seed ?? Environment.TickCount;
+        // Headless nobody can press close, so an open ad plays out by itself.
+        AdNetwork.Install(runtime, mode, seed, playsOutByItself: options.Headless).View = new HouseAdView();
     }
 }

@@ -119,7 +119,7 @@ public static class Program
     /// <summary>Everything a fresh runtime needs before the game starts.</summary>
     private static void Prepare(Runtime runtime, string dataDir)
     {
-        var store = new SettingsStore(Path.Combine(dataDir, "settings.json"));
+        var store = new SettingsStore(Path.Combine(dataDir, "settings.json"), SaveKeys.Rules);
         SettingsStore.Current = store;
         runtime.Quitting += () => store.Flush();
         runtime.Paused += paused => { if (paused) store.Flush(); };

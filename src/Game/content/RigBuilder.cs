@@ -253,7 +253,7 @@ public static class RigBuilder
         void Part(Mesh mesh, string bone, float shade, Matrix4x4 local)
         {
             mesh.SetBoneIndex(Bone(bone));
-            mesh.SetColor(new Color(shade, shade, shade));
+            mesh.SetColor(s.colours?.Paint(shade) ?? new Color(shade, shade, shade));
             parts.Add((mesh, local));
         }
         void Put(Mesh mesh, string bone, float shade, Vector3 center) => Part(mesh, bone, shade, Matrix4x4.CreateTranslation(center));

@@ -27,7 +27,10 @@ public class FightManager : Singleton<FightManager>
 
     /// <summary>Raised by a sword for every hit it lands: attacker, hurt limb, hurt side.</summary>
     public readonly GameEvent<EPlayer, Transform, EPlayer> PlayerHitEvent = new();
+    /// <summary>A side's new score (the hits it has landed in this fight), raised after every counted hit.</summary>
     public readonly GameEvent<EPlayer, int> UpdateScoreEvent = new();
+    /// <summary>Raised for every hazard hit that is counted, with the side that was hurt.</summary>
+    public readonly GameEvent<EPlayer> HazardHitEvent = new();
     public readonly GameEvent fightStartEvent = new();
     public FighterData[] fighters = Array.Empty<FighterData>();
     public int hitsToKill = 3;
@@ -41,6 +44,13 @@ public class FightManager : Singleton<FightManager>
     private string[] _names = Array.Empty<string>();
     private Action<EPlayer, Transform, EPlayer>? _hitListener;
     private Coroutine? _youTagFade;
+    private int _player1Score, _player2Score;
+
+    /// <summary>Hazard hits counted in this scene, on either side.</summary>
+    public int HazardHits { get; private set; }
+
+    /// <summary>The hits <paramref name="side"/> has landed in this fight.</summary>
+    public int ScoreOf(EPlayer side) => side == EPlayer.Player1 ? _player1Score : side == EPlayer.Player2 ? _player2Score : 0;
 
     private LevelList.Level LevelData => (_gameManager ?? GameManager.Instance)?.CurrentLevelData ?? new LevelList.Level();
 
@@ -75,7 +85,7 @@ public class FightManager : Singleton<FightManager>
         fighters[0].player?.SetHitsToKill(level.hitsToKillPlayer);
         if (fighters.Length >= 2) fighters[1].player?.SetHitsToKill(level.hitsToKill);
 
-        if (outfit?.EquippedSkinMesh is { } skin) fighters[0].player?.SetMesh(skin);
+        if (outfit?.EquippedSkinMesh is { } skin) fighters[0].player?.SetMesh(skin, outfit.EquippedSkinTint);
         if (outfit?.EquippedTrailPrefab is { } trail) fighters[0].sword?.SetTrail(trail);
 
         if (fighters.Length < 2) return;
@@ -216,8 +226,7 @@ public class FightManager : Singleton<FightManager>
     public void StartFight()
     {
         fightOver = false;
-        // Round coins are bookkeeping for this round only; the next flush saves them.
-        SettingsStore.Current?.SetInt(SaveKeys.CoinsEarnedInRound, 0);
+        if (SettingsStore.Current is not null) SavedState.CoinsEarnedInRound = 0;
 
         if (_playerIndication is not null)
         {
@@ -229,7 +238,7 @@ public class FightManager : Singleton<FightManager>
             }, 2.5f));
         }
 
-        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SavedState.Level;
+        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SaveKeys.Defaults.Level;
         GameAnalytics.NewProgressionEvent(EProgressionStatus.Start, "level_" + levelNumber);
         if (GameManager.ReportsLevelEvents(levelNumber))
             EventTracker.LogEvent(string.Format("level_start_{0}", levelNumber));
@@ -286,6 +295,8 @@ public class FightManager : Singleton<FightManager>
     public void PlayerHitHazard(Player body, Transform hitLimb)
     {
         var attacker = body.playerType == EPlayer.Player2 ? EPlayer.Player1 : EPlayer.Player2;
+        HazardHits++;
+        HazardHitEvent.Invoke(body.playerType);
         StartCoroutine(OnPlayerHit(attacker, hitLimb, body.playerType));
     }
 
@@ -324,6 +335,7 @@ public class FightManager : Singleton<FightManager>
         IOSNative.Do(IOSNative.Strength.Heavy);
         SetSwordsEnabled(false);
         hurtBody.ReceiveHit();
+        RaiseScore(attacker);
 
         var cam = CameraController.current is { IsAlive: true } c ? c : null;
         Vector3 s = default, t = default;
@@ -362,6 +374,13 @@ public class FightManager : Singleton<FightManager>
         if (cam is { IsAlive: true }) cam.UnpauseBehavior();
         TimeManager.Instance?.SetNormalTimeScale();
         fightOver = false;
+    }
+
+    // The score boards count each side's landed hits; a revive does not take the opponent's points away.
+    private void RaiseScore(EPlayer attacker)
+    {
+        int score = attacker == EPlayer.Player1 ? ++_player1Score : attacker == EPlayer.Player2 ? ++_player2Score : 0;
+        if (score > 0) UpdateScoreEvent.Invoke(attacker, score);
     }
 
     private void SetSwordsEnabled(bool on)
@@ -419,7 +438,7 @@ public class FightManager : Singleton<FightManager>
         if (fighters.Length == 0) yield break;
         var fighter = fighters[0];
         RespawnFighter(fighter);
-        if (PlayerOutfitManager.Instance?.EquippedSkinMesh is { } skin) fighter.player?.SetMesh(skin);
+        if (PlayerOutfitManager.Instance is { EquippedSkinMesh: { } skin } outfit) fighter.player?.SetMesh(skin, outfit.EquippedSkinTint);
         foreach (var f in fighters) SetFighterEnabled(f, false);
         TimeManager.Instance?.ChangeTime(1f, 0f, 1f, null);
 

@@ -93,10 +93,15 @@ public class Player : Behaviour
             if (rb.IsAlive) rb.isKinematic = !value;
     }
 
-    public void SetMesh(Mesh? mesh)
+    /// <summary>Replaces the body mesh; a skin that brings its own colour (<paramref name="tint"/>) also recolours the
+    /// body, unless the developer colour is on.</summary>
+    public void SetMesh(Mesh? mesh, Color? tint = null)
     {
         if (mesh == null || skinnedMesh == null) return;
         skinnedMesh.sharedMesh = mesh;
+        if (tint is not { } colour) return;
+        BodyMaterial()?.SetColor(ColorTint, colour);
+        ApplyCheatColor();
     }
 
     /// <summary>Scales the body. The joints' anchors live in their bodies' scaled local spaces, so they follow the

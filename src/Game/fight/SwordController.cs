@@ -16,6 +16,8 @@ public class SwordController : Behaviour
     public bool canMove = true;
     /// <summary>Called after a player tap with true when the tap was on the left half of the screen.</summary>
     public readonly GameEvent<bool> OnTap = new();
+    /// <summary>Called with the direction (-1 left, 1 right) each time a push is given to the sword and its holder.</summary>
+    public readonly GameEvent<int> OnSwing = new();
     public Transform? trailAnchor;
     public Prefab? impactEffectPrefab;
     public Prefab? hitEffectPrefab;
@@ -62,6 +64,7 @@ public class SwordController : Behaviour
             RB.AddForce(new Vector3(force.X * inputDir, force.Y, force.Z));
             RB.AddTorque(Transform.Forward * inputDir * torque);
         }
+        OnSwing.Invoke(inputDir);
         if (controllable && hopEffectPrefab != null)
         {
             var n = force.LengthSquared() > 0f ? Vector3.Normalize(force) : Vector3.Zero;
@@ -159,8 +162,11 @@ public class SwordController : Behaviour
         if (body.playerType == own) return;
         var fight = FightManager.Instance;
         if (fight == null || fight.fightOver) return;
+        // Taken before the hit: a killing blow clears the body's side.
+        int ballLayer = body.playerType == EPlayer.Player1 ? Layers.Player1Body : Layers.Player2Body;
         fight.PlayerHitEvent.Invoke(own, touched, body.playerType);
         GetHit(point, body.skinnedMesh?.sharedMaterial);
+        touched.GameObject.GetComponentInParent<FallableBalls>()?.RemoveBallsInRadius(ballLayer, point, FallableBalls.StrikeRadius);
     }
 
     /// <summary>The hit burst, in the struck body's colour unless that is white.</summary>

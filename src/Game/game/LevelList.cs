@@ -48,7 +48,8 @@ public class LevelList
         int skinRoll = random.Below(100);
         if (skinRoll < (int)Math.Round(generationSkinChance * 100f, MidpointRounding.ToEven))
             level.enemyMesh = Pick(generationSkinMeshes, random, "skin meshes");
-        if (levelNumber % 5 == 0)
+        // The last level of every run of five is a boss.
+        if (SceneFlow.SlotOf(levelNumber) == SceneFlow.LevelsPerRun)
         {
             level.enemyPlayerScale = 2f;
             level.hitsToKill = generationBossHitsToKill;

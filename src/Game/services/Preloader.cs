@@ -6,6 +6,12 @@ using Engine;
 /// </summary>
 public class Preloader : Behaviour
 {
+    /// <summary>Where remote configuration comes from (the --remote-config option); null takes config.json's.</summary>
+    public static string? remoteConfigSource;
+
+    /// <summary>The saved level, handed over by the scene's builder; read from the store at start when none was.</summary>
+    public LevelPlan? plan;
+
     public override void Awake() => GameAnalytics.Initialize();
 
     public override void Start()
@@ -14,22 +20,12 @@ public class Preloader : Behaviour
         LoadGame();
     }
 
-    /// <summary>Opens the tutorial on a first launch, the bonus scene on a bonus slot, else the fight scene.</summary>
+    /// <summary>Opens the tutorial on a first launch, the bonus scene on a bonus slot (both behind the transition),
+    /// else the fight scene at once.</summary>
     public void LoadGame()
     {
-        int level = SavedState.Level;
-        var levelManager = LevelManager.Instance is { IsAlive: true } lm ? lm : null;
-        if (level == 1)
-            Open(levelManager, 1);
-        else if (GlobalsManager.bonusLevelEnabled && GlobalsManager.bonusLevelNumber == (level - 1) % 5 + 1)
-            Open(levelManager, 3);
-        else
-            SceneManager.LoadScene(2);
-    }
-
-    private static void Open(LevelManager? levelManager, int scene)
-    {
-        if (levelManager is not null) levelManager.LoadLevel(scene);
-        else SceneManager.LoadScene(scene);
+        plan ??= LevelPlan.ForSavedLevel(null);
+        int scene = SceneFlow.SceneOfLevel(plan.Level);
+        SceneFlow.ChangeScene(scene, withTransition: scene != Scenes.Fight);
     }
 }
