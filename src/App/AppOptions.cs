@@ -12,6 +12,9 @@ internal sealed class AppOptions
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Show every log line on stderr, not only errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>Let the built-in bot play (wired by the game).</summary>
     public bool Autoplay { get; private set; }
 
@@ -57,7 +60,7 @@ internal sealed class AppOptions
           --screenshot FILE   save frame N (--frames, default 60) as a 540x960 PNG in FILE, then exit
           --seed N            seed the shared random generator
           --autoplay          let the bot play
-          --levels N          with --autoplay: play N levels, then exit
+          --levels N          with --autoplay: play N fights (losses count too), then exit
           --demo NAME         show a platform demo instead of the game: tweens, fighters, ui or ads
           --ads MODE          the ad network: house (default), none, nofill or flaky
           --remote-config SRC remote configuration from an http(s) URL or a JSON file
@@ -68,6 +71,7 @@ internal sealed class AppOptions
           --lab-out DIR       lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)
           --jobs N            lab duels run at once (default: every core)
           --lab-duel L,BOT,S  play one lab duel (level, bot, seed) and print its record
+          --verbose           show every log line on stderr (by default only errors; all go to game.log)
           --help              show this help
         """;
 
@@ -76,6 +80,7 @@ internal sealed class AppOptions
     {
         options = new AppOptions();
         error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -90,6 +95,7 @@ internal sealed class AppOptions
 
             switch (name)
             {
+                case "--verbose": if (!Flag(name, inline, ref error)) return false; options.Verbose = true; break;
                 case "--headless": if (!Flag(name, inline, ref error)) return false; options.Headless = true; break;
                 case "--autoplay": if (!Flag(name, inline, ref error)) return false; options.Autoplay = true; break;
                 case "--lab": if (!Flag(name, inline, ref error)) return false; options.Lab = true; break;
@@ -200,12 +206,23 @@ internal sealed class AppOptions
                 case "--screenshot":
                 {
                     if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(v).Length <= ".png".Length)
+                    {
+                        error = $"--screenshot saves a PNG; give a file name ending in .png, not '{v}'.";
+                        return false;
+                    }
                     options.ScreenshotPath = v;
                     break;
                 }
                 default:
                     error = arg.StartsWith('-') ? $"Unknown option '{arg}'; see --help." : $"Unexpected argument '{arg}'; see --help.";
                     return false;
+            }
+            // A second value would silently win over the first; say so instead.
+            if (!seen.Add(name == "-h" ? "--help" : name))
+            {
+                error = $"{(name == "-h" ? "--help" : name)} was given twice; give it once.";
+                return false;
             }
         }
 
@@ -230,6 +247,11 @@ internal sealed class AppOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";
+            return false;
+        }
+        if (options.Levels is not null && !options.Autoplay)
+        {
+            error = "--levels counts the bot's fights and needs --autoplay.";
             return false;
         }
         return true;

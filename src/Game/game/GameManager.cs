@@ -242,7 +242,7 @@ public class GameManager : Singleton<GameManager>
     {
         coins = (int)Math.Min((long)coins + coinsToAdd, int.MaxValue);
         SavedState.Coins = coins;
-        CoinCounter.RefreshActive(false);
+        CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 
@@ -252,14 +252,14 @@ public class GameManager : Singleton<GameManager>
         long left = Math.Min((long)coins - coinsToSubtract, coins);
         coins = (int)Math.Max(left, 0);
         SavedState.Coins = coins;
-        CoinCounter.RefreshActive(true);
+        CoinCount.UpdateActiveText(true, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 
     public void LoadCoinsFromMemory()
     {
         coins = SavedState.Coins;
-        CoinCounter.RefreshActive(false);
+        CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 }
