@@ -56,8 +56,8 @@ public static class Utils
         return new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
     }
 
-    /// <summary>Loads the scene with this build index in place of the current one.</summary>
-    public static void LoadScene(int sceneNum) => SceneManager.LoadScene(sceneNum);
+    /// <summary>Loads the scene with this build index in place of the current one, at once.</summary>
+    public static void LoadScene(int sceneNum) => SceneFlow.ChangeScene(sceneNum, withTransition: false);
 
     /// <summary>The object's path from its root, each name preceded by "/".</summary>
     public static string GetObjectPath(GameObject obj)

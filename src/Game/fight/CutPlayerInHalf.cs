@@ -18,7 +18,7 @@ public class CutPlayerInHalf : Behaviour
     public override void Awake()
     {
         _player = GetComponent<Player>();
-        hips ??= Transform.Find(Player.HipsPath);
+        hips ??= Transform.Find(Bones.HipsPath);
     }
 
     public void Cut()
@@ -49,7 +49,7 @@ public class CutPlayerInHalf : Behaviour
     {
         var half = template.Instantiate(at, h.Rotation);
         half.Transform.LocalScale = Transform.LocalScale;
-        if (half.Transform.FindDeep("mixamorig:Hips") is { } halfHips)
+        if (half.Transform.FindDeep(Bones.Hips) is { } halfHips)
             halfHips.SetPositionAndRotation(h.Position, h.Rotation);
         if (half.GetComponent<HalfBody>() is { } body && renderer != null)
         {

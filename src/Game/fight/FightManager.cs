@@ -23,7 +23,6 @@ public class FightManager : Singleton<FightManager>
         public Rigidbody[] RBs = Array.Empty<Rigidbody>();
     }
 
-    public const string HipsPath = "Armature/mixamorig:Hips";
 
     /// <summary>Raised by a sword for every hit it lands: attacker, hurt limb, hurt side.</summary>
     public readonly GameEvent<EPlayer, Transform, EPlayer> PlayerHitEvent = new();
@@ -137,8 +136,8 @@ public class FightManager : Singleton<FightManager>
         fighter.player = body.GetComponent<Player>() ?? body.GetComponentInChildren<Player>(true);
         if (fighter.player is null) Log.Warning($"The body template {fighter.playerPrefab.Name} has no fighter body.");
         else fighter.player.id = id;
-        fighter.hips = body.Transform.Find(HipsPath);
-        if (fighter.hips is null) Log.Warning($"The body template {fighter.playerPrefab.Name} has no bone at {HipsPath}.");
+        fighter.hips = body.Transform.Find(Bones.HipsPath);
+        if (fighter.hips is null) Log.Warning($"The body template {fighter.playerPrefab.Name} has no bone at {Bones.HipsPath}.");
         // The hip's own body comes first: taps push RBs[0].
         fighter.RBs = fighter.hips?.GameObject.GetComponentsInChildren<Rigidbody>(true) ?? Array.Empty<Rigidbody>();
         fighter.enemyBrain = body.GetComponentInChildren<EnemyBrain>(true);
@@ -146,14 +145,7 @@ public class FightManager : Singleton<FightManager>
     }
 
     /// <summary>The anchor under the hand that holds the sword.</summary>
-    public static string HandAnchorPath(bool leftHanded)
-    {
-        string side = leftHanded ? "Left" : "Right";
-        return string.Join("",
-            "Armature/mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:", side,
-            "Shoulder/mixamorig:", side, "Arm/mixamorig:", side, "ForeArm/", "mixamorig:", side, "Hand/Sword", side,
-            "Hand");
-    }
+    public static string HandAnchorPath(bool leftHanded) => Bones.HandAnchorPath(leftHanded);
 
     /// <summary>The fighter's sword anchor, or null when the body lacks the bone chain.</summary>
     public static Transform? GetHandTransform(FighterData fighter) =>
@@ -238,7 +230,7 @@ public class FightManager : Singleton<FightManager>
             }, 2.5f));
         }
 
-        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SavedState.Level;
+        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SaveKeys.Defaults.Level;
         GameAnalytics.NewProgressionEvent(EProgressionStatus.Start, "level_" + levelNumber);
         if (GameManager.ReportsLevelEvents(levelNumber))
             EventTracker.LogEvent(string.Format("level_start_{0}", levelNumber));

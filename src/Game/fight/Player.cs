@@ -6,7 +6,6 @@ using Engine.Rendering;
 /// <summary>One fighter's body: a ragdoll that counts hits, loses limbs and dies in two halves.</summary>
 public class Player : Behaviour
 {
-    public const string HipsPath = "Armature/mixamorig:Hips";
     public const string ColorTint = "_ColorTint";
 
     public EPlayer playerType;
@@ -77,7 +76,7 @@ public class Player : Behaviour
         var bar = template.Instantiate(Transform.Position + new Vector3(0f, 1f, 0f), Quaternion.Identity);
         _hpBar = bar.GetComponentInChildren<HPBar>(true);
         if (_hpBar == null) return;
-        _hpBar.SetTarget(Transform.Find(HipsPath), true);
+        _hpBar.SetTarget(Transform.Find(Bones.HipsPath), true);
         _hpBar.maxHP = _hitsToKill;
         _hpBar.SetHP(_hitsToKill);
     }
@@ -132,7 +131,7 @@ public class Player : Behaviour
         bool tinted = material != null && material.HasProperty(ColorTint);
         var tint = tinted ? material!.GetColor(ColorTint) : Color.White;
 
-        var pieceTemplate = limb.Name.Contains("Arm") ? armLimbPrefab : legLimbPrefab;
+        var pieceTemplate = Bones.KindOf(limb.Name) == ELimbKind.Arm ? armLimbPrefab : legLimbPrefab;
         if (pieceTemplate != null)
         {
             var piece = pieceTemplate.Instantiate(position, rotation);

@@ -14,6 +14,9 @@ public class Preloader : Behaviour
     /// <summary>Where remote configuration comes from (the --remote-config option); null takes config.json's.</summary>
     public static string? remoteConfigSource;
 
+    /// <summary>The saved level, handed over by the scene's builder; read from the store at start when none was.</summary>
+    public LevelPlan? plan;
+
     /// <summary>The attribution service's app key: a deployment setting ("AttributionKey" in config.json), handed
     /// only to the attribution service and never logged.</summary>
     public string attributionKey = "";
@@ -169,22 +172,12 @@ public class Preloader : Behaviour
     // The service checks integers against the 32-bit range when it fetches; this only guards the defaults.
     private static int ToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
-    /// <summary>Opens the tutorial on a first launch, the bonus scene on a bonus slot, else the fight scene.</summary>
+    /// <summary>Opens the tutorial on a first launch, the bonus scene on a bonus slot (both behind the transition),
+    /// else the fight scene at once.</summary>
     public void OpenFirstScene()
     {
-        int level = SavedState.Level;
-        var levelManager = LevelManager.Instance is { IsAlive: true } lm ? lm : null;
-        if (level == 1)
-            Open(levelManager, 1);
-        else if (GlobalsManager.bonusLevelEnabled && GlobalsManager.bonusLevelNumber == (level - 1) % 5 + 1)
-            Open(levelManager, 3);
-        else
-            SceneManager.LoadScene(2);
-    }
-
-    private static void Open(LevelManager? levelManager, int scene)
-    {
-        if (levelManager is not null) levelManager.LoadLevel(scene);
-        else SceneManager.LoadScene(scene);
+        plan ??= LevelPlan.ForSavedLevel(null);
+        int scene = SceneFlow.SceneOfLevel(plan.Level);
+        SceneFlow.ChangeScene(scene, withTransition: scene != Scenes.Fight);
     }
 }
