@@ -108,8 +108,8 @@ public static class SwordTemplates
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = s.Mass;
         rb.collisionDetection = CollisionDetectionMode.Continuous;
-        // Slower than this, no point of the blade travels 6 cm in a 15 ms step: it cannot skip a forearm (9 cm
-        // across) or another blade, and sweeping would only cost time.
+        // Slower than this, no point of the blade travels 6 cm in a 15 ms step, so it cannot skip a forearm (9 cm
+        // across) and sweeping would only cost time.
         rb.continuousMinSpeed = ContinuousMinSpeed;
         rb.angularDrag = 0.3f;
         rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
