@@ -293,7 +293,7 @@ public sealed class Rigidbody : Component
         float totalMass = 0f;
         foreach (var c in Colliders)
         {
-            c.BuiltRelative = c.Transform.LocalToWorld * toBody;
+            c.BuiltRelative = RelativeFrame(c, toBody);
             if (c.isTrigger) continue;
             var probe = c.BuildShape(c.BuiltRelative, Vector3.Zero);
             probe.CalculateMassInertia(out _, out var shapeCom, out var shapeMass);
@@ -343,6 +343,11 @@ public sealed class Rigidbody : Component
         body.Position = (Transform.Position + Vector3.Transform(ComOffset, objRot)).ToJ();
         ShapesDirty = false;
     }
+
+    /// <summary>The collider's frame in the body frame; exact (scale only) for a collider on the body's own object,
+    /// whose world matrix and its inverse would leave rounding that keeps a turn in the shape's wrapper.</summary>
+    internal Matrix4x4 RelativeFrame(Collider c, in Matrix4x4 toBody) =>
+        c.GameObject == GameObject ? Matrix4x4.CreateScale(Transform.LossyScale) : c.Transform.LocalToWorld * toBody;
 
     internal Vector3 ObjectPosition(Vector3 comPosition, Quaternion orientation) =>
         comPosition - Vector3.Transform(ComOffset, orientation);
