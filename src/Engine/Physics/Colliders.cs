@@ -25,6 +25,8 @@ public abstract class Collider : Component, IShapeOwner
     internal RigidBody? StaticBody;
     internal bool BuiltTrigger;
     internal Matrix4x4 BuiltRelative;
+    internal Transform? BuiltParent;
+    internal long BuiltChainVersion = -1;
     internal PhysicsWorld? World;
 
     /// <summary>A disabled collider touches nothing.</summary>

@@ -294,6 +294,8 @@ public sealed class Rigidbody : Component
         foreach (var c in Colliders)
         {
             c.BuiltRelative = RelativeFrame(c, toBody);
+            c.BuiltParent = c.Transform.Parent;
+            c.BuiltChainVersion = PhysicsWorld.ChainVersion(c.Transform, Transform);
             if (c.isTrigger) continue;
             var probe = c.BuildShape(c.BuiltRelative, Vector3.Zero);
             probe.CalculateMassInertia(out _, out var shapeCom, out var shapeMass);
