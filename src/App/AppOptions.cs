@@ -12,6 +12,12 @@ internal sealed class AppOptions
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Start without sound or music (the saved switches stay as they are).</summary>
+    public bool Mute { get; private set; }
+
+    /// <summary>Write everything the mixer mixes to this WAV file.</summary>
+    public string? RecordAudioPath { get; private set; }
+
     /// <summary>Let the built-in bot play (wired by the game).</summary>
     public bool Autoplay { get; private set; }
 
@@ -39,6 +45,8 @@ internal sealed class AppOptions
           --autoplay          let the bot play
           --levels N          with --autoplay: play N levels, then exit
           --demo NAME         show a platform demo instead of the game: tweens, fighters or ui
+          --mute              start without sound and music (M or the speaker button turns them on)
+          --record-audio FILE write the game's mixed sound to FILE as a WAV (16-bit stereo, 44.1 kHz)
           --help              show this help
         """;
 
@@ -63,6 +71,13 @@ internal sealed class AppOptions
             {
                 case "--headless": if (!Flag(name, inline, ref error)) return false; options.Headless = true; break;
                 case "--autoplay": if (!Flag(name, inline, ref error)) return false; options.Autoplay = true; break;
+                case "--mute": if (!Flag(name, inline, ref error)) return false; options.Mute = true; break;
+                case "--record-audio":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.RecordAudioPath = v;
+                    break;
+                }
                 case "--help" or "-h": if (!Flag(name, inline, ref error)) return false; options.Help = true; break;
                 case "--frames":
                 {

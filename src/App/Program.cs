@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Audio;
 
 namespace App;
 
@@ -43,11 +44,23 @@ public static class Program
             return 1;
         }
 
+        WavRecorder? recording = null;
+        if (options.RecordAudioPath is { } recordPath)
+        {
+            try { recording = new WavRecorder(recordPath); }
+            catch (Exception ex) when (ex is IOException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"blade-duel: cannot write the sound recording {recordPath}: {ex.Message}");
+                Log.CloseFile();
+                return 1;
+            }
+        }
+
         try
         {
             Log.Info($"Blade Duel starting ({(options.Headless ? "headless" : "windowed")}), data in {dataDir}.");
             if (options.Seed is { } seed) Rand.Seed(seed);
-            return options.Headless ? RunHeadless(dataDir, options, stdout) : RunWindowed(dataDir, options, stdout);
+            return options.Headless ? RunHeadless(dataDir, options, stdout, recording) : RunWindowed(dataDir, options, stdout, recording);
         }
         catch (Exception ex)
         {
@@ -56,30 +69,43 @@ public static class Program
         }
         finally
         {
+            if (recording is not null) FinishRecording(recording, stdout);
             Log.CloseFile();
         }
     }
 
-    private static int RunHeadless(string dataDir, AppOptions options, TextWriter stdout)
+    private static void FinishRecording(WavRecorder recording, TextWriter stdout)
+    {
+        try
+        {
+            recording.Dispose();
+            string line = $"Sound recorded to {recording.Path}: {recording.Seconds:0.00} s, peak {recording.Peak:0.000} ({recording.PeakDecibels:0.0} dBFS).";
+            Log.Info(line);
+            stdout.WriteLine(line);
+        }
+        catch (IOException ex) { Log.Error($"Could not finish the sound recording {recording.Path}: {ex.Message}"); }
+    }
+
+    private static int RunHeadless(string dataDir, AppOptions options, TextWriter stdout, WavRecorder? recording)
     {
         using var host = new HeadlessHost(dataDir);
         using var interrupt = QuitOnInterrupt(host.Runtime);
         Prepare(host.Runtime, dataDir);
-        GameBootstrap.Start(host.Runtime, options, stdout);
+        GameBootstrap.Start(host.Runtime, options, stdout, recording);
         // Without --frames the run lasts until the game (or Ctrl+C) quits.
         while (!host.Runtime.IsQuitting && (options.Frames is not { } max || host.Frames < max)) host.Step();
         Log.Info($"Headless run finished after {host.Frames} frames.");
         return 0;
     }
 
-    private static int RunWindowed(string dataDir, AppOptions options, TextWriter stdout)
+    private static int RunWindowed(string dataDir, AppOptions options, TextWriter stdout, WavRecorder? recording)
     {
         var runtime = new Runtime(dataDir).MakeCurrent();
         try
         {
             using var interrupt = QuitOnInterrupt(runtime);
             Prepare(runtime, dataDir);
-            GameBootstrap.Start(runtime, options, stdout);
+            GameBootstrap.Start(runtime, options, stdout, recording);
             return LaunchWindow(runtime, options);
         }
         finally

@@ -324,6 +324,7 @@ public class FightManager : Singleton<FightManager>
         IOSNative.Do(IOSNative.Strength.Heavy);
         SetSwordsEnabled(false);
         hurtBody.ReceiveHit();
+        GameSounds.Hit(hurtLimb.Position, hurtBody.Dead());
 
         var cam = CameraController.current is { IsAlive: true } c ? c : null;
         Vector3 s = default, t = default;

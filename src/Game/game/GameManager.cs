@@ -236,6 +236,7 @@ public class GameManager : Singleton<GameManager>
     public void AddCoins(uint coinsToAdd)
     {
         coins = (int)Math.Min((long)coins + coinsToAdd, int.MaxValue);
+        if (coinsToAdd > 0) GameSounds.Ui(static b => b.CoinLand);
         SavedState.Coins = coins;
         CoinCounter.RefreshActive(false);
         coinAmountChangeEvent.Invoke(coins);
