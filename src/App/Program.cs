@@ -69,19 +69,18 @@ public static class Program
         }
         finally
         {
-            if (recording is not null) FinishRecording(recording, stdout);
+            if (recording is not null) FinishRecording(recording);
             Log.CloseFile();
         }
     }
 
-    private static void FinishRecording(WavRecorder recording, TextWriter stdout)
+    private static void FinishRecording(WavRecorder recording)
     {
         try
         {
             recording.Dispose();
             string line = $"Sound recorded to {recording.Path}: {recording.Seconds:0.00} s, peak {recording.Peak:0.000} ({recording.PeakDecibels:0.0} dBFS).";
             Log.Info(line);
-            stdout.WriteLine(line);
         }
         catch (IOException ex) { Log.Error($"Could not finish the sound recording {recording.Path}: {ex.Message}"); }
     }

@@ -166,6 +166,9 @@ public sealed class AudioService
         return outcome == SoundOutcome.Played;
     }
 
+    /// <summary>Real seconds the runtime has run (the clock a device's mixing keeps pace with).</summary>
+    public float ClockSeconds => _runtime.Clock.UnscaledTime;
+
     /// <summary>The follow factor of the runtime's time scale now.</summary>
     public float CurrentFollowFactor => FollowFactor(_runtime.Clock.TimeScale);
 

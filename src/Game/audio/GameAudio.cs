@@ -14,8 +14,11 @@ public class GameAudio : Behaviour
     public const float MenuMusicVolume = 0.45f;
     public const float FightMusicVolume = 0.2f;
 
-    /// <summary>The live instance, or null before start-up made one.</summary>
-    public static GameAudio? Instance { get; private set; }
+    private static GameAudio? _instance;
+
+    /// <summary>The instance driving the current runtime's sound, or null when there is none.</summary>
+    public static GameAudio? Instance =>
+        _instance is { IsAlive: true, service: { } s } g && ReferenceEquals(AudioService.Current, s) ? g : null;
 
     public AudioService? service;
 
@@ -54,17 +57,25 @@ public class GameAudio : Behaviour
 
     public override void Awake()
     {
-        Instance = this;
+        _instance = this;
         GameManager.LevelFinished += OnLevelFinished;
         Button.AnyClicked += OnButtonClicked;
     }
 
     public override void OnDestroy()
     {
+        Unhook();
+        if (_instance == this) _instance = null;
+        service?.Uninstall();
+    }
+
+    // A quitting runtime does not destroy its objects; its game-wide listeners must not outlive it.
+    public override void OnApplicationQuit() => Unhook();
+
+    private void Unhook()
+    {
         GameManager.LevelFinished -= OnLevelFinished;
         Button.AnyClicked -= OnButtonClicked;
-        if (Instance == this) Instance = null;
-        service?.Uninstall();
     }
 
     public override void Update()
@@ -107,8 +118,13 @@ public class GameAudio : Behaviour
         return _game is { state: EGameState.Fight or EGameState.Bonus or EGameState.Tutorial };
     }
 
-    private static void OnLevelFinished(int level, bool won) =>
-        GameSounds.Ui(won ? static b => b.Win : static b => b.Lose);
+    private void OnLevelFinished(int level, bool won)
+    {
+        if (Instance == this) GameSounds.Ui(won ? static b => b.Win : static b => b.Lose);
+    }
 
-    private static void OnButtonClicked(Button button) => GameSounds.Ui(static b => b.Click, 0.8f);
+    private void OnButtonClicked(Button button)
+    {
+        if (Instance == this) GameSounds.Ui(static b => b.Click, 0.8f);
+    }
 }

@@ -56,6 +56,8 @@ public class AppOptionsTests
     [InlineData("zero levels", "--levels", "0")]
     [InlineData("value on a flag", "--headless=yes")]
     [InlineData("screenshot without a window", "--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("value on mute", "--mute=1")]
+    [InlineData("empty recording path", "--record-audio=")]
     public void BadCommandLinesExitWithTwoAndOneLine(string why, params string[] args)
     {
         using var dir = new ScratchDir();
@@ -82,7 +84,7 @@ public class AppOptionsTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "--help" }, stdout, stderr, _ => null));
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--mute", "--record-audio", "--help" })
             Assert.Contains(option, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }
