@@ -30,8 +30,11 @@ public static class UiContent
         var lose = Panel(managerRect, "LoseScreen");
         var boss = Panel(managerRect, "BossIntroScreen");
         var bonus = Panel(managerRect, "BonusLevelScreen");
+        var shop = Panel(managerRect, "ShopScreen");
 
         manager._levelText = BuildMenu(menu);
+        ShopScreenContent.AddMenuButton(menu, manager);
+        ShopScreenContent.Build(shop, manager);
         BuildGame(game, manager);
         BuildWin(win);
         BuildLose(lose);
@@ -48,6 +51,7 @@ public static class UiContent
         manager.screens.Add(new UIManager.UIScreen(lose.GameObject, UIManager.ScreenType.Lose));
         manager.screens.Add(new UIManager.UIScreen(boss.GameObject, UIManager.ScreenType.BossIntro));
         manager.screens.Add(new UIManager.UIScreen(bonus.GameObject, UIManager.ScreenType.BonusLevel));
+        manager.screens.Add(new UIManager.UIScreen(shop.GameObject, UIManager.ScreenType.Shop));
         // The game state machine shows the first panel when the scene starts.
         foreach (var s in manager.screens) s.screen.SetActive(false);
         return manager;
