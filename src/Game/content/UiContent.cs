@@ -98,8 +98,7 @@ public static class UiContent
         var amount = UI.CreateText(coins, "CoinAmount", "0", 64f, new Vector2(190, 100), Color.White, default, TextAnchor.MiddleRight);
         amount.RectTransform.Anchor(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-28, 0), new Vector2(190, 100));
         amount.bestFit = true;
-        coins.GameObject.AddComponent<CoinCounter>();
-        coins.GameObject.AddComponent<CoinBalanceText>().text = amount;
+        coins.GameObject.AddComponent<CoinCount>().textMesh = amount;
 
         var hint = Title(menu, "TapToFight", "Tap to fight", 96f, new Vector2(900, 140), Color.White, Vector2.Zero);
         hint.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 360), new Vector2(900, 140));

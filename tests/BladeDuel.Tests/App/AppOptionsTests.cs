@@ -15,6 +15,7 @@ public class AppOptionsTests
         { new[] { "--data-dir", "/tmp/x y", "--seed", "-42" }, false, null, "/tmp/x y", null, -42, false, null },
         { new[] { "--seed=0", "--autoplay", "--levels", "3", "--headless" }, true, null, null, null, 0, true, 3 },
         { new[] { "--screenshot=shot.png" }, false, null, null, "shot.png", null, false, null },
+        { new[] { "--screenshot", "Out/Shot.PNG", "--verbose" }, false, null, null, "Out/Shot.PNG", null, false, null },
     };
 
     [Theory]
@@ -56,6 +57,13 @@ public class AppOptionsTests
     [InlineData("zero levels", "--levels", "0")]
     [InlineData("value on a flag", "--headless=yes")]
     [InlineData("screenshot without a window", "--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("screenshot not a PNG", "--screenshot", "shot.jpg")]
+    [InlineData("screenshot without a name", "--screenshot", "out/.png")]
+    [InlineData("levels without autoplay", "--headless", "--levels", "3")]
+    [InlineData("value option given twice", "--frames", "5", "--frames", "6")]
+    [InlineData("value option given twice inline", "--seed=1", "--autoplay", "--seed", "1")]
+    [InlineData("flag given twice", "--headless", "--headless")]
+    [InlineData("help given twice by both names", "--help", "-h")]
     public void BadCommandLinesExitWithTwoAndOneLine(string why, params string[] args)
     {
         using var dir = new ScratchDir();
@@ -82,7 +90,7 @@ public class AppOptionsTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "--help" }, stdout, stderr, _ => null));
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--verbose", "--help" })
             Assert.Contains(option, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }

@@ -120,7 +120,8 @@ public class ScreenTests : IDisposable
         Assert.Equal("340", Panel(ui, UIManager.ScreenType.Menu).Transform.FindDeep("CoinAmount")!.GameObject.GetComponent<Text>()!.text);
 
         gm.AddCoins(60);
-        _f.Frames(1);
+        // The counter counts up at 200 coins a second.
+        _f.RunSeconds(0.5f);
         Assert.Equal("400", Panel(ui, UIManager.ScreenType.Menu).Transform.FindDeep("CoinAmount")!.GameObject.GetComponent<Text>()!.text);
     }
 
