@@ -11,11 +11,13 @@ public static class GameBootstrap
     /// <paramref name="recording"/> when given (the caller closes it).</summary>
     internal static void Start(Runtime runtime, AppOptions options, TextWriter output, WavRecorder? recording = null)
     {
+        InstallAdNetwork(runtime, options);
         Action<Scene>? demo = options.Demo switch
         {
             "tweens" => Demos.Tweens,
             "fighters" => Demos.Fighters,
             "ui" => Demos.Interface,
+            "ads" => AdsDemo.Build,
             _ => null,
         };
         if (demo is not null)
@@ -25,6 +27,7 @@ public static class GameBootstrap
             SceneManager.LoadScene(0);
             return;
         }
+        Preloader.remoteConfigSource = options.RemoteConfig;
         var audio = GameAudio.Install(runtime, options.Mute).service!;
         if (recording is not null)
         {
@@ -40,5 +43,18 @@ public static class GameBootstrap
             bot.output = output;
         }
         SceneManager.LoadScene(Scenes.StartUp);
+    }
+
+    // The network stands in for the platform's ad service; without one ("--ads none") no ad manager is made.
+    private static void InstallAdNetwork(Runtime runtime, AppOptions options)
+    {
+        if (options.Ads is not { } mode)
+        {
+            AdNetwork.Uninstall(runtime);
+            return;
+        }
+        int seed = options.Seed ?? Environment.TickCount;
+        // Headless nobody can press close, so an open ad plays out by itself.
+        AdNetwork.Install(runtime, mode, seed, playsOutByItself: options.Headless).View = new HouseAdView();
     }
 }

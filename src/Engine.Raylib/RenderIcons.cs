@@ -155,6 +155,12 @@ public sealed class RaylibIconRenderer : IIconRenderer, IDisposable
         var model = Matrix4x4.Identity;
         var tint = material.outline ? material.color : block.ResolveColor(material, EMaterial.ColorTint);
         float alpha = material.outline ? 1f : block.ResolveFloat(material, EMaterial.Alpha, 1f);
+        // An effect's diffuse colour replaces the tint's red, green and blue; its own alpha is not used.
+        if (!material.outline && (material.HasProperty(EMaterial.DiffColor) || block.HasProperty(EMaterial.DiffColor)))
+        {
+            var diff = block.ResolveColor(material, EMaterial.DiffColor);
+            tint = new Engine.Rendering.Color(diff.r, diff.g, diff.b, tint.a);
+        }
         var tintV = new Vector4(tint.r, tint.g, tint.b, tint.a * alpha);
         if (material.outline)
         {

@@ -160,6 +160,12 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         // A renderer's tint override colours its body, never the outline drawn around it.
         var tint = material.outline ? material.color : block.ResolveColor(material, EMaterial.ColorTint);
         float alpha = material.outline ? 1f : block.ResolveFloat(material, EMaterial.Alpha, 1f);
+        // An effect's diffuse colour replaces the tint's red, green and blue; its own alpha is not used.
+        if (!material.outline && (material.HasProperty(EMaterial.DiffColor) || block.HasProperty(EMaterial.DiffColor)))
+        {
+            var diff = block.ResolveColor(material, EMaterial.DiffColor);
+            tint = new EColor(diff.r, diff.g, diff.b, tint.a);
+        }
         var tintV = new Vector4(tint.r, tint.g, tint.b, tint.a * alpha);
         if (material.outline)
         {
@@ -174,10 +180,10 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
             var emission = material.HasProperty(EMaterial.EmissionColor) || block.HasProperty(EMaterial.EmissionColor)
                 ? ToVec3(block.ResolveColor(material, EMaterial.EmissionColor)) : Vector3.Zero;
             var rim = Vector4.Zero;
-            if (material.HasProperty("_FresnelColor") || block.HasProperty("_FresnelColor"))
+            if (material.HasProperty(EMaterial.FresnelColor) || block.HasProperty(EMaterial.FresnelColor))
             {
-                var f = block.ResolveColor(material, "_FresnelColor");
-                rim = new Vector4(f.r, f.g, f.b, Math.Clamp(block.ResolveFloat(material, "_FresnelStrength", 1f) * 0.5f, 0f, 1f));
+                var f = block.ResolveColor(material, EMaterial.FresnelColor);
+                rim = new Vector4(f.r, f.g, f.b, Math.Clamp(block.ResolveFloat(material, EMaterial.FresnelStrength, 1f) * 0.5f, 0f, 1f));
             }
             shaders.SetSurface(tintV, emission, material.unlit, 0f, rim);
             Raylib.DrawMesh(part.Mesh, shaders.Material, model);

@@ -57,6 +57,9 @@ public sealed class Runtime
     public InputState CurrentInput { get; } = new();
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>A full-screen layer above the game (an open advertisement) that may take whole frames; null: none.</summary>
+    public IFrameOverlay? Overlay { get; set; }
+
     /// <summary>The physics world stepped after every FixedUpdate; null runs no physics.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
@@ -68,6 +71,10 @@ public sealed class Runtime
 
     /// <summary>Raised when the host pauses (true) or resumes (false), after every OnApplicationPause.</summary>
     public event Action<bool>? Paused;
+
+    /// <summary>Stopwatch ticks spent in fixed steps so far (every FixedUpdate, the world's step and its contact
+    /// calls), for profiling; <see cref="ClockState.FixedStepCount"/> counts the steps.</summary>
+    public long FixedStepTicks { get; private set; }
 
     /// <summary>Maximum physics steps per frame, so a long frame cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
@@ -101,6 +108,20 @@ public sealed class Runtime
         }
 
         float real = Math.Clamp(realDeltaSeconds, 0f, MaxFrameTime);
+        Clock.HostTime += real;
+        if (Overlay is { } overlay)
+        {
+            bool taken;
+            try { taken = overlay.Tick(real, CurrentInput); }
+            catch (Exception ex) { Log.Error($"The overlay failed: {ex}"); taken = false; }
+            DrainPosted();
+            if (taken)
+            {
+                // The game is held still behind the overlay: no clock runs on and the input never reaches it.
+                FrameEnded?.Invoke();
+                return;
+            }
+        }
         var c = Clock;
         c.FrameCount++;
         c.UnscaledDeltaTime = real;
@@ -120,12 +141,17 @@ public sealed class Runtime
             steps++;
             c.FixedStepCount++;
             c.InFixedStep = true;
+            long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 ForEachBehaviour(HookMask.FixedUpdate, static b => b.FixedUpdate());
                 Physics?.Step(step);
             }
-            finally { c.InFixedStep = false; }
+            finally
+            {
+                c.InFixedStep = false;
+                FixedStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
+            }
             DrainPosted();
         }
         if (steps == MaxFixedStepsPerFrame) c.FixedAccumulator = Math.Min(c.FixedAccumulator, c.FixedDeltaTime);
@@ -533,4 +559,15 @@ public sealed class Runtime
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
+}
+
+/// <summary>
+/// Something shown above the game that can hold it still, as a full-screen advertisement does on a phone. It is
+/// ticked first in every frame with the host's real frame time and the frame's input.
+/// </summary>
+public interface IFrameOverlay
+{
+    /// <summary>Advances the overlay; true takes the whole frame: the game's clocks, hooks and routines do not run
+    /// and its input is not seen by the game.</summary>
+    bool Tick(float realDeltaSeconds, InputState input);
 }

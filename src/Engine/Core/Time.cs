@@ -37,6 +37,10 @@ public static class Time
         set => R.Clock.FixedDeltaTime = value;
     }
 
+    /// <summary>Real seconds the host has run the runtime, counting frames an overlay held the game still in; for
+    /// stamps of the outside world (an ad's cooldown), never for gameplay.</summary>
+    public static float hostRealtime => R.Clock.HostTime;
+
     /// <summary>Frames ticked since the runtime started.</summary>
     public static int frameCount => R.Clock.FrameCount;
 
@@ -54,6 +58,7 @@ public sealed class ClockState
     public float TimeScale = 1f;
     public float Time;
     public float UnscaledTime;
+    public float HostTime;
     public float FixedDeltaTime = DefaultFixedDeltaTime;
     public int FrameCount;
     public int FixedStepCount;

@@ -191,6 +191,9 @@ public sealed class MeshCollider : Collider
 
     private object? Source => (object?)_mesh ?? _points;
 
+    /// <summary>The points the hull is built from (empty when there are too few).</summary>
+    internal Vector3[] HullPoints() => _mesh?.Vertices ?? _points ?? Array.Empty<Vector3>();
+
     internal override bool SettingsChanged() =>
         base.SettingsChanged() || !ReferenceEquals(Source, _builtSource) || (_mesh != null && _mesh.Version != _builtVersion);
 

@@ -15,6 +15,8 @@ public static class Layers
     public const int Weapon = 9;
     public const int Player1Body = 10;
     public const int Player2Body = 11;
+    /// <summary>Floating fight labels (health bars, name tags) that a camera can leave out of its picture.</summary>
+    public const int ToggleableUI = 12;
 
     /// <summary>Mask of every layer.</summary>
     public const int AllLayers = ~0;
@@ -37,6 +39,7 @@ public static class Layers
         names[Weapon] = "Weapon";
         names[Player1Body] = "Player1Body";
         names[Player2Body] = "Player2Body";
+        names[ToggleableUI] = "ToggleableUI";
         return names;
     }
 

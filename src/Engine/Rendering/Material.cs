@@ -71,6 +71,11 @@ public sealed class Material
     public const string Value = "_Value";
     public const string Alpha = "_Alpha";
     public const string EmissionColor = "_EmissionColor";
+    /// <summary>Rim colour of effect surfaces, strongest where the surface turns away from the eye.</summary>
+    public const string FresnelColor = "_FresnelColor";
+    public const string FresnelStrength = "_FresnelStrength";
+    /// <summary>Diffuse colour of effect surfaces; replaces the tint's red, green and blue when set.</summary>
+    public const string DiffColor = "_DiffColor";
     public const string OutlineWidth = "_OutlineWidth";
 
     private readonly Dictionary<string, MaterialProperty> _properties = new(StringComparer.Ordinal);

@@ -49,8 +49,11 @@ public static class UiTraversal
         var canvases = _canvases ?? new List<Canvas>();
         _canvases = null;
         Canvas.FillRootCanvasesInDrawOrder(canvases);
+        var camera = Engine.Rendering.Camera.main;
         foreach (var canvas in canvases)
         {
+            // A world-space canvas belongs to the 3D picture: the camera's culling mask decides whether it shows.
+            if (canvas.renderMode == RenderMode.WorldSpace && camera is not null && !camera.SeesLayer(canvas.GameObject.Layer)) continue;
             if (!canvas.TryGetRootPlacement(out var root, out var size)) continue;
             var rt = canvas.GetComponent<RectTransform>();
             var pivot = rt?.pivot ?? new Vector2(0.5f);

@@ -135,4 +135,13 @@ public static class UiArtwork
             .Circle(44, 52, 7, Ink).Circle(84, 52, 7, Ink)
             .Ellipse(64, 88, 12, 18, Ink)),
     };
+
+    /// <summary>The off-screen pointer: a red arrowhead with a navy rim pointing along +x, and a tiny sword mark.</summary>
+    public static Sprite OffscreenArrow()
+    {
+        var art = new SpriteArt(160, 160)
+            .Polygon(UiPalette.Navy, V(18, 22), V(152, 80), V(18, 138), V(48, 80))
+            .Polygon(UiPalette.Red, V(32, 40), V(130, 80), V(32, 120), V(56, 80));
+        return new Sprite("offscreen_arrow", art);
+    }
 }

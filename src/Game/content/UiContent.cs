@@ -30,8 +30,11 @@ public static class UiContent
         var lose = Panel(managerRect, "LoseScreen");
         var boss = Panel(managerRect, "BossIntroScreen");
         var bonus = Panel(managerRect, "BonusLevelScreen");
+        var shop = Panel(managerRect, "ShopScreen");
 
         manager._levelText = BuildMenu(menu);
+        ShopScreenContent.AddMenuButton(menu, manager);
+        ShopScreenContent.Build(shop, manager);
         BuildGame(game, manager);
         BuildWin(win);
         BuildLose(lose);
@@ -48,6 +51,7 @@ public static class UiContent
         manager.screens.Add(new UIManager.UIScreen(lose.GameObject, UIManager.ScreenType.Lose));
         manager.screens.Add(new UIManager.UIScreen(boss.GameObject, UIManager.ScreenType.BossIntro));
         manager.screens.Add(new UIManager.UIScreen(bonus.GameObject, UIManager.ScreenType.BonusLevel));
+        manager.screens.Add(new UIManager.UIScreen(shop.GameObject, UIManager.ScreenType.Shop));
         // The game state machine shows the first panel when the scene starts.
         foreach (var s in manager.screens) s.screen.SetActive(false);
         return manager;
@@ -94,8 +98,7 @@ public static class UiContent
         var amount = UI.CreateText(coins, "CoinAmount", "0", 64f, new Vector2(190, 100), Color.White, default, TextAnchor.MiddleRight);
         amount.RectTransform.Anchor(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-28, 0), new Vector2(190, 100));
         amount.bestFit = true;
-        coins.GameObject.AddComponent<CoinCounter>();
-        coins.GameObject.AddComponent<CoinBalanceText>().text = amount;
+        coins.GameObject.AddComponent<CoinCount>().textMesh = amount;
 
         var hint = Title(menu, "TapToFight", "Tap to fight", 96f, new Vector2(900, 140), Color.White, Vector2.Zero);
         hint.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 360), new Vector2(900, 140));
@@ -121,6 +124,54 @@ public static class UiContent
         manager._startTapScale = rest;
         // Only the tutorial shows the hints; the manager takes them away elsewhere.
         game.GameObject.AddComponent<TapHintsVisibility>().hints = new[] { left.GameObject, right.GameObject };
+
+        int pips = PipsPerBoard();
+        ScoreBoardOf(game, EPlayer.Player1, "YOU", FighterTemplates.PlayerColor, -1f, pips);
+        ScoreBoardOf(game, EPlayer.Player2, "RIVAL", FighterTemplates.OpponentColor, 1f, pips);
+
+        var arrowRoot = UI.CreateRect(game, "OpponentIndicator", new Vector2(150, 150));
+        var arrow = Picture(arrowRoot, "Arrow", UiArtwork.OffscreenArrow(), new Vector2(150, 150));
+        var indication = arrowRoot.GameObject.AddComponent<TargetIndication>();
+        indication._indicator = arrow;
+        arrowRoot.GameObject.SetActive(false);
+        game.GameObject.AddComponent<FightScreen>()._fighterIndication = indication;
+    }
+
+    /// <summary>Board pips: the hits the player needs to win the level being built (5 when it is not known).</summary>
+    private static int PipsPerBoard()
+    {
+        var game = GameManager.HasInstance ? GameManager.Instance : null;
+        int hits = game is null ? 5 : game.levelList.GetLevelData(SavedState.Level).hitsToKill;
+        return Math.Clamp(hits, 1, 8);
+    }
+
+    // A side's score board, hidden above the screen's top edge until the panel shows and it slides down in.
+    private static ScoreBoard ScoreBoardOf(RectTransform game, EPlayer side, string label, Color rim, float x, int pips)
+    {
+        var rest = new Vector2(x * 300f, -40f);
+        var board = UI.CreateImage(game, side == EPlayer.Player1 ? "PlayerScoreBoard" : "OpponentScoreBoard", new Vector2(380, 170), UiPalette.Navy, default, 40f);
+        board.raycastTarget = false;
+        board.outlineWidth = 8f;
+        board.outlineColor = rim;
+        board.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), rest + new Vector2(0f, 320f), new Vector2(380, 170));
+        var score = UI.CreateText(board, "Score", "0", 96f, new Vector2(140, 120), Color.White, new Vector2(-110, 10));
+        score.outlineWidth = 5f;
+        score.outlineColor = UiPalette.Navy;
+        UI.CreateText(board, "Label", label, 44f, new Vector2(200, 60), rim, new Vector2(60, 34));
+        var points = new Image[pips];
+        float spacing = Math.Min(34f, 200f / pips);
+        for (int i = 0; i < pips; i++)
+        {
+            var pip = UI.CreateImage(board, "Pip" + i, new Vector2(spacing - 6f, 26), UiPalette.NavyLight, new Vector2(60 - (pips - 1) * spacing / 2f + i * spacing, -34), 13f);
+            pip.raycastTarget = false;
+            points[i] = pip;
+        }
+        var sb = board.GameObject.AddComponent<ScoreBoard>();
+        sb.player = side;
+        sb._scorePoints = points;
+        sb._targetPosition = new Vector3(rest, 0f);
+        sb._move = true;
+        return sb;
     }
 
     private static void BuildWin(RectTransform win)

@@ -44,14 +44,16 @@ public class AutoplayBot : Behaviour
         _finished++;
         float seconds = Time.realtimeSinceStartup - _levelStartTime;
         var fm = FightManager.HasInstance ? FightManager.Instance : null;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         string hits = "";
         if (fm is not null && fm.fighters.Length > 0)
         {
             int landed = fm.fighters.Length > 1 && fm.fighters[1].player is { } enemy ? enemy.HitsReceived : 0;
             int taken = fm.fighters[0].player?.HitsReceived ?? 0;
-            hits = $", hits {landed} landed / {taken} taken";
+            hits = string.Create(inv, $", hits {landed} landed / {taken} taken");
         }
-        output.WriteLine($"level {level}: {(won ? "win" : "loss")} ({seconds:0.0} s{hits})");
+        // Result lines are read by scripts: the same digits and separator under every locale.
+        output.WriteLine(string.Create(inv, $"level {level}: {(won ? "win" : "loss")} ({seconds:0.0} s{hits})"));
         output.Flush();
         if (levelsToPlay > 0 && _finished >= levelsToPlay) Runtime.Current.Post(Runtime.Current.Quit);
     }

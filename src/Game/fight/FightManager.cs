@@ -23,11 +23,13 @@ public class FightManager : Singleton<FightManager>
         public Rigidbody[] RBs = Array.Empty<Rigidbody>();
     }
 
-    public const string HipsPath = "Armature/mixamorig:Hips";
 
     /// <summary>Raised by a sword for every hit it lands: attacker, hurt limb, hurt side.</summary>
     public readonly GameEvent<EPlayer, Transform, EPlayer> PlayerHitEvent = new();
+    /// <summary>A side's new score (the hits it has landed in this fight), raised after every counted hit.</summary>
     public readonly GameEvent<EPlayer, int> UpdateScoreEvent = new();
+    /// <summary>Raised for every hazard hit that is counted, with the side that was hurt.</summary>
+    public readonly GameEvent<EPlayer> HazardHitEvent = new();
     public readonly GameEvent fightStartEvent = new();
     public FighterData[] fighters = Array.Empty<FighterData>();
     public int hitsToKill = 3;
@@ -36,11 +38,20 @@ public class FightManager : Singleton<FightManager>
     /// <summary>The "You" tag over the player's fighter; optional.</summary>
     public GameObject? _playerIndication;
     public bool fightOver;
+    /// <summary>Timings of the hit sequence, the death delays and the revive.</summary>
+    public FightTuning.HitSequence hitTuning = FightTuning.Hit;
 
     private GameManager? _gameManager;
     private string[] _names = Array.Empty<string>();
     private Action<EPlayer, Transform, EPlayer>? _hitListener;
     private Coroutine? _youTagFade;
+    private int _player1Score, _player2Score;
+
+    /// <summary>Hazard hits counted in this scene, on either side.</summary>
+    public int HazardHits { get; private set; }
+
+    /// <summary>The hits <paramref name="side"/> has landed in this fight.</summary>
+    public int ScoreOf(EPlayer side) => side == EPlayer.Player1 ? _player1Score : side == EPlayer.Player2 ? _player2Score : 0;
 
     private LevelList.Level LevelData => (_gameManager ?? GameManager.Instance)?.CurrentLevelData ?? new LevelList.Level();
 
@@ -75,7 +86,7 @@ public class FightManager : Singleton<FightManager>
         fighters[0].player?.SetHitsToKill(level.hitsToKillPlayer);
         if (fighters.Length >= 2) fighters[1].player?.SetHitsToKill(level.hitsToKill);
 
-        if (outfit?.EquippedSkinMesh is { } skin) fighters[0].player?.SetMesh(skin);
+        if (outfit?.EquippedSkinMesh is { } skin) fighters[0].player?.SetMesh(skin, outfit.EquippedSkinTint);
         if (outfit?.EquippedTrailPrefab is { } trail) fighters[0].sword?.SetTrail(trail);
 
         if (fighters.Length < 2) return;
@@ -127,8 +138,8 @@ public class FightManager : Singleton<FightManager>
         fighter.player = body.GetComponent<Player>() ?? body.GetComponentInChildren<Player>(true);
         if (fighter.player is null) Log.Warning($"The body template {fighter.playerPrefab.Name} has no fighter body.");
         else fighter.player.id = id;
-        fighter.hips = body.Transform.Find(HipsPath);
-        if (fighter.hips is null) Log.Warning($"The body template {fighter.playerPrefab.Name} has no bone at {HipsPath}.");
+        fighter.hips = body.Transform.Find(Bones.HipsPath);
+        if (fighter.hips is null) Log.Warning($"The body template {fighter.playerPrefab.Name} has no bone at {Bones.HipsPath}.");
         // The hip's own body comes first: taps push RBs[0].
         fighter.RBs = fighter.hips?.GameObject.GetComponentsInChildren<Rigidbody>(true) ?? Array.Empty<Rigidbody>();
         fighter.enemyBrain = body.GetComponentInChildren<EnemyBrain>(true);
@@ -136,14 +147,7 @@ public class FightManager : Singleton<FightManager>
     }
 
     /// <summary>The anchor under the hand that holds the sword.</summary>
-    public static string HandAnchorPath(bool leftHanded)
-    {
-        string side = leftHanded ? "Left" : "Right";
-        return string.Join("",
-            "Armature/mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:", side,
-            "Shoulder/mixamorig:", side, "Arm/mixamorig:", side, "ForeArm/", "mixamorig:", side, "Hand/Sword", side,
-            "Hand");
-    }
+    public static string HandAnchorPath(bool leftHanded) => Bones.HandAnchorPath(leftHanded);
 
     /// <summary>The fighter's sword anchor, or null when the body lacks the bone chain.</summary>
     public static Transform? GetHandTransform(FighterData fighter) =>
@@ -216,8 +220,7 @@ public class FightManager : Singleton<FightManager>
     public void StartFight()
     {
         fightOver = false;
-        // Round coins are bookkeeping for this round only; the next flush saves them.
-        SettingsStore.Current?.SetInt(SaveKeys.CoinsEarnedInRound, 0);
+        if (SettingsStore.Current is not null) SavedState.CoinsEarnedInRound = 0;
 
         if (_playerIndication is not null)
         {
@@ -229,7 +232,7 @@ public class FightManager : Singleton<FightManager>
             }, 2.5f));
         }
 
-        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SavedState.Level;
+        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SaveKeys.Defaults.Level;
         GameAnalytics.NewProgressionEvent(EProgressionStatus.Start, "level_" + levelNumber);
         if (GameManager.ReportsLevelEvents(levelNumber))
             EventTracker.LogEvent(string.Format("level_start_{0}", levelNumber));
@@ -286,6 +289,8 @@ public class FightManager : Singleton<FightManager>
     public void PlayerHitHazard(Player body, Transform hitLimb)
     {
         var attacker = body.playerType == EPlayer.Player2 ? EPlayer.Player1 : EPlayer.Player2;
+        HazardHits++;
+        HazardHitEvent.Invoke(body.playerType);
         StartCoroutine(OnPlayerHit(attacker, hitLimb, body.playerType));
     }
 
@@ -325,7 +330,9 @@ public class FightManager : Singleton<FightManager>
         SetSwordsEnabled(false);
         hurtBody.ReceiveHit();
         GameSounds.Hit(hurtLimb.Position, hurtBody.Dead());
+        RaiseScore(attacker);
 
+        var k = hitTuning;
         var cam = CameraController.current is { IsAlive: true } c ? c : null;
         Vector3 s = default, t = default;
         Quaternion r = Quaternion.Identity, q = Quaternion.Identity;
@@ -333,36 +340,43 @@ public class FightManager : Singleton<FightManager>
         {
             cam.PauseBehavior();
             var limbPosition = hurtLimb.Position;
-            s = cam.Transform.Position + new Vector3(0f, 0f, -1f);
+            s = cam.Transform.Position + new Vector3(0f, 0f, -k.CameraPullBack);
             r = cam.Transform.Rotation;
             t = (s + limbPosition) * 0.5f;
-            q = Quaternion.Slerp(r, MathUtil.LookRotation(limbPosition - t), 0.5f);
-            cam.Move(0.5f, 0f, 1f, s, t);
-            cam.Rotate(0.5f, 0f, 1f, r, q);
+            q = Quaternion.Slerp(r, MathUtil.LookRotation(limbPosition - t), k.CloseUpTurn);
+            cam.Move(k.CloseUpTime, 0f, 1f, s, t);
+            cam.Rotate(k.CloseUpTime, 0f, 1f, r, q);
         }
 
         SetSwordsEnabled(true);
-        foreach (var f in fighters) f.sword?.DisableForSeconds(2f);
+        foreach (var f in fighters) f.sword?.DisableForSeconds(k.DisarmSeconds);
 
-        yield return new WaitForSecondsRealtime(0.1f);
+        yield return new WaitForSecondsRealtime(k.EmojiDelay);
         ShowEmojis(attacking, hurtFighter);
-        TimeManager.Instance?.ChangeTime(0.5f, 1f, 0.01f, null);
-        yield return new WaitForSecondsRealtime(1.9f);
+        TimeManager.Instance?.ChangeTime(k.CloseUpTime, 1f, k.SlowTimeScale, null);
+        yield return new WaitForSecondsRealtime(k.SlowHold);
 
         // The death flow takes over from the close-up in slow motion.
         if (hurtBody.Dead()) yield break;
 
-        TimeManager.Instance?.ChangeTime(0.5f, 0.01f, 1f, null);
+        TimeManager.Instance?.ChangeTime(k.CloseUpTime, k.SlowTimeScale, 1f, null);
         if (cam is { IsAlive: true })
         {
-            cam.Move(0.5f, 0f, 1f, t, s);
-            cam.Rotate(0.5f, 0f, 1f, q, r);
+            cam.Move(k.CloseUpTime, 0f, 1f, t, s);
+            cam.Rotate(k.CloseUpTime, 0f, 1f, q, r);
         }
-        yield return new WaitForSecondsRealtime(0.5f);
+        yield return new WaitForSecondsRealtime(k.RecoverHold);
 
         if (cam is { IsAlive: true }) cam.UnpauseBehavior();
         TimeManager.Instance?.SetNormalTimeScale();
         fightOver = false;
+    }
+
+    // The score boards count each side's landed hits; a revive does not take the opponent's points away.
+    private void RaiseScore(EPlayer attacker)
+    {
+        int score = attacker == EPlayer.Player1 ? ++_player1Score : attacker == EPlayer.Player2 ? ++_player2Score : 0;
+        if (score > 0) UpdateScoreEvent.Invoke(attacker, score);
     }
 
     private void SetSwordsEnabled(bool on)
@@ -378,7 +392,7 @@ public class FightManager : Singleton<FightManager>
         var d = attacking.hips.Position - hurt.hips.Position;
         d = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.Zero;
         var position = playerHips.Position + d * 0.75f + new Vector3(0f, -1f, 0f);
-        UIManager.Instance?.CreateEmojiCloud(attacking.player?.playerType == EPlayer.Player1, position, playerHips, 1.3f);
+        UIManager.Instance?.CreateEmojiCloud(attacking.player?.playerType == EPlayer.Player1, position, playerHips, hitTuning.EmojiDuration);
     }
 
     private void OnPlayerDeath(EPlayer player)
@@ -391,12 +405,12 @@ public class FightManager : Singleton<FightManager>
             var gm = _gameManager ?? GameManager.Instance;
             if (player == EPlayer.Player1)
             {
-                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), 3f));
+                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), hitTuning.DeathDelay));
             }
             else
             {
                 SpawnConfettiAroundPlayer();
-                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowWinScreen(), 3f));
+                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowWinScreen(), hitTuning.DeathDelay));
             }
         }
         foreach (var f in fighters) f.player?.SetRagdoll(false);
@@ -420,11 +434,11 @@ public class FightManager : Singleton<FightManager>
         if (fighters.Length == 0) yield break;
         var fighter = fighters[0];
         RespawnFighter(fighter);
-        if (PlayerOutfitManager.Instance?.EquippedSkinMesh is { } skin) fighter.player?.SetMesh(skin);
+        if (PlayerOutfitManager.Instance is { EquippedSkinMesh: { } skin } outfit) fighter.player?.SetMesh(skin, outfit.EquippedSkinTint);
         foreach (var f in fighters) SetFighterEnabled(f, false);
-        TimeManager.Instance?.ChangeTime(1f, 0f, 1f, null);
+        TimeManager.Instance?.ChangeTime(hitTuning.ReviveRampTime, 0f, 1f, null);
 
-        yield return new WaitForSecondsRealtime(2f);
+        yield return new WaitForSecondsRealtime(hitTuning.ReviveHold);
 
         fightOver = false;
         foreach (var f in fighters) SetFighterEnabled(f, true);

@@ -16,6 +16,8 @@ public class SwordController : Behaviour
     public bool canMove = true;
     /// <summary>Called after a player tap with true when the tap was on the left half of the screen.</summary>
     public readonly GameEvent<bool> OnTap = new();
+    /// <summary>Called with the direction (-1 left, 1 right) each time a push is given to the sword and its holder.</summary>
+    public readonly GameEvent<int> OnSwing = new();
     public Transform? trailAnchor;
     public Prefab? impactEffectPrefab;
     public Prefab? hitEffectPrefab;
@@ -24,6 +26,7 @@ public class SwordController : Behaviour
     public ConfigurableJoint? joint;
     public Rigidbody? RB;
     public GameObject? trail;
+    public FightTuning.SwordArming arming = FightTuning.Sword;
 
     public const int GroundSparkCount = 7;
 
@@ -67,6 +70,7 @@ public class SwordController : Behaviour
             RB.AddTorque(Transform.Forward * inputDir * torque);
             _swingPending = true;
         }
+        OnSwing.Invoke(inputDir);
         if (controllable && hopEffectPrefab != null)
         {
             var n = force.LengthSquared() > 0f ? Vector3.Normalize(force) : Vector3.Zero;
@@ -94,7 +98,7 @@ public class SwordController : Behaviour
             if (rb is { IsAlive: true }) rb.velocity = Vector3.Zero;
     }
 
-    /// <summary>No movement for 0.5 s and no hits for <paramref name="seconds"/> of game time; a dead holder's sword
+    /// <summary>No movement for the re-arm delay (0.5 s) and no hits for <paramref name="seconds"/> of game time; a dead holder's sword
     /// stays disarmed.</summary>
     public void DisableForSeconds(float seconds)
     {
@@ -103,7 +107,7 @@ public class SwordController : Behaviour
         canMove = false;
         if (holder?.player == null || holder.player.playerType == EPlayer.none) return;
         if (!GameObject.ActiveInHierarchy) return;
-        StartCoroutine(Morvane.Utils.DelayAction(() => canMove = true, 0.5f));
+        StartCoroutine(Morvane.Utils.DelayAction(() => canMove = true, arming.ReArmDelay));
         StartCoroutine(Morvane.Utils.DelayAction(() => canCollide = true, seconds));
     }
 
@@ -174,8 +178,11 @@ public class SwordController : Behaviour
         if (body.playerType == own) return;
         var fight = FightManager.Instance;
         if (fight == null || fight.fightOver) return;
+        // Taken before the hit: a killing blow clears the body's side.
+        int ballLayer = body.playerType == EPlayer.Player1 ? Layers.Player1Body : Layers.Player2Body;
         fight.PlayerHitEvent.Invoke(own, touched, body.playerType);
         GetHit(point, body.skinnedMesh?.sharedMaterial);
+        touched.GameObject.GetComponentInParent<FallableBalls>()?.RemoveBallsInRadius(ballLayer, point, FallableBalls.StrikeRadius);
     }
 
     /// <summary>The hit burst, in the struck body's colour unless that is white.</summary>

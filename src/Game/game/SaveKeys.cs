@@ -37,6 +37,32 @@ public static class SaveKeys
     /// <summary>Outline toggle of one fighter: "Outline" followed by its id.</summary>
     public static string Outline(int fighterId) => OutlinePrefix + fighterId.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>What each fixed key may hold; the store checks these on load and on write. Counts and balances are
+    /// never negative and the level counts from 1.</summary>
+    public static readonly IReadOnlyDictionary<string, SettingRule> Rules = new Dictionary<string, SettingRule>(StringComparer.Ordinal)
+    {
+        [Level] = SettingRule.Int(min: 1),
+        [Coins] = SettingRule.Int(min: 0),
+        [CoinsEarnedInRound] = SettingRule.Int(min: 0),
+        [FinishTutorial] = SettingRule.Int(),
+        [ItemUnlocks] = SettingRule.Text(),
+        [EquippedWeapon] = SettingRule.Text(),
+        [EquippedSkin] = SettingRule.Text(),
+        [EquippedTrail] = SettingRule.Text(),
+        [WeaponUnlockable] = SettingRule.Text(),
+        [LeaderboardCoins] = SettingRule.Int(min: 0),
+        [PlayerRank] = SettingRule.Int(),
+        [LifetimeRevenue] = SettingRule.Text(),
+        [MapColor] = SettingRule.Int(),
+        [Cheater] = SettingRule.Int(),
+        [CheatPlayerColor] = SettingRule.Text(),
+        [CheatHitsToKill] = SettingRule.Int(),
+        [UI] = SettingRule.Int(),
+        [AlwaysYouTag] = SettingRule.Int(),
+        [GreenScreen] = SettingRule.Int(),
+        [GamerTags] = SettingRule.Int(),
+    };
+
     /// <summary>Defaults a read supplies when a key is absent.</summary>
     public static class Defaults
     {
@@ -116,6 +142,13 @@ public static class SavedState
 
     /// <summary>Writes pending changes to disk (the game also calls this on pause and quit).</summary>
     public static void Flush() => Store.Flush();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> (any of the setters above) and saves all they changed in one flush: values that
+    /// belong together, such as a win's coins and the next level, reach the disk together or not at all. Nests; when
+    /// <paramref name="writes"/> throws, the saved values are left as they were. Returns whether the flush succeeded.
+    /// </summary>
+    public static bool WriteTogether(Action writes) => Store.WriteTogether(writes);
 
     private static int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
     private static string GetString(string key, string defaultValue) => Store.GetString(key, defaultValue);

@@ -34,9 +34,7 @@ public class WinScreen : Behaviour
         Present();
         if (_paid || gm is null) return;
         _paid = true;
-        gm.AddCoins((uint)Math.Max(defaultCoinRewardAmount, 0));
-        SavedState.CoinsEarnedInRound = 0;
-        gm.IncrementLevelCounter();
+        gm.BookWin((uint)Math.Max(defaultCoinRewardAmount, 0));
     }
 
     private void Present()

@@ -60,7 +60,7 @@ public class UIManager : Singleton<UIManager>
         if (_levelText is not null && _gameManager is not null)
             _levelText.text = string.Format("Level {0}", _gameManager.Level);
 
-        _tutorial = SceneManager.ActiveScene.BuildIndex == 1;
+        _tutorial = SceneManager.ActiveScene.BuildIndex == Scenes.Tutorial;
         if (!_tutorial) return;
         if (tapLeftIndication is not null) _startTapScale = tapLeftIndication.Transform.LocalScale;
         PlayTapAnimations(_leftTap, 1f, true);

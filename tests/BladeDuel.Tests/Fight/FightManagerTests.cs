@@ -87,7 +87,12 @@ public sealed class FightFixture : IDisposable
         Fm = new GameObject("FightManager").AddComponent<FightManager>();
         Fm.fighters = slots.ToArray();
         Fm.confettiPrefab = Confetti;
-        new GameObject("Outfit").AddComponent<PlayerOutfitManager>().weaponPrefab = Sword;
+        var outfit = new GameObject("Outfit").AddComponent<PlayerOutfitManager>();
+        outfit.items.Add(new ItemsData
+        {
+            type = EItemType.weapon,
+            itemConfigs = { new ItemConfigCollection(EItemType.weapon, new[] { new ItemConfig(new ItemData { type = EItemType.weapon, locked = false }, Sword, null) }) },
+        });
         Gm = new GameObject("GameManager").AddComponent<GameManager>();
         for (int i = 0; i < levelNumber; i++) Gm.levelList.levels.Add(Level);
         sceneObjects?.Invoke();
@@ -196,6 +201,8 @@ public class FightManagerTests : IDisposable
         Assert.Equal(1, started);
         Assert.False(_f.Fm.fightOver);
         Assert.Equal(0, SettingsStore.Current.GetInt(SaveKeys.CoinsEarnedInRound, -1));
+        // Cleared on disk too, like every other saved value.
+        Assert.False(SettingsStore.Current.HasUnsavedChanges);
         foreach (var fighter in _f.Fm.fighters)
         {
             Assert.True(fighter.sword!.Enabled);

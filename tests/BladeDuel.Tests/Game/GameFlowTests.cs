@@ -16,7 +16,7 @@ public sealed class GameFixture : IDisposable
         Directory.CreateDirectory(Dir);
         Log.WriteToStderr = false;
         Host = new HeadlessHost(Dir);
-        SettingsStore.Current = new SettingsStore(Path.Combine(Dir, "settings.json"));
+        SettingsStore.Current = new SettingsStore(Path.Combine(Dir, "settings.json"), SaveKeys.Rules);
         GlobalsManager.ResetToDefaults();
         AnalyticsLog.Open(null);
         if (registerScenes)
@@ -91,10 +91,68 @@ public class GameFlowTests : IDisposable
         Assert.Equal(new[] { 3 }, _f.Loads);
     }
 
+    [Fact]
+    public void TheLevelCounterStopsAtTheLargestNumber()
+    {
+        SceneManager.LoadScene(2);
+        SavedState.Level = int.MaxValue;
+        var gm = new GameObject("gm").AddComponent<GameManager>();
+        gm.IncrementLevelCounter();
+        Assert.Equal(int.MaxValue, SavedState.Level);
+        gm.RepeatLevel(true);
+        Assert.Equal(int.MaxValue, SavedState.Level);
+    }
+
+    private static (int Level, int Coins) OnDisk(string dir)
+    {
+        var disk = new SettingsStore(Path.Combine(dir, "settings.json"), SaveKeys.Rules);
+        return (disk.GetInt(SaveKeys.Level, 1), disk.GetInt(SaveKeys.Coins));
+    }
+
+    [Fact]
+    public void AWinBooksCoinsAndLevelInOneFlush()
+    {
+        SceneManager.LoadScene(2);
+        SavedState.Level = 6;
+        SavedState.Coins = 40;
+        SavedState.CoinsEarnedInRound = 15;
+        var gm = new GameObject("gm").AddComponent<GameManager>();
+        gm.coins = 40;
+        // The moment the coins change in memory stands for a kill: nothing of the win may be on disk yet.
+        var seenMidway = new List<(int, int)>();
+        gm.coinAmountChangeEvent.AddListener(_ => seenMidway.Add(OnDisk(_f.Dir)));
+
+        gm.BookWin(100, alsoSave: () => seenMidway.Add(OnDisk(_f.Dir)));
+
+        Assert.Equal(new[] { (6, 40), (6, 40) }, seenMidway);
+        Assert.Equal((7, 140), OnDisk(_f.Dir));
+        Assert.Equal(0, new SettingsStore(Path.Combine(_f.Dir, "settings.json")).GetInt(SaveKeys.CoinsEarnedInRound, -1));
+        Assert.False(SettingsStore.Current!.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void AWinThatFailsHalfWayBooksNothing()
+    {
+        SceneManager.LoadScene(2);
+        SavedState.Level = 6;
+        SavedState.Coins = 40;
+        var gm = new GameObject("gm").AddComponent<GameManager>();
+        gm.coins = 40;
+
+        Assert.Throws<InvalidOperationException>(() => gm.BookWin(100, alsoSave: () => throw new InvalidOperationException("stop")));
+
+        Assert.Equal((6, 40), OnDisk(_f.Dir));
+        Assert.Equal(6, SavedState.Level);
+        Assert.Equal(40, SavedState.Coins);
+    }
+
     [Theory]
     [InlineData(300, 500, 0)]
     [InlineData(300, 100, 200)]
     [InlineData(300, -50, 300)] // a negative amount never raises the balance
+    [InlineData(300, int.MinValue, 300)]
+    [InlineData(300, int.MaxValue, 0)]
+    [InlineData(-20, 5, 0)]     // a balance gone negative somehow is not a crash
     public void SubtractCoinsNeverGoesBelowZeroNorRaises(int balance, int amount, int expected)
     {
         var gm = new GameObject("gm").AddComponent<GameManager>();
@@ -151,12 +209,12 @@ public class LevelListTests
         var table = Table(12, skinChance: 0.5f);
         foreach (int n in new[] { 13, 14, 27 })
         {
-            var r = new System.Random(n + 3);
-            int body = r.Next(3), sword = r.Next(4), roll = r.Next(100);
+            var r = new SubtractiveRandom(n + 3);
+            int body = r.Below(3), sword = r.Below(4), roll = r.Below(100);
             var level = table.GetLevelData(n);
             Assert.Equal("body" + body, level.enemyPlayerPrefab!.Name);
             Assert.Equal("sword" + sword, level.enemySwordPrefab!.Name);
-            Assert.Equal(roll < 50 ? "skin" + r.Next(2) : null, level.enemyMesh?.Name);
+            Assert.Equal(roll < 50 ? "skin" + r.Below(2) : null, level.enemyMesh?.Name);
             Assert.Equal(4, level.hitsToKill);
         }
         var a = table.GetLevelData(14);

@@ -148,24 +148,63 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedFlushKeepsTheOldFileAndRetriesLater()
+    public void AFailedFlushKeepsThePendingChangesAndRetriesLater()
+    {
+        var data = Path.Combine(_dir.Path, "data");
+        var path = Path.Combine(data, "settings.json");
+        var store = new SettingsStore(path);
+        store.SetInt("Level", 2);
+        store.Flush();
+
+        // A file in the directory's place makes every write fail.
+        Directory.Delete(data, recursive: true);
+        File.WriteAllText(data, "");
+        store.SetInt("Level", 3);
+        Assert.False(store.Flush());
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Single(_dir.Warnings);
+
+        File.Delete(data);
+        Assert.True(store.Flush());
+        Assert.Equal(3, new SettingsStore(path).GetInt("Level"));
+    }
+
+    public static TheoryData<string> PathsTakenByADirectory => new() { "settings.json", "settings.json.tmp" };
+
+    [Theory]
+    [MemberData(nameof(PathsTakenByADirectory))]
+    public void ADirectoryInTheWayIsSetAsideAndTheSaveGoesOn(string name)
     {
         var store = new SettingsStore(SettingsPath);
         store.SetInt("Level", 2);
         store.Flush();
-        var before = File.ReadAllBytes(SettingsPath);
+        var blocker = _dir.File(name);
+        if (File.Exists(blocker)) File.Delete(blocker);
+        Directory.CreateDirectory(Path.Combine(blocker, "inside"));
 
-        // A directory in the temp file's place makes the write fail.
-        Directory.CreateDirectory(store.TempPath);
         store.SetInt("Level", 3);
-        Assert.False(store.Flush());
-        Assert.True(store.HasUnsavedChanges);
-        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
-        Assert.Single(_dir.Warnings);
-
-        Directory.Delete(store.TempPath);
         Assert.True(store.Flush());
+
         Assert.Equal(3, new SettingsStore(SettingsPath).GetInt("Level"));
+        Assert.True(Directory.Exists(Path.Combine(blocker + ".damaged-1", "inside")));
+        Assert.Contains(blocker + ".damaged-1", Assert.Single(_dir.Warnings));
+        // The next save meets nothing in the way and says nothing.
+        store.SetInt("Level", 4);
+        Assert.True(store.Flush());
+        Assert.Single(_dir.Warnings);
+    }
+
+    [Fact]
+    public void ADirectoryInTheFilesPlaceAtStartIsSetAside()
+    {
+        Directory.CreateDirectory(SettingsPath);
+        var store = new SettingsStore(SettingsPath);
+        Assert.False(store.HasKey("Level"));
+        Assert.True(Directory.Exists(SettingsPath + ".damaged-1"));
+        Assert.Single(_dir.Warnings);
+        store.SetInt("Level", 2);
+        Assert.True(store.Flush());
+        Assert.Equal(2, new SettingsStore(SettingsPath).GetInt("Level"));
     }
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
@@ -175,12 +214,8 @@ public sealed class SettingsStoreTests : IDisposable
         { "empty", Array.Empty<byte>() },
         { "array", Encoding.UTF8.GetBytes("[1,2]") },
         { "bare text", Encoding.UTF8.GetBytes("\"Level\"") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"Level\":1.5}") },
-        { "too big for int", Encoding.UTF8.GetBytes("{\"Level\":3000000000}") },
-        { "boolean", Encoding.UTF8.GetBytes("{\"Level\":3,\"Cheater\":true}") },
-        { "null", Encoding.UTF8.GetBytes("{\"Level\":null}") },
-        { "nested object", Encoding.UTF8.GetBytes("{\"Level\":{\"v\":3}}") },
         { "binary", new byte[] { 0xFF, 0xFE, 0x00, 0x7B, 0x80 } },
+        { "byte-order mark only", new byte[] { 0xEF, 0xBB, 0xBF } },
     };
 
     [Theory]
@@ -200,6 +235,156 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("Level", 4);
         store.Flush();
         Assert.Equal(4, new SettingsStore(SettingsPath).GetInt("Level"));
+    }
+
+    private static readonly Dictionary<string, SettingRule> GameRules = new()
+    {
+        ["Level"] = SettingRule.Int(min: 1),
+        ["Coins"] = SettingRule.Int(min: 0),
+        ["Name"] = SettingRule.Text(),
+    };
+
+    private static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string s ? Encoding.UTF8.GetBytes(s) : (byte[])p).ToArray();
+
+    // Each file holds "Coins":250 and one damaged member; the damaged key alone falls back to its default.
+    public static TheoryData<string, byte[], string> FilesWithOneBadValue => new()
+    {
+        { "level as text", Bytes("{\"Coins\":250,\"Level\":\"7\"}"), "Level" },
+        { "level as fraction", Bytes("{\"Coins\":250,\"Level\":7.0}"), "Level" },
+        { "level below 1", Bytes("{\"Coins\":250,\"Level\":0}"), "Level" },
+        { "negative level", Bytes("{\"Coins\":250,\"Level\":-2147483648}"), "Level" },
+        { "level past 32 bits", Bytes("{\"Coins\":250,\"Level\":3000000000}"), "Level" },
+        { "level as boolean", Bytes("{\"Coins\":250,\"Level\":true}"), "Level" },
+        { "level as null", Bytes("{\"Coins\":250,\"Level\":null}"), "Level" },
+        { "level as object", Bytes("{\"Coins\":250,\"Level\":{\"v\":3}}"), "Level" },
+        { "name as number", Bytes("{\"Coins\":250,\"Name\":5}"), "Name" },
+        { "lone surrogate", Bytes("{\"Coins\":250,\"Name\":\"\\ud800\"}"), "Name" },
+        { "invalid UTF-8 in a value", Bytes("{\"Coins\":250,\"Name\":\"a", new byte[] { 0xC3, 0x28 }, "\"}"), "Name" },
+        { "invalid UTF-8 in a key", Bytes("{\"Coins\":250,\"Na", new byte[] { 0xFF }, "me\":\"x\"}"), "" },
+        { "unknown key as fraction", Bytes("{\"Coins\":250,\"Extra\":1.5}"), "Extra" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithOneBadValue))]
+    public void ABadValueFallsBackAloneAndTheFileIsKeptAsideOnce(string _, byte[] content, string badKey)
+    {
+        File.WriteAllBytes(SettingsPath, content);
+
+        var store = new SettingsStore(SettingsPath, GameRules);
+
+        Assert.Equal(250, store.GetInt("Coins"));
+        Assert.Equal(1, store.GetInt("Level", 1));
+        Assert.Equal("default", store.GetString("Name", "default"));
+        var warning = Assert.Single(_dir.Warnings);
+        if (badKey.Length > 0) Assert.Contains($"\"{badKey}\"", warning);
+        Assert.Contains(SettingsPath + ".damaged-1", warning);
+        Assert.Equal(content, File.ReadAllBytes(SettingsPath + ".damaged-1"));
+
+        // Once saved again, the file loads clean and the copy is not made twice.
+        store.SetInt("Coins", 260);
+        Assert.True(store.Flush());
+        var reopened = new SettingsStore(SettingsPath, GameRules);
+        Assert.Equal(260, reopened.GetInt("Coins"));
+        Assert.Single(_dir.Warnings);
+        Assert.False(File.Exists(SettingsPath + ".damaged-2"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsReadAsUsual()
+    {
+        File.WriteAllBytes(SettingsPath, Bytes(new byte[] { 0xEF, 0xBB, 0xBF }, "{\"Level\":7,\"Coins\":3}"));
+        var store = new SettingsStore(SettingsPath, GameRules);
+        Assert.Equal(7, store.GetInt("Level"));
+        Assert.Equal(3, store.GetInt("Coins"));
+        Assert.Empty(_dir.Warnings);
+    }
+
+    [Fact]
+    public void EveryOneByteDamageOfARealFileStillOpens()
+    {
+        var store = new SettingsStore(SettingsPath, GameRules);
+        store.SetInt("Level", 12);
+        store.SetInt("Coins", 340);
+        store.SetString("Name", "Grüße 🗡️");
+        store.SetString("ItemUnlocks", "{\"items\":[{\"id\":5,\"unlocked\":true}]}");
+        store.Flush();
+        var good = File.ReadAllBytes(SettingsPath);
+        byte[] replacements = { 0x00, 0x22, 0x5C, 0x7D, 0x80, 0xC3, 0xED, 0xFF, (byte)'7', (byte)'.' };
+
+        foreach (var at in Enumerable.Range(0, good.Length))
+        {
+            foreach (var b in replacements)
+            {
+                var damaged = (byte[])good.Clone();
+                damaged[at] = b;
+                foreach (var f in Directory.GetFiles(_dir.Path)) File.Delete(f);
+                File.WriteAllBytes(SettingsPath, damaged);
+
+                var opened = new SettingsStore(SettingsPath, GameRules);
+                Assert.InRange(opened.GetInt("Level", 1), 1, int.MaxValue);
+                Assert.InRange(opened.GetInt("Coins", 0), 0, int.MaxValue);
+                opened.SetInt("Coins", 1);
+                Assert.True(opened.Flush());
+                Assert.Equal(1, new SettingsStore(SettingsPath, GameRules).GetInt("Coins"));
+            }
+        }
+    }
+
+    [Fact]
+    public void RangesAndKindsAreKeptOnWrite()
+    {
+        var store = new SettingsStore(SettingsPath, GameRules);
+        store.SetInt("Level", 0);
+        store.SetInt("Coins", -5);
+        Assert.Equal(1, store.GetInt("Level"));
+        Assert.Equal(0, store.GetInt("Coins"));
+        Assert.Equal(2, _dir.Warnings.Count);
+        Assert.Throws<ArgumentException>(() => store.SetString("Level", "7"));
+        Assert.Throws<ArgumentException>(() => store.SetInt("Name", 7));
+    }
+
+    [Fact]
+    public void WritesTogetherReachTheDiskInOneFlush()
+    {
+        var store = new SettingsStore(SettingsPath);
+        store.SetInt("Level", 3);
+        store.SetInt("Coins", 10);
+        store.Flush();
+
+        bool saved = store.WriteTogether(() =>
+        {
+            store.SetInt("Coins", 110);
+            Assert.True(store.Flush()); // put off to the end of the batch
+            Assert.Equal(10, new SettingsStore(SettingsPath).GetInt("Coins"));
+            store.WriteTogether(() => store.SetInt("Level", 4));
+            Assert.Equal(3, new SettingsStore(SettingsPath).GetInt("Level"));
+        });
+
+        Assert.True(saved);
+        var reopened = new SettingsStore(SettingsPath);
+        Assert.Equal(110, reopened.GetInt("Coins"));
+        Assert.Equal(4, reopened.GetInt("Level"));
+        Assert.False(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void AFailingBatchLeavesTheValuesAsTheyWere()
+    {
+        var store = new SettingsStore(SettingsPath);
+        store.SetInt("Coins", 10);
+        store.Flush();
+
+        Assert.Throws<InvalidOperationException>(() => store.WriteTogether(() =>
+        {
+            store.SetInt("Coins", 110);
+            store.SetString("New", "x");
+            throw new InvalidOperationException("half way");
+        }));
+
+        Assert.Equal(10, store.GetInt("Coins"));
+        Assert.False(store.HasKey("New"));
+        Assert.False(store.HasUnsavedChanges);
     }
 
     [Fact]

@@ -1,0 +1,18 @@
+using Engine;
+using Engine.Physics;
+
+/// <summary>An arena object that hurts any fighter touching it, for either side and without a sword.</summary>
+public class Hazard : Behaviour
+{
+    public override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.gameObject;
+        if (!other.CompareTag("Player")) return;
+        var body = other.GetComponentInParent<Player>();
+        if (body is null || !FightManager.HasInstance) return;
+        var fight = FightManager.Instance;
+        // While a hit sequence runs (or a fighter died) a hazard counts nothing.
+        if (fight is null || fight.fightOver) return;
+        fight.PlayerHitHazard(body, collision.transform);
+    }
+}

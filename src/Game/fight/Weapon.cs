@@ -1,0 +1,6 @@
+using Engine;
+
+/// <summary>Marks an object as a weapon.</summary>
+public class Weapon : Behaviour
+{
+}
