@@ -79,8 +79,7 @@ public static class ShopScreenContent
         var amount = UI.CreateText(coins, "CoinAmount", "0", 64f, new(190, 100), Color.White, default, TextAnchor.MiddleRight);
         amount.RectTransform.Anchor(new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(190, 100));
         amount.bestFit = true;
-        coins.GameObject.AddComponent<CoinCounter>();
-        coins.GameObject.AddComponent<CoinBalanceText>().text = amount;
+        coins.GameObject.AddComponent<CoinCount>().textMesh = amount;
     }
 
     private static Button TabButton(Image card, string name, string label, float x)
