@@ -24,6 +24,9 @@ public class LevelManager : Behaviour
 
     public bool doSpawnScene = true;
     public Prefab[] arenas = Array.Empty<Prefab>();
+    /// <summary>A level without its own arena gets one of the first this many (all of them when 0 or less); the
+    /// rest are only built when a level names them.</summary>
+    public int randomArenaCount;
     public Material[] floorMaterials = Array.Empty<Material>();
     public Material[] backgroundColors = Array.Empty<Material>();
     public Color[] enemyColors = Array.Empty<Color>();
@@ -85,7 +88,8 @@ public class LevelManager : Behaviour
     public void SpawnArena()
     {
         if (!doSpawnScene || arenas.Length == 0) return;
-        int index = Rand.Range(0, arenas.Length);
+        int pool = randomArenaCount > 0 ? Math.Min(randomArenaCount, arenas.Length) : arenas.Length;
+        int index = Rand.Range(0, pool);
         // The game manager picks its level data in its own start, which runs after this one.
         var level = GameManager.HasInstance ? GameManager.Instance?.levelList.GetLevelData(SavedState.Level) : null;
         if (level is not null && level.overrideArenaIndex != -1) index = level.overrideArenaIndex;
