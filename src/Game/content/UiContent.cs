@@ -181,9 +181,9 @@ public static class UiContent
         level.minFontSize = 30f;
         manager._levelText = level;
 
-        int pips = PipsPerBoard();
-        ScoreBoardOf(game, EPlayer.Player1, "YOU", FighterTemplates.PlayerColor, -1f, pips);
-        ScoreBoardOf(game, EPlayer.Player2, "RIVAL", FighterTemplates.OpponentColor, 1f, pips);
+        var (toWin, toLose) = HitsOfLevel();
+        ScoreBoardOf(game, EPlayer.Player1, "YOU", FighterTemplates.PlayerColor, -1f, toWin);
+        ScoreBoardOf(game, EPlayer.Player2, "RIVAL", FighterTemplates.OpponentColor, 1f, toLose);
 
         var arrowRoot = UI.CreateRect(game, "OpponentIndicator", new Vector2(150, 150));
         var arrow = Picture(arrowRoot, "Arrow", UiArtwork.OffscreenArrow(), new Vector2(150, 150));
@@ -193,12 +193,13 @@ public static class UiContent
         game.GameObject.AddComponent<FightScreen>()._fighterIndication = indication;
     }
 
-    /// <summary>Board pips: the hits the player needs to win the level being built (5 when it is not known).</summary>
-    private static int PipsPerBoard()
+    /// <summary>Board pips: the hits each side needs to win the level being built (5 when it is not known).</summary>
+    private static (int toWin, int toLose) HitsOfLevel()
     {
         var game = GameManager.HasInstance ? GameManager.Instance : null;
-        int hits = game is null ? 5 : game.levelList.GetLevelData(SavedState.Level).hitsToKill;
-        return Math.Clamp(hits, 1, 8);
+        var level = game?.levelList.GetLevelData(SavedState.Level);
+        if (level is null) return (5, 5);
+        return (Math.Clamp(level.hitsToKill, 1, 8), Math.Clamp(level.hitsToKillPlayer, 1, 8));
     }
 
     // A side's score board, hidden above the screen's top edge until the panel shows and it slides down in.
