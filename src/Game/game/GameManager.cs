@@ -241,8 +241,9 @@ public class GameManager : Singleton<GameManager>
     public void AddCoins(uint coinsToAdd)
     {
         coins = (int)Math.Min((long)coins + coinsToAdd, int.MaxValue);
+        if (coinsToAdd > 0) GameSounds.Ui(static b => b.CoinLand);
         SavedState.Coins = coins;
-        CoinCounter.RefreshActive(false);
+        CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 
@@ -252,14 +253,14 @@ public class GameManager : Singleton<GameManager>
         long left = Math.Min((long)coins - coinsToSubtract, coins);
         coins = (int)Math.Max(left, 0);
         SavedState.Coins = coins;
-        CoinCounter.RefreshActive(true);
+        CoinCount.UpdateActiveText(true, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 
     public void LoadCoinsFromMemory()
     {
         coins = SavedState.Coins;
-        CoinCounter.RefreshActive(false);
+        CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 }
