@@ -92,6 +92,9 @@ public class DuelBenchmarks
     }
 }
 
+/// <summary>Steps and frames of one measured stretch: µs per step spent in fixed steps, µs per frame in all.</summary>
+public readonly record struct StepMeasure(int Steps, int Frames, double MicrosPerStep, double MicrosPerFrame, int AllocatingFrames, long Bytes);
+
 /// <summary>One headless game in its own data directory, opened straight into the fight scene at level 2.</summary>
 public sealed class DuelSession : IDisposable
 {
@@ -162,6 +165,34 @@ public sealed class DuelSession : IDisposable
         bool quiet = !runtime.CurrentInput.PointerDown && !spawned && !_spawnedLastFrame && Hits() == hits;
         _spawnedLastFrame = spawned;
         return quiet;
+    }
+
+    /// <summary>Runs frames until <paramref name="steps"/> physics steps ran: the CPU time spent in those steps (the
+    /// frames' CPU time shared out by the wall-clock time inside the steps), the frames' CPU time, and how many
+    /// frames allocated how much.</summary>
+    public StepMeasure MeasureSteps(int steps)
+    {
+        var runtime = Host.Runtime;
+        int firstStep = runtime.Clock.FixedStepCount;
+        long stepTicks = runtime.FixedStepTicks;
+        long start = Stopwatch.GetTimestamp();
+        double cpuStart = ThreadCpu.Micros();
+        int frames = 0, allocating = 0;
+        long bytes = 0;
+        while (runtime.Clock.FixedStepCount - firstStep < steps)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            bytes += used;
+            if (used > 0) allocating++;
+        }
+        double cpu = ThreadCpu.Micros() - cpuStart;
+        double wall = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        int ran = runtime.Clock.FixedStepCount - firstStep;
+        double inSteps = (runtime.FixedStepTicks - stepTicks) * 1e6 / Stopwatch.Frequency;
+        return new StepMeasure(ran, frames, cpu * (inSteps / wall) / ran, cpu / frames, allocating, bytes);
     }
 
     private static int Hits()

@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using BladeDuel.Bench;
 
+// "quick" measures the fight step against its anchor in a few seconds, without BenchmarkDotNet's statistics.
+if (args.Length > 0 && args[0] == "quick")
+{
+    QuickFightStep.Run(args.Length > 1 && int.TryParse(args[1], out int reps) ? reps : 5);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -69,7 +69,7 @@ public sealed class RaylibWindowHost
             runtime.Quit();
             return 1;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
@@ -155,6 +155,12 @@ public sealed class RaylibWindowHost
                 runtime.Quit();
                 return exitCode;
             }
+        }
+        if (screenshotFrame > 0)
+        {
+            // The game (or the window) ended before the picture was taken: that is not a success.
+            Log.Error($"The run ended after {Frames} frames, before frame {screenshotFrame}; no screenshot was saved.");
+            return 1;
         }
         return 0;
     }

@@ -4,13 +4,17 @@ namespace Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The debug log: every line goes to stderr and, once <see cref="OpenFile"/> was called, to a log file.
+/// The debug log: every line goes to the log file once <see cref="OpenFile"/> was called; stderr shows the lines
+/// from <see cref="StderrLevel"/> up (errors by default) and the few lines written with <c>show: true</c>.
+/// A log file that cannot be written is given up with one line on stderr, and every line goes to stderr from then on.
 /// Tests can listen through <see cref="LineWritten"/> to check the exact text a subsystem logged.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static bool _fileLost;
 
     /// <summary>Raised after every line, with its level and text (without timestamp).</summary>
     public static event Action<LogLevel, string>? LineWritten;
@@ -18,35 +22,98 @@ public static class Log
     /// <summary>When false nothing is written to stderr (tests and benchmarks keep their output clean).</summary>
     public static bool WriteToStderr { get; set; } = true;
 
-    /// <summary>Starts appending every line to <paramref name="path"/>; the directory is created when missing.</summary>
-    public static void OpenFile(string path)
+    /// <summary>The lowest level that stderr shows; <see cref="LogLevel.Info"/> shows everything.</summary>
+    public static LogLevel StderrLevel { get; set; } = LogLevel.Error;
+
+    /// <summary>Where stderr lines go; the console's error stream unless a test or host replaces it.</summary>
+    public static TextWriter Stderr { get; set; } = Console.Error;
+
+    /// <summary>True once the log file failed and its lines go to stderr instead.</summary>
+    public static bool FileLost { get { lock (Gate) return _fileLost; } }
+
+    /// <summary>Starts appending every line to <paramref name="path"/>; the directory is created when missing.
+    /// Returns false (and says so once on stderr) when the file cannot be opened; the log then goes to stderr.</summary>
+    public static bool OpenFile(string path)
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            CloseQuietly();
+            _fileLost = false;
+            _filePath = Path.GetFullPath(path);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
+                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                GiveUpFile(e);
+                return false;
+            }
         }
     }
 
     /// <summary>Stops writing to the log file.</summary>
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate)
+        {
+            CloseQuietly();
+            _fileLost = false;
+            _filePath = null;
+        }
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>Writes one line; <paramref name="show"/> puts it on stderr whatever its level (the few lines a
+    /// player should see at start, such as where the data lives or that a save was set aside).</summary>
+    public static void Write(LogLevel level, string message, bool show = false)
     {
         var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
         lock (Gate)
         {
-            if (WriteToStderr) Console.Error.WriteLine(prefix + message);
-            _file?.WriteLine($"{DateTime.UtcNow:O} {prefix}{message}");
+            if (_file is not null)
+            {
+                try { _file.WriteLine($"{DateTime.UtcNow:O} {prefix}{message}"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    GiveUpFile(e);
+                }
+            }
+            if (show || level >= StderrLevel || _fileLost) ToStderr(prefix + message);
         }
         LineWritten?.Invoke(level, message);
+    }
+
+    // Called under the gate: the file is dropped (its buffer with it) and stderr takes over, said once.
+    private static void GiveUpFile(Exception e)
+    {
+        CloseQuietly();
+        if (_fileLost) return;
+        _fileLost = true;
+        ToStderr($"[warning] The log file {_filePath} cannot be written ({e.Message}); the log goes to stderr from here on.");
+    }
+
+    private static void CloseQuietly()
+    {
+        var file = _file;
+        _file = null;
+        if (file is null) return;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // The unwritten rest is lost with the disk that refused it; the log goes on elsewhere.
+        }
+    }
+
+    private static void ToStderr(string line)
+    {
+        if (!WriteToStderr) return;
+        try { Stderr.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 }

@@ -72,6 +72,10 @@ public sealed class Runtime
     /// <summary>Raised when the host pauses (true) or resumes (false), after every OnApplicationPause.</summary>
     public event Action<bool>? Paused;
 
+    /// <summary>Stopwatch ticks spent in fixed steps so far (every FixedUpdate, the world's step and its contact
+    /// calls), for profiling; <see cref="ClockState.FixedStepCount"/> counts the steps.</summary>
+    public long FixedStepTicks { get; private set; }
+
     /// <summary>Maximum physics steps per frame, so a long frame cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
@@ -137,12 +141,17 @@ public sealed class Runtime
             steps++;
             c.FixedStepCount++;
             c.InFixedStep = true;
+            long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 ForEachBehaviour(HookMask.FixedUpdate, static b => b.FixedUpdate());
                 Physics?.Step(step);
             }
-            finally { c.InFixedStep = false; }
+            finally
+            {
+                c.InFixedStep = false;
+                FixedStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
+            }
             DrainPosted();
         }
         if (steps == MaxFixedStepsPerFrame) c.FixedAccumulator = Math.Min(c.FixedAccumulator, c.FixedDeltaTime);

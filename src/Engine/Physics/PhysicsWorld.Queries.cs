@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
             if (_queryHits[i] is not RigidBodyShape shape || OwnerOf(shape) is not Collider c) continue;
             if (!((IShapeOwner)c).CollidesNow || !Layers.Contains(layerMask, c.GameObject.Layer)) continue;
             var body = shape.RigidBody;
-            if (!NarrowPhase.Overlap(ref sphere, ref shape, identity, body.Orientation, centre, body.Position)) continue;
+            if (!NarrowPhase.Overlap(in sphere, in shape, identity, body.Orientation, centre, body.Position)) continue;
             if (!results.Contains(c)) results.Add(c);
         }
         return results.Count - before;

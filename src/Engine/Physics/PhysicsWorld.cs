@@ -102,7 +102,10 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     internal IShapeOwner? OwnerOf(RigidBodyShape shape) => _owners.GetValueOrDefault(shape.ShapeId);
 
-    /// <summary>Stops (or, with <paramref name="ignore"/> false, restarts) collisions between two bodies; counted, so two joints between the same pair need two releases.</summary>
+    /// <summary>Shapes the world knows an owner of (diagnostics and tests: it must not grow from fight to fight).</summary>
+    internal int ShapeCount => _owners.Count;
+
+    /// <summary>Stops (or, with <paramref name="collide"/> true, restarts) collisions between two bodies; counted, so two joints between the same pair need two releases.</summary>
     internal void SetBodiesCollide(RigidBody a, RigidBody b, bool collide)
     {
         var key = new BodyPair(a.RigidBodyId, b.RigidBodyId);
@@ -180,7 +183,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
                 var key = new BodyPair(trigger.ShapeId, other.ShapeId);
                 if (_inTriggerNext.Contains(key)) continue; // two triggers meet once
-                if (!NarrowPhase.Overlap(ref trigger, ref other, triggerBody.Orientation, otherBody.Orientation,
+                if (!NarrowPhase.Overlap(in trigger, in other, triggerBody.Orientation, otherBody.Orientation,
                         triggerBody.Position, otherBody.Position)) continue;
 
                 _inTriggerNext.Add(key);

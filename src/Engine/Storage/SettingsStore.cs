@@ -246,7 +246,7 @@ public sealed class SettingsStore
         if (Directory.Exists(FilePath))
         {
             var aside = SetAside(FilePath);
-            Log.Warning($"A directory stood in the place of the settings file {FilePath}; it was moved to {aside} and the settings start from their defaults.");
+            Log.Write(LogLevel.Warning, $"A directory stood in the place of the settings file {FilePath}; it was moved to {aside} and the settings start from their defaults.", show: true);
             return;
         }
         if (!File.Exists(FilePath)) return;
@@ -361,7 +361,7 @@ public sealed class SettingsStore
         {
             kept = "the file as it was could not be copied aside (" + e.Message + ")";
         }
-        foreach (var line in badKeys) Log.Warning($"{line}; {kept}.");
+        foreach (var line in badKeys) Log.Write(LogLevel.Warning, $"{line}; {kept}.", show: true);
     }
 
     private void MoveAsideDamaged(string problem)
@@ -369,7 +369,7 @@ public sealed class SettingsStore
         try
         {
             var aside = SetAside(FilePath);
-            Log.Warning($"The settings file {FilePath} was damaged ({problem}); it was moved to {aside} and the settings start from their defaults.");
+            Log.Write(LogLevel.Warning, $"The settings file {FilePath} was damaged ({problem}); it was moved to {aside} and the settings start from their defaults.", show: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -71,7 +71,7 @@ public static class BodyCovers
         int group = 0;
         foreach (var limbName in FighterTemplates.CutOrder)
         {
-            if (!bones.TryGetValue(limbName.Substring(RigBuilder.Prefix.Length), out var limb)) continue;
+            if (!bones.TryGetValue(Bones.ShortName(limbName), out var limb)) continue;
             var colour = BallColors[group % BallColors.Length];
             var material = new Material("Balloon" + group, colour);
             for (int i = 0; i < 2; i++)

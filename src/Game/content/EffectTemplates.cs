@@ -49,6 +49,11 @@ public static class EffectTemplates
         go.AddComponent<DestroyWhenChildrenDone>();
     });
 
+    /// <summary>A ring of golden sparkles around a newly unlocked item on the player.</summary>
+    public static readonly Prefab UnlockSparkle = Burst("UnlockSparkle", new Color(1f, 0.86f, 0.3f), count: 30,
+        speed: new MinMax(1.5f, 3f), size: new MinMax(0.05f, 0.1f), life: new MinMax(0.6f, 1.2f), gravity: -0.2f, radius: 0.25f,
+        billboard: true, endSize: 0.2f);
+
     /// <summary>Chips flying from a cut prop.</summary>
     public static readonly Prefab SliceBurst = Burst("SliceBurst", new Color(0.95f, 0.85f, 0.6f), count: 20,
         speed: new MinMax(1.5f, 4f), size: new MinMax(0.05f, 0.1f), life: new MinMax(0.4f, 0.8f), gravity: 1f, radius: 0.1f, lit: true);

@@ -17,7 +17,7 @@ public static class FighterTemplates
     /// <summary>Limbs in cutting order; the sword arm is never cut so a fighter keeps fighting to the end.</summary>
     public static readonly string[] CutOrder =
     {
-        "mixamorig:LeftForeArm", "mixamorig:RightLeg", "mixamorig:LeftArm", "mixamorig:LeftLeg", "mixamorig:RightUpLeg",
+        Bones.LeftForeArm, Bones.RightLeg, Bones.LeftArm, Bones.LeftLeg, Bones.RightUpLeg,
     };
 
     public static readonly RigShape Athlete = new() { name = "Athlete", tint = PlayerColor };
@@ -137,7 +137,7 @@ public static class FighterTemplates
             player.bloodSplatterPrefab = EffectTemplates.BloodSplatter;
             player.outline = Material.CreateOutline(new Color(0.08f, 0.08f, 0.12f), 0.025f);
             player.useLevelColor = side == EPlayer.Player2;
-            foreach (var name in CutOrder) player.cuttableLimbs.Add(bones[name.Substring(RigBuilder.Prefix.Length)]);
+            foreach (var name in CutOrder) player.cuttableLimbs.Add(bones[Bones.ShortName(name)]);
             var cut = root.AddComponent<CutPlayerInHalf>();
             cut.upperHalfPrefab = upper;
             cut.lowerHalfPrefab = lower;
@@ -162,8 +162,8 @@ public static class FighterTemplates
             RigBuilder.Build(root, shape, facing, Layers.Debris, "Untagged", planar: false, mesh, new Material("Half"));
             var half = root.AddComponent<HalfBody>();
             half.limbsToRemove = upper
-                ? new List<string> { "mixamorig:LeftUpLeg", "mixamorig:RightUpLeg" }
-                : new List<string> { "mixamorig:Spine" };
+                ? new List<string> { Bones.LeftUpLeg, Bones.RightUpLeg }
+                : new List<string> { Bones.Spine };
         });
 
     /// <summary>A loose cut-off arm (with its fist) or leg (with its boot).</summary>
@@ -192,6 +192,7 @@ public static class FighterTemplates
             col.center = new Vector3(0f, -length * 0.5f, 0f);
             var rb = go.AddComponent<Rigidbody>();
             rb.mass = arm ? 1.8f : 3f;
+            go.AddComponent<ImpactSound>();
         });
     }
 }

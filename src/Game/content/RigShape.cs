@@ -24,6 +24,27 @@ public sealed class RigShape
     /// <summary>Extra dress: "" plain, "Knight" helmet and pauldrons, "Samurai" topknot and shoulder plates,
     /// "Brute" horned helmet.</summary>
     public string style = "";
+    /// <summary>Colours baked into the mesh in place of grey shades (the body's tint is then white); none keeps the
+    /// shades that the tint colours.</summary>
+    public SkinColours? colours;
 
     public RigShape Clone() => (RigShape)MemberwiseClone();
+}
+
+/// <summary>A skin's colour scheme, one colour per part of the body's dress; trims colour the style's extra pieces.</summary>
+public sealed record SkinColours(Color Shirt, Color Sleeve, Color Pants, Color Boot, Color Glove, Color Band, Color Belt, Color Skin, Color Trim)
+{
+    /// <summary>The colour of a part drawn in <paramref name="shade"/> by the plain body.</summary>
+    public Color Paint(float shade) => shade switch
+    {
+        1f => Shirt,
+        0.9f => Sleeve,
+        0.62f => Pants,
+        0.3f => Boot,
+        0.55f => Glove,
+        0.12f => Band,
+        0.22f => Belt,
+        0.97f => Skin,
+        _ => new Color(Trim.r * (0.5f + shade * 0.5f), Trim.g * (0.5f + shade * 0.5f), Trim.b * (0.5f + shade * 0.5f), 1f),
+    };
 }

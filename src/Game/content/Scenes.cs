@@ -2,9 +2,11 @@ using Engine;
 using Morvane;
 
 /// <summary>
-/// The four scenes of the build, by index: 0 start-up, 1 tutorial, 2 fight, 3 bonus level. Each builder creates
-/// the scene's objects in the order their first run needs: the level manager first (it picks the colours the
-/// fighters are dressed in), then the game manager (which prepares the fight), then the rest.
+/// The four scenes of the build, by index: 0 start-up, 1 tutorial, 2 fight, 3 bonus level. Each builder reads the
+/// saved level once into a <see cref="LevelPlan"/>, creates the scene's objects and hands the plan to the managers.
+/// Objects start in the order they were created, and the builders rely on it: the level manager first (it draws the
+/// plan's colours and arena and dresses the arena), then the game manager (it enters the first state and has the
+/// fight manager spawn and dress the fighters), then camera, interface and fight pieces, which find the fighters ready.
 /// </summary>
 public static class Scenes
 {
@@ -23,12 +25,17 @@ public static class Scenes
     {
         // The tween manager is made once here and lives across every load.
         new GameObject("TweenManager").AddComponent<TweenManager>();
+        // So is the item manager; a level scene makes it when the game was opened there directly.
+        ItemCatalogue.CreateItemManager();
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.doSpawnScene = false;
         levels.screenTransition = ScreenTransition.Template;
         // No ad network (the "none" mode) means no ad manager: every caller takes its own path.
         if (AdNetwork.Current is not null) AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
-        new GameObject("Preloader").AddComponent<Preloader>();
+        var preloader = new GameObject("Preloader").AddComponent<Preloader>();
+        var plan = LevelPlan.ForSavedLevel(null);
+        levels.plan = plan;
+        preloader.plan = plan;
     }
 
     /// <summary>The ad manager with the deployment's keys and ad units, started as it wakes.</summary>
@@ -37,7 +44,10 @@ public static class Scenes
 
     private static void BuildLevelScene(bool tutorial, bool bonus)
     {
+        var table = LevelTable.Create();
+        var plan = LevelPlan.ForSavedLevel(table);
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+        levels.plan = plan;
         levels.arenas = ArenaTemplates.All;
         levels.randomArenaCount = ArenaTemplates.PlainCount;
         levels.floorMaterials = ArenaTemplates.FloorMaterials();
@@ -46,8 +56,10 @@ public static class Scenes
         levels.randomSeed = 7;
         levels.screenTransition = ScreenTransition.Template;
 
+        ShopContent.AddOutfit();
         var game = new GameObject("GameManager").AddComponent<GameManager>();
-        game.levelList = LevelTable.Create();
+        game.levelList = table;
+        game.plan = plan;
         game.bonusLevel = bonus;
 
         CameraRig.Build();

@@ -30,8 +30,11 @@ public static class UiContent
         var lose = Panel(managerRect, "LoseScreen");
         var boss = Panel(managerRect, "BossIntroScreen");
         var bonus = Panel(managerRect, "BonusLevelScreen");
+        var shop = Panel(managerRect, "ShopScreen");
 
         BuildMenu(menu);
+        ShopScreenContent.AddMenuButton(menu, manager);
+        ShopScreenContent.Build(shop, manager);
         BuildGame(game, manager);
         BuildWin(win);
         BuildLose(lose);
@@ -48,6 +51,7 @@ public static class UiContent
         manager.screens.Add(new UIManager.UIScreen(lose.GameObject, UIManager.ScreenType.Lose));
         manager.screens.Add(new UIManager.UIScreen(boss.GameObject, UIManager.ScreenType.BossIntro));
         manager.screens.Add(new UIManager.UIScreen(bonus.GameObject, UIManager.ScreenType.BonusLevel));
+        manager.screens.Add(new UIManager.UIScreen(shop.GameObject, UIManager.ScreenType.Shop));
         // The game state machine shows the first panel when the scene starts.
         foreach (var s in manager.screens) s.screen.SetActive(false);
         return manager;
@@ -80,7 +84,7 @@ public static class UiContent
 
     private static void BuildMenu(RectTransform menu)
     {
-        // Nothing here takes taps: a tap anywhere on the menu starts the fight.
+        // Only the speaker button takes taps: a tap anywhere else on the menu starts the fight.
         var title = Title(menu, "LevelText", "LEVEL 1", 130f, new Vector2(960, 180), Color.White, Vector2.Zero);
         title.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(960, 180));
         BuildProgress(menu, title);
@@ -95,8 +99,7 @@ public static class UiContent
         var amount = UI.CreateText(coins, "CoinAmount", "0", 64f, new Vector2(190, 100), Color.White, default, TextAnchor.MiddleRight);
         amount.RectTransform.Anchor(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-28, 0), new Vector2(190, 100));
         amount.bestFit = true;
-        coins.GameObject.AddComponent<CoinCounter>();
-        coins.GameObject.AddComponent<CoinBalanceText>().text = amount;
+        coins.GameObject.AddComponent<CoinCount>().textMesh = amount;
 
         var hint = Title(menu, "TapToFight", "Tap to fight", 96f, new Vector2(900, 140), Color.White, Vector2.Zero);
         hint.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 360), new Vector2(900, 140));
@@ -104,6 +107,7 @@ public static class UiContent
         pulse._startScale = Vector3.One;
         pulse._endScale = new Vector3(1.08f, 1.08f, 1f);
         pulse._time = 1.2f;
+        SoundButton.Build(menu);
     }
 
     /// <summary>Where the five steps of the progress bar sit along it, and the fill that reaches each.</summary>

@@ -16,6 +16,8 @@ public class SwordController : Behaviour
     public bool canMove = true;
     /// <summary>Called after a player tap with true when the tap was on the left half of the screen.</summary>
     public readonly GameEvent<bool> OnTap = new();
+    /// <summary>Called with the direction (-1 left, 1 right) each time a push is given to the sword and its holder.</summary>
+    public readonly GameEvent<int> OnSwing = new();
     public Transform? trailAnchor;
     public Prefab? impactEffectPrefab;
     public Prefab? hitEffectPrefab;
@@ -24,8 +26,12 @@ public class SwordController : Behaviour
     public ConfigurableJoint? joint;
     public Rigidbody? RB;
     public GameObject? trail;
+    public FightTuning.SwordArming arming = FightTuning.Sword;
 
     public const int GroundSparkCount = 7;
+
+    // Set by a push; the next frame hears the swing at the speed the push gave the blade.
+    private bool _swingPending;
 
     public override void Awake()
     {
@@ -35,6 +41,7 @@ public class SwordController : Behaviour
 
     public override void Update()
     {
+        if (_swingPending) SoundSwing();
         if (!controllable || !Input.GetPointerDown() || Morvane.Utils.IsPointerOverUIObject()) return;
         Move();
     }
@@ -61,7 +68,9 @@ public class SwordController : Behaviour
         {
             RB.AddForce(new Vector3(force.X * inputDir, force.Y, force.Z));
             RB.AddTorque(Transform.Forward * inputDir * torque);
+            _swingPending = true;
         }
+        OnSwing.Invoke(inputDir);
         if (controllable && hopEffectPrefab != null)
         {
             var n = force.LengthSquared() > 0f ? Vector3.Normalize(force) : Vector3.Zero;
@@ -70,6 +79,14 @@ public class SwordController : Behaviour
             var hop = hopEffectPrefab.Instantiate(at, MathUtil.FromEuler(0f, 0f, 90f));
             GameObject.Destroy(hop, 1f);
         }
+    }
+
+    private void SoundSwing()
+    {
+        _swingPending = false;
+        if (RB is not { IsAlive: true } rb) return;
+        // The tip moves with the body and turns about it; a metre of blade is near enough for every sword.
+        GameSounds.Swing(rb.position, rb.velocity.Length() + rb.angularVelocity.Length(), controllable);
     }
 
     /// <summary>Stops the linear motion of the sword and of every body part of its holder.</summary>
@@ -81,7 +98,7 @@ public class SwordController : Behaviour
             if (rb is { IsAlive: true }) rb.velocity = Vector3.Zero;
     }
 
-    /// <summary>No movement for 0.5 s and no hits for <paramref name="seconds"/> of game time; a dead holder's sword
+    /// <summary>No movement for the re-arm delay (0.5 s) and no hits for <paramref name="seconds"/> of game time; a dead holder's sword
     /// stays disarmed.</summary>
     public void DisableForSeconds(float seconds)
     {
@@ -90,7 +107,7 @@ public class SwordController : Behaviour
         canMove = false;
         if (holder?.player == null || holder.player.playerType == EPlayer.none) return;
         if (!GameObject.ActiveInHierarchy) return;
-        StartCoroutine(Morvane.Utils.DelayAction(() => canMove = true, 0.5f));
+        StartCoroutine(Morvane.Utils.DelayAction(() => canMove = true, arming.ReArmDelay));
         StartCoroutine(Morvane.Utils.DelayAction(() => canCollide = true, seconds));
     }
 
@@ -136,6 +153,7 @@ public class SwordController : Behaviour
         var contact = collision.contacts[0];
         if (other.CompareTag("Sword"))
         {
+            GameSounds.Clash(contact.point, collision.relativeVelocity.Length());
             if (swordClashEffectPrefab == null) return;
             var normal = contact.normal.LengthSquared() > 1e-8f ? contact.normal : Vector3.UnitX;
             var clash = swordClashEffectPrefab.Instantiate(contact.point, MathUtil.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
@@ -143,6 +161,7 @@ public class SwordController : Behaviour
         }
         else if (other.CompareTag("Ground"))
         {
+            GameSounds.Thud(contact.point, collision.relativeVelocity.Length());
             LandingImpactEffect(contact.point);
         }
         else if (other.CompareTag("Player") && canCollide)

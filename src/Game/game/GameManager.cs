@@ -17,6 +17,8 @@ public class GameManager : Singleton<GameManager>
     public readonly GameEvent<int> coinAmountChangeEvent = new();
     public readonly GameEvent startGameEvent = new();
     private LevelList.Level _currentLevelData = new();
+    /// <summary>The level this scene plays, handed over by the scene's builder; read from the store at start when none was.</summary>
+    public LevelPlan? plan;
 
     /// <summary>Raised when a level ends in a win (true) or a loss (false), with the level number; the autoplay bot
     /// and the tutorial's end report through it.</summary>
@@ -32,8 +34,9 @@ public class GameManager : Singleton<GameManager>
 
     private void InitializeGame()
     {
-        Level = SavedState.Level;
-        _currentLevelData = levelList.GetLevelData(Level);
+        plan ??= LevelPlan.ForSavedLevel(levelList);
+        Level = plan.Level;
+        _currentLevelData = plan.Data;
         if (AdManager.Instance is { } ads)
         {
             if (GlobalsManager.bannerActive && Level >= GlobalsManager.bannerStart) ads.showBanner();
@@ -61,7 +64,7 @@ public class GameManager : Singleton<GameManager>
         SettingsStore.Current?.Flush();
     }
 
-    private static bool TutorialLevel() => SceneManager.ActiveScene.BuildIndex == 1;
+    private static bool TutorialLevel() => SceneManager.ActiveScene.BuildIndex == Scenes.Tutorial;
 
     private void StartGame()
     {
@@ -186,31 +189,29 @@ public class GameManager : Singleton<GameManager>
             Log.Info(string.Format("Level {0}", Level));
             SavedState.Level = Level;
         });
-        ChangeScene(Level);
+        SceneFlow.ChangeScene(Level);
     }
 
     /// <summary>Loads the bonus scene or the fight scene for the saved level, optionally one level on.</summary>
     public void RepeatLevel(bool incrementLevel)
     {
-        float x = SavedState.Level;
+        int level = SavedState.Level;
         if (incrementLevel)
         {
-            int next = SavedState.Level == int.MaxValue ? int.MaxValue : SavedState.Level + 1;
-            SavedState.Level = next;
-            x = next;
+            level = SceneFlow.NextLevel(level);
+            SavedState.Level = level;
         }
-        int slot = (int)((x - 1f) % 5f) + 1;
-        Log.Info("Next Level " + slot);
-        if (slot == GlobalsManager.bonusLevelNumber && GlobalsManager.bonusLevelEnabled)
+        Log.Info("Next Level " + level);
+        if (SceneFlow.IsBonusLevel(level))
             LoadBonusLevel();
         else
-            ChangeScene(bonusLevel ? 2 : SceneManager.ActiveScene.BuildIndex);
+            SceneFlow.ChangeScene(bonusLevel ? Scenes.Fight : SceneManager.ActiveScene.BuildIndex);
     }
 
     /// <summary>Plays the same level again.</summary>
-    public void RestartLevel() => ChangeScene(SceneManager.ActiveScene.BuildIndex);
+    public void RestartLevel() => SceneFlow.ChangeScene(SceneManager.ActiveScene.BuildIndex);
 
-    public void LoadBonusLevel() => ChangeScene(3);
+    public void LoadBonusLevel() => SceneFlow.ChangeScene(Scenes.Bonus);
 
     /// <summary>Adds one to the saved level.</summary>
     public void IncrementLevelCounter() => NextLevelNumber();
@@ -233,29 +234,16 @@ public class GameManager : Singleton<GameManager>
     internal static int NextLevelNumber()
     {
         int level = SavedState.Level;
-        // The counter stops at the largest number rather than wrapping to a negative level.
-        int next = level == int.MaxValue ? level : level + 1;
-        SavedState.Level = next;
-        float c = SceneManager.SceneCountInBuildSettings - 1;
-        if (level < c) return next;
-        // With a single scene there is no level scene to wrap onto; stay on the first.
-        if (c <= 0f) return 1;
-        int n = (int)(next + 1f - MathF.Floor(next / c) * c);
-        if (n == 1) n = SavedState.FinishTutorial == 1 ? 2 : 1;
-        return n;
-    }
-
-    private static void ChangeScene(int destination)
-    {
-        if (LevelManager.Instance is { } lm && lm.IsAlive) lm.ChangeScene(destination);
-        else SceneManager.LoadScene(destination);
+        SavedState.Level = SceneFlow.NextLevel(level);
+        return SceneFlow.NextLevelScene(level, SceneManager.SceneCountInBuildSettings, SavedState.FinishTutorial == 1);
     }
 
     public void AddCoins(uint coinsToAdd)
     {
         coins = (int)Math.Min((long)coins + coinsToAdd, int.MaxValue);
+        if (coinsToAdd > 0) GameSounds.Ui(static b => b.CoinLand);
         SavedState.Coins = coins;
-        CoinCounter.RefreshActive(false);
+        CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 
@@ -265,14 +253,14 @@ public class GameManager : Singleton<GameManager>
         long left = Math.Min((long)coins - coinsToSubtract, coins);
         coins = (int)Math.Max(left, 0);
         SavedState.Coins = coins;
-        CoinCounter.RefreshActive(true);
+        CoinCount.UpdateActiveText(true, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 
     public void LoadCoinsFromMemory()
     {
         coins = SavedState.Coins;
-        CoinCounter.RefreshActive(false);
+        CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);
     }
 }

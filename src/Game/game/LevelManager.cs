@@ -35,6 +35,9 @@ public class LevelManager : Behaviour
     public int variationId;
     public Prefab? screenTransition;
     public GameObject? arena;
+    /// <summary>The level this scene dresses for, handed over by the scene's builder; drawn from the saved level at
+    /// start when none was.</summary>
+    public LevelPlan? plan;
 
     public override void Awake() => Instance = this;
 
@@ -43,21 +46,15 @@ public class LevelManager : Behaviour
         if (_instance == this) Instance = null;
     }
 
-    // The scene builds this object before the game manager, so the colours are chosen before the fighters are
-    // dressed with them.
+    // The first Start of the scene: the colours are drawn before the game manager has the fighters dressed in them.
     public override void Start()
     {
-        ChooseVariation();
+        plan ??= LevelPlan.ForSavedLevel(GameObject.FindObjectOfType<GameManager>()?.levelList);
+        if (!plan.IsDressed) plan.DrawDressing(this);
+        variationId = plan.VariationId;
         SpawnArena();
         UpdateLevelColors(false);
         UpdateWallColors();
-    }
-
-    private void ChooseVariation()
-    {
-        if (!randomiseVariation || floorMaterials.Length == 0) return;
-        Rand.Seed(randomSeed + SavedState.Level);
-        variationId = Rand.Range(0, floorMaterials.Length);
     }
 
     /// <summary>Plays the transition and loads <paramref name="destination"/> behind it.</summary>
@@ -84,21 +81,11 @@ public class LevelManager : Behaviour
 
     public void ReloadLevel() => ChangeScene(SceneManager.ActiveScene.BuildIndex);
 
-    /// <summary>Builds one arena: a random one, or the level's override when it has one.</summary>
+    /// <summary>Builds the plan's arena: a random one, or the level's override when it has one.</summary>
     public void SpawnArena()
     {
-        if (!doSpawnScene || arenas.Length == 0) return;
-        int pool = randomArenaCount > 0 ? Math.Min(randomArenaCount, arenas.Length) : arenas.Length;
-        int index = Rand.Range(0, pool);
-        // The game manager picks its level data in its own start, which runs after this one.
-        var level = GameManager.HasInstance ? GameManager.Instance?.levelList.GetLevelData(SavedState.Level) : null;
-        if (level is not null && level.overrideArenaIndex != -1) index = level.overrideArenaIndex;
-        if (index < 0 || index >= arenas.Length)
-        {
-            Log.Warning($"Arena {index} does not exist; arena 0 is built instead.");
-            index = 0;
-        }
-        arena = arenas[index].Instantiate(Transform);
+        if (!doSpawnScene || plan is not { IsDressed: true } || plan.ArenaIndex < 0 || plan.ArenaIndex >= arenas.Length) return;
+        arena = arenas[plan.ArenaIndex].Instantiate(Transform);
     }
 
     /// <summary>Repaints every "Map" object with the floor and background of the variation.</summary>

@@ -7,7 +7,7 @@ public class TapHintsVisibility : Behaviour
 
     public override void OnEnable()
     {
-        bool tutorial = SceneManager.ActiveScene.BuildIndex == 1;
+        bool tutorial = SceneManager.ActiveScene.BuildIndex == Scenes.Tutorial;
         foreach (var h in hints)
             if (h is { IsDestroyed: false }) h.SetActive(tutorial);
     }

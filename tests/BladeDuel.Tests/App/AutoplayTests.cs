@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using App;
 using Engine;
@@ -20,11 +21,19 @@ public class AutoplayTests : IDisposable
         Log.WriteToStderr = false;
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--autoplay", "--levels", "3", "--seed", "1", "--data-dir", _dir }, stdout, stderr, _ => null);
+        // A locale with a decimal comma must not change the result lines.
+        var culture = CultureInfo.CurrentCulture;
+        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        CultureInfo.CurrentCulture = comma;
+        int code;
+        try { code = Program.Run(new[] { "--headless", "--autoplay", "--levels", "3", "--seed", "1", "--data-dir", _dir }, stdout, stderr, _ => null); }
+        finally { CultureInfo.CurrentCulture = culture; }
         Assert.Equal(0, code);
 
         var results = stdout.ToString().Split('\n').Where(l => l.StartsWith("level ")).ToArray();
         Assert.Equal(3, results.Length);
+        Assert.All(results, l => Assert.Matches(@"^level \d+: (win|loss) \(\d+\.\d s, hits \d+ landed / \d+ taken\)$", l.TrimEnd()));
         Assert.StartsWith("level 1: win", results[0]);
         int wins = results.Count(l => l.Contains(": win"));
 

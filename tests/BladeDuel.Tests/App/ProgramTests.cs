@@ -34,6 +34,38 @@ public class ProgramTests
     }
 
     [Fact]
+    public void AHeadlessRunRecordsItsSoundForAsLongAsItRanAndAMutedOneStaysSilent()
+    {
+        using var dir = new ScratchDir();
+        var wav = Path.Combine(dir.Path, "rec", "a.wav");
+        var muted = Path.Combine(dir.Path, "muted.wav");
+
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "120", "--data-dir", dir.Path, "--record-audio", wav }, new StringWriter(), new StringWriter(), _ => null));
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "120", "--data-dir", dir.Path, "--mute", "--record-audio", muted }, new StringWriter(), new StringWriter(), _ => null));
+
+        var (samples, rate, channels) = Engine.Audio.WavRecorder.Read(wav);
+        Assert.Equal((44100, 2), (rate, channels));
+        Assert.InRange(samples.Length / 2, 2 * 44100 - 2, 2 * 44100 + 2);   // 120 frames of 1/60 s
+        Assert.True(samples.Max(MathF.Abs) > 0.01f, "the music plays under the start-up");
+        Assert.True(Engine.Audio.WavRecorder.Read(muted).Samples.All(s => s == 0f));
+        Assert.Contains("Sound recorded to", File.ReadAllText(Path.Combine(dir.Path, "game.log")));
+        // A muted start leaves the saved switches alone.
+        var settings = Path.Combine(dir.Path, "settings.json");
+        Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("\"Sound\""));
+    }
+
+    [Fact]
+    public void ARecordingThatCannotBeWrittenStopsTheRunWithOneLine()
+    {
+        using var dir = new ScratchDir();
+        var blocker = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(blocker, "");
+        var stderr = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "--headless", "--frames", "1", "--data-dir", dir.Path, "--record-audio", Path.Combine(blocker, "x.wav") }, new StringWriter(), stderr, _ => null));
+        Assert.Contains("--record-audio cannot write", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
     public void DefaultDataDirectoryComesFromTheEnvironment()
     {
         using var dir = new ScratchDir();
@@ -57,6 +89,102 @@ public class ProgramTests
         Assert.Equal(1, code);
         Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("cannot use the data directory", stderr.ToString());
+    }
+}
+
+public class ProgramOutputTests
+{
+    private static (int Code, string[] Stderr, string Log) RunHeadless(ScratchDir dir, params string[] extra)
+    {
+        Log.WriteToStderr = true;
+        var stderr = new StringWriter();
+        int code = Program.Run(new[] { "--headless", "--frames", "3", "--data-dir", dir.Path }.Concat(extra).ToArray(), new StringWriter(), stderr, _ => null);
+        Log.WriteToStderr = false;
+        var logPath = Path.Combine(dir.Path, "game.log");
+        var log = File.Exists(logPath) && !new FileInfo(logPath).Attributes.HasFlag(FileAttributes.ReparsePoint) ? File.ReadAllText(logPath) : "";
+        return (code, stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), log);
+    }
+
+    [Fact]
+    public void StderrShowsTheStartLineAndErrorsAndVerboseShowsEverything()
+    {
+        using var dir = new ScratchDir();
+        var (code, stderr, log) = RunHeadless(dir);
+        Assert.Equal(0, code);
+        Assert.StartsWith("Blade Duel starting (headless)", Assert.Single(stderr));
+        Assert.Contains("Headless run finished after 3 frames.", log);
+
+        var (verboseCode, verbose, _) = RunHeadless(dir, "--verbose");
+        Assert.Equal(0, verboseCode);
+        Assert.Contains(verbose, l => l.Contains("Headless run finished after 3 frames."));
+        Assert.True(verbose.Length > 1);
+    }
+
+    [Fact]
+    public void ALogFileThatCannotBeWrittenFallsBackToStderrAndPlayGoesOn()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var dir = new ScratchDir();
+        File.CreateSymbolicLink(Path.Combine(dir.Path, "game.log"), "/dev/full");
+
+        var (code, stderr, _) = RunHeadless(dir);
+
+        Assert.Equal(0, code);
+        Assert.Single(stderr, l => l.Contains("cannot be written"));
+        // From then on the lines the file would have held come to stderr.
+        Assert.Contains(stderr, l => l.Contains("Headless run finished after 3 frames."));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "settings.json")) || File.Exists(Path.Combine(dir.Path, "events.jsonl")));
+    }
+
+    [Fact]
+    public void ASecondInstanceOnTheSameDataDirectoryIsTurnedAway()
+    {
+        using var dir = new ScratchDir();
+        var stderr = new StringWriter();
+        using (var held = InstanceLock.TryAcquire(dir.Path))
+        {
+            Assert.NotNull(held);
+            Assert.Null(InstanceLock.TryAcquire(dir.Path));
+            int code = Program.Run(new[] { "--headless", "--frames", "1", "--data-dir", dir.Path }, new StringWriter(), stderr, _ => null);
+            Assert.Equal(1, code);
+            Assert.Contains("already running", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.False(File.Exists(Path.Combine(dir.Path, "game.log")));
+        }
+        // Released: the next run (and a lock file left behind by a dead process) is no obstacle.
+        File.WriteAllText(Path.Combine(dir.Path, InstanceLock.FileName), "99999\n");
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "1", "--data-dir", dir.Path }, new StringWriter(), new StringWriter(), _ => null));
+        using var again = InstanceLock.TryAcquire(dir.Path);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void AScreenshotThatCouldNotBeWrittenIsRefusedBeforeTheStart()
+    {
+        using var dir = new ScratchDir();
+        var blocker = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(blocker, "");
+        var stderr = new StringWriter();
+
+        int code = Program.Run(new[] { "--frames", "1", "--screenshot", Path.Combine(blocker, "x.png"), "--data-dir", dir.Path }, new StringWriter(), stderr, _ => null);
+
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(File.Exists(Path.Combine(dir.Path, "game.log")));
+        Assert.Null(Program.WhyNotWritable(Path.Combine(dir.Path, "new", "x.png")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir.Path, "new")));
+    }
+
+    [Fact]
+    public void ADamagedSaveNeverStopsTheStart()
+    {
+        using var dir = new ScratchDir();
+        File.WriteAllBytes(Path.Combine(dir.Path, "settings.json"), new byte[] { 0x7B, 0x22, 0x4C, 0xFF, 0x22, 0x3A, 0x22, 0xED, 0xA0, 0x80, 0x22, 0x7D });
+
+        var (code, stderr, log) = RunHeadless(dir);
+
+        Assert.Equal(0, code);
+        Assert.Contains(".damaged-1", log);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "settings.json.damaged-1")));
     }
 }
 

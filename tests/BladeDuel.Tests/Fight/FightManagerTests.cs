@@ -87,7 +87,12 @@ public sealed class FightFixture : IDisposable
         Fm = new GameObject("FightManager").AddComponent<FightManager>();
         Fm.fighters = slots.ToArray();
         Fm.confettiPrefab = Confetti;
-        new GameObject("Outfit").AddComponent<PlayerOutfitManager>().weaponPrefab = Sword;
+        var outfit = new GameObject("Outfit").AddComponent<PlayerOutfitManager>();
+        outfit.items.Add(new ItemsData
+        {
+            type = EItemType.weapon,
+            itemConfigs = { new ItemConfigCollection(EItemType.weapon, new[] { new ItemConfig(new ItemData { type = EItemType.weapon, locked = false }, Sword, null) }) },
+        });
         Gm = new GameObject("GameManager").AddComponent<GameManager>();
         for (int i = 0; i < levelNumber; i++) Gm.levelList.levels.Add(Level);
         sceneObjects?.Invoke();

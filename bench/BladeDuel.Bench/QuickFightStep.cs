@@ -1,0 +1,37 @@
+namespace BladeDuel.Bench;
+
+/// <summary>The fight-step comparison of <see cref="FightStepBenchmarks"/>, run <c>reps</c> times each, interleaved,
+/// medians printed: a quick check while working, not a replacement for the benchmark.</summary>
+public static class QuickFightStep
+{
+    public static void Run(int reps)
+    {
+        var recording = FightRecording.Capture(FightStepBenchmarks.StepsPerOp);
+        var anchor = new List<double>();
+        var game = new List<double>();
+        var frame = new List<double>();
+        long frames = 0, allocating = 0, bytes = 0;
+        for (int r = 0; r < reps + 1; r++)
+        {
+            using (var bare = new BareReplay(recording))
+            {
+                bare.Run(recording.WarmupSteps);
+                double start = ThreadCpu.Micros();
+                bare.Run(FightStepBenchmarks.StepsPerOp);
+                if (r > 0) anchor.Add((ThreadCpu.Micros() - start) / FightStepBenchmarks.StepsPerOp);
+            }
+            using var session = DuelSession.IntoSteadyFight();
+            var m = session.MeasureSteps(FightStepBenchmarks.StepsPerOp);
+            if (r == 0) continue; // the first round warms the JIT
+            game.Add(m.MicrosPerStep);
+            frame.Add(m.MicrosPerFrame);
+            frames += m.Frames;
+            allocating += m.AllocatingFrames;
+            bytes += m.Bytes;
+        }
+        double a = FightStepBenchmarks.Median(anchor), g = FightStepBenchmarks.Median(game);
+        Console.WriteLine($"anchor {a:0.0} µs/step, game {g:0.0} µs/step, ratio {g / a:0.00}; " +
+                          $"frames {FightStepBenchmarks.Median(frame):0.0} µs/frame, {bytes / (double)Math.Max(1, frames):0.0} B/frame, " +
+                          $"{allocating} of {frames} frames allocated; swings {recording.Swings.Length}, warm-up {recording.WarmupSteps} steps");
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Morvane;
+
+/// <summary>Added to every row above the player's: when the climbing player's row reaches it, the row drops one place
+/// and slides down one row spacing.</summary>
+public class PlayerEntryPositionListener : Behaviour
+{
+    /// <summary>How close (reference units) the player's row must come before this row gives way.</summary>
+    public const float OvertakeMargin = 20f;
+
+    public RectTransform? playerTransform;
+    public float moveOffset;
+    public readonly GameEvent MoveEntryEvent = new();
+    private bool _abovePlayer = true;
+    private bool _spawnBelowCheck;
+
+    public bool AbovePlayer => _abovePlayer;
+
+    public override void Update()
+    {
+        if (playerTransform is null || !playerTransform.IsAlive) return;
+        var own = GameObject.GetComponent<RectTransform>();
+        if (own is null) return;
+        float ownY = own.GetWorldRect().center.Y;
+        float playerY = playerTransform.GetWorldRect().center.Y;
+        if (!_spawnBelowCheck)
+        {
+            _spawnBelowCheck = true;
+            // A row that starts below the player can never be overtaken.
+            if (ownY < playerY) _abovePlayer = false;
+        }
+        if (!_abovePlayer || ownY > playerY + OvertakeMargin) return;
+        _abovePlayer = false;
+        MoveEntryEvent.Invoke();
+        var from = own.anchoredPosition;
+        var to = from - new Vector2(0f, moveOffset);
+        new Tween().SetStart(0f).SetEnd(1f).SetTime(0.4f).SetEase(Tween.Ease.OutExpo)
+            .SetOnUpdate((v, _) => { if (own.IsAlive) own.anchoredPosition = Vector2.Lerp(from, to, Math.Clamp(v, 0f, 1f)); });
+    }
+}

@@ -1,0 +1,49 @@
+using Engine;
+using Xunit;
+
+namespace BladeDuel.Tests.Game;
+
+public class LevelPlanTests : IDisposable
+{
+    private readonly GameFixture _f = new(registerScenes: false);
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void TheFightSceneReadsTheLevelOnceAndEveryManagerPlaysThatPlan()
+    {
+        Scenes.RegisterAll();
+        SavedState.Level = 7;
+        SceneManager.LoadScene(Scenes.Fight);
+        // A write after the load (a cheat, another scene's leftovers) does not change the level being played.
+        SavedState.Level = 40;
+        _f.Host.Step();
+
+        var gm = GameObject.FindObjectOfType<GameManager>()!;
+        var lm = GameObject.FindObjectOfType<LevelManager>()!;
+        var plan = gm.plan!;
+        Assert.Same(plan, lm.plan);
+        Assert.Equal(7, plan.Level);
+        Assert.Equal(7, gm.Level);
+        Assert.Same(gm.levelList.GetLevelData(7), gm.CurrentLevelData);
+        Assert.Same(plan.Data, gm.CurrentLevelData);
+        Assert.Equal(plan.VariationId, lm.variationId);
+        Assert.Equal(ArenaTemplates.All[plan.ArenaIndex].Name, lm.arena!.Name);
+        var fm = GameObject.FindObjectOfType<FightManager>()!;
+        Assert.Equal(plan.HitsToKill, fm.hitsToKill);
+    }
+
+    [Fact]
+    public void TheDressingIsDrawnOnceAndNotReadBeforeIt()
+    {
+        var plan = new LevelPlan(3, new LevelList.Level());
+        Assert.Throws<InvalidOperationException>(() => plan.VariationId);
+        var lm = new GameObject("LevelManager").AddComponent<LevelManager>();
+        lm.floorMaterials = new[] { new Engine.Rendering.Material("a"), new Engine.Rendering.Material("b") };
+        lm.randomSeed = 4;
+        plan.DrawDressing(lm);
+        Assert.Equal(new RandomSource(7).Range(0, 2), plan.VariationId);
+        Assert.Equal(-1, plan.ArenaIndex); // no arenas to build
+        Assert.Throws<InvalidOperationException>(() => plan.DrawDressing(lm));
+    }
+}
