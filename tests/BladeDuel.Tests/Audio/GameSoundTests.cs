@@ -103,6 +103,27 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
+    public void PaidCoinsLandAndTheCounterTicksAsItCountsButNotWhenSpending()
+    {
+        _f.Start();
+        var counter = new GameObject("Coins").AddComponent<CoinCount>();
+        counter.textMesh = new GameObject("Text").AddComponent<Text>();
+        _f.Game.Host.Step();
+        Audio.Requests.Clear();
+
+        _f.Gm.AddCoins(100);                 // counts for 0.5 s
+        _f.RunRealSeconds(0.7f);
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.CoinLandName)).Outcome);
+        Assert.InRange(Of(SoundBank.CoinTickName).Count, 5, 9);
+        Assert.Equal(100, counter.currentValue);
+
+        Audio.Requests.Clear();
+        _f.Gm.SubtractCoins(50);
+        _f.RunRealSeconds(0.5f);
+        Assert.Equal(0, Audio.Requests.Count);
+    }
+
+    [Fact]
     public void TheBannerSaysReadyThenFight()
     {
         _f.Start();
@@ -169,6 +190,38 @@ public sealed class GameSoundTests : IDisposable
         _f.Game.Host.Step();
         Assert.Equal(GameAudio.FightMusicVolume, Audio.MusicVolume);
         Assert.True(GameAudio.FightMusicVolume < GameAudio.MenuMusicVolume);
+    }
+}
+
+public class AdSilenceTests
+{
+    [Fact]
+    public void AnOpenAdSilencesTheGameAndItsCloseBringsTheSoundBack()
+    {
+        using var f = new BladeDuel.Tests.Services.AdFixture();
+        GameAudio.Install(f.Host.Runtime, muted: false);
+        var audio = AudioService.Current!;
+        f.WaitLoaded();
+        f.Run(1f);
+        Assert.True(audio.Mixer.MusicGain > 0.4f);
+        audio.Play(GameSounds.Bank!.Clash);
+
+        f.Network.ShowInterstitial(f.Ads.interstitialAdUnit);
+        f.Host.Step();
+        Assert.True(f.Network.IsAdOpen);
+        Assert.True(audio.Suspended);
+        Assert.Equal(0, audio.Mixer.ActiveVoices);
+        Assert.False(audio.Play(GameSounds.Bank.Click));
+        f.Run(1f);
+        Assert.Equal(0f, audio.Mixer.MusicGain);
+
+        f.Network.OpenSession!.PressCloseAt(0f);
+        Assert.True(f.Host.RunUntil(() => !f.Network.IsAdOpen, 600));
+        f.Host.Step();
+        Assert.False(audio.Suspended);
+        Assert.True(audio.Play(GameSounds.Bank.Click));
+        f.Run(1f);
+        Assert.True(audio.Mixer.MusicGain > 0.4f);
     }
 }
 
