@@ -70,6 +70,29 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal(2, Of(SoundBank.ClashName).Count);
     }
 
+    [Fact]
+    public void AHardLandingThudsOnceSteppingAndSlidingMakeNoThud()
+    {
+        Fight();
+        var ground = new GameObject("Ground") { Tag = "Ground" };
+        var floor = ground.AddComponent<BoxCollider>();
+        var parts = new[] { new GameObject("Hip").AddComponent<ImpactSound>(), new GameObject("Leg").AddComponent<ImpactSound>() };
+        Collision Landing(float speed) => new()
+        {
+            collider = floor,
+            relativeVelocity = new Vector3(0f, speed, 0f),
+            contacts = new[] { new ContactPoint { point = Vector3.Zero, normal = Vector3.UnitY } },
+        };
+        parts[0].OnCollisionEnter(Landing(1.5f));      // a step
+        Assert.Empty(Of(SoundBank.ThudName));
+        parts[0].OnCollisionEnter(Landing(7f));        // the body lands ...
+        parts[1].OnCollisionEnter(Landing(6f));        // ... with every part at once
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.ThudName)).Outcome);
+        _f.RunRealSeconds(0.2f);
+        parts[1].OnCollisionEnter(Landing(6f));        // a bounce a moment later is heard again
+        Assert.Equal(2, Of(SoundBank.ThudName).Count);
+    }
+
     [Theory]
     [InlineData(3, 1f, SoundBank.CutName)]
     [InlineData(3, 0.6f, SoundBank.CutName)]
