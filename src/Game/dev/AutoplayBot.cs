@@ -42,7 +42,12 @@ public class AutoplayBot : Behaviour
         if (_network is not null) _network.SessionOpened += OnAdOpened;
     }
 
-    public override void OnDestroy()
+    public override void OnDestroy() => Unhook();
+
+    // A quitting runtime does not destroy its objects: a bot left behind must not count (or quit) the next game.
+    public override void OnApplicationQuit() => Unhook();
+
+    private void Unhook()
     {
         GameManager.LevelFinished -= OnLevelFinished;
         if (_network is not null) _network.SessionOpened -= OnAdOpened;
