@@ -39,6 +39,7 @@ public static class CameraRig
     private static CameraController BuildAll()
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        go.AddComponent<Engine.Audio.AudioListener>();
         go.Transform.Position = RestHips + MenuOffset;
         go.Transform.Rotation = MathUtil.FromEuler(MenuEuler);
         var camera = go.AddComponent<Camera>();

@@ -160,6 +160,7 @@ public static class FighterTemplates
             col.center = new Vector3(0f, -length * 0.5f, 0f);
             var rb = go.AddComponent<Rigidbody>();
             rb.mass = arm ? 1.8f : 3f;
+            go.AddComponent<ImpactSound>();
         });
     }
 }

@@ -84,7 +84,7 @@ public static class UiContent
 
     private static Text BuildMenu(RectTransform menu)
     {
-        // Nothing here takes taps: a tap anywhere on the menu starts the fight.
+        // Only the speaker button takes taps: a tap anywhere else on the menu starts the fight.
         var level = Title(menu, "LevelText", "Level 1", 130f, new Vector2(960, 180), Color.White, Vector2.Zero);
         level.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(960, 180));
 
@@ -106,6 +106,7 @@ public static class UiContent
         pulse._startScale = Vector3.One;
         pulse._endScale = new Vector3(1.08f, 1.08f, 1f);
         pulse._time = 1.2f;
+        SoundButton.Build(menu);
         return level;
     }
 

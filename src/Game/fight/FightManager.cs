@@ -329,6 +329,7 @@ public class FightManager : Singleton<FightManager>
         IOSNative.Do(IOSNative.Strength.Heavy);
         SetSwordsEnabled(false);
         hurtBody.ReceiveHit();
+        GameSounds.Hit(hurtLimb.Position, hurtBody.Dead());
         RaiseScore(attacker);
 
         var k = hitTuning;

@@ -30,6 +30,9 @@ public class SwordController : Behaviour
 
     public const int GroundSparkCount = 7;
 
+    // Set by a push; the next frame hears the swing at the speed the push gave the blade.
+    private bool _swingPending;
+
     public override void Awake()
     {
         joint ??= GetComponent<ConfigurableJoint>();
@@ -38,6 +41,7 @@ public class SwordController : Behaviour
 
     public override void Update()
     {
+        if (_swingPending) SoundSwing();
         if (!controllable || !Input.GetPointerDown() || Morvane.Utils.IsPointerOverUIObject()) return;
         Move();
     }
@@ -64,6 +68,7 @@ public class SwordController : Behaviour
         {
             RB.AddForce(new Vector3(force.X * inputDir, force.Y, force.Z));
             RB.AddTorque(Transform.Forward * inputDir * torque);
+            _swingPending = true;
         }
         OnSwing.Invoke(inputDir);
         if (controllable && hopEffectPrefab != null)
@@ -74,6 +79,14 @@ public class SwordController : Behaviour
             var hop = hopEffectPrefab.Instantiate(at, MathUtil.FromEuler(0f, 0f, 90f));
             GameObject.Destroy(hop, 1f);
         }
+    }
+
+    private void SoundSwing()
+    {
+        _swingPending = false;
+        if (RB is not { IsAlive: true } rb) return;
+        // The tip moves with the body and turns about it; a metre of blade is near enough for every sword.
+        GameSounds.Swing(rb.position, rb.velocity.Length() + rb.angularVelocity.Length(), controllable);
     }
 
     /// <summary>Stops the linear motion of the sword and of every body part of its holder.</summary>
@@ -140,6 +153,7 @@ public class SwordController : Behaviour
         var contact = collision.contacts[0];
         if (other.CompareTag("Sword"))
         {
+            GameSounds.Clash(contact.point, collision.relativeVelocity.Length());
             if (swordClashEffectPrefab == null) return;
             var normal = contact.normal.LengthSquared() > 1e-8f ? contact.normal : Vector3.UnitX;
             var clash = swordClashEffectPrefab.Instantiate(contact.point, MathUtil.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
@@ -147,6 +161,7 @@ public class SwordController : Behaviour
         }
         else if (other.CompareTag("Ground"))
         {
+            GameSounds.Thud(contact.point, collision.relativeVelocity.Length());
             LandingImpactEffect(contact.point);
         }
         else if (other.CompareTag("Player") && canCollide)

@@ -57,6 +57,8 @@ public class AppOptionsTests
     [InlineData("zero levels", "--levels", "0")]
     [InlineData("value on a flag", "--headless=yes")]
     [InlineData("screenshot without a window", "--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("value on mute", "--mute=1")]
+    [InlineData("empty recording path", "--record-audio=")]
     [InlineData("screenshot not a PNG", "--screenshot", "shot.jpg")]
     [InlineData("screenshot without a name", "--screenshot", "out/.png")]
     [InlineData("levels without autoplay", "--headless", "--levels", "3")]
@@ -90,7 +92,7 @@ public class AppOptionsTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "--help" }, stdout, stderr, _ => null));
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--verbose", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--verbose", "--mute", "--record-audio", "--help" })
             Assert.Contains(option, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }
