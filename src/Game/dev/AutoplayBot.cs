@@ -4,7 +4,7 @@ using Engine.UI;
 
 /// <summary>
 /// Plays for the player: taps like the opponent brain does (random sides and pauses), presses continue after a
-/// win and restart after a loss, and prints one line per finished level. It lives across scene loads and feeds
+/// win and restart after a loss, visits the shop after every third win, and prints one line per finished level. It lives across scene loads and feeds
 /// its taps through the runtime's input, the same path as the window's.
 /// </summary>
 public class AutoplayBot : Behaviour
@@ -27,12 +27,14 @@ public class AutoplayBot : Behaviour
     // would replay a lost level tap for tap on every retry.
     private RandomSource _dice = new(1);
     private float _buttonWait;
+    private AutoplayShopper? _shopper;
 
     public int FinishedLevels => _finished;
 
     public override void Awake()
     {
         _dice = new RandomSource(Rand.Range(0, int.MaxValue));
+        _shopper = new AutoplayShopper(new RandomSource(_dice.Range(0, int.MaxValue)));
         GameObject.DontDestroyOnLoad(GameObject);
         GameManager.LevelFinished += OnLevelFinished;
     }
@@ -53,7 +55,8 @@ public class AutoplayBot : Behaviour
             hits = string.Create(inv, $", hits {landed} landed / {taken} taken");
         }
         // Result lines are read by scripts: the same digits and separator under every locale.
-        output.WriteLine(string.Create(inv, $"level {level}: {(won ? "win" : "loss")} ({seconds:0.0} s{hits})"));
+        output.WriteLine(string.Create(inv, $"level {level}: {(won ? "win" : "loss")} ({seconds:0.0} s{hits})") + (_shopper?.TakeReport() ?? ""));
+        _shopper?.OnLevelFinished(won);
         output.Flush();
         if (levelsToPlay > 0 && _finished >= levelsToPlay) Runtime.Current.Post(Runtime.Current.Quit);
     }
@@ -75,6 +78,10 @@ public class AutoplayBot : Behaviour
         if (gm is null) return;
         switch (gm.state)
         {
+            case EGameState.MainMenu when _shopper is { Busy: true }:
+            case EGameState.Shop when _shopper is { Busy: true }:
+                _shopper.Update(gm);
+                break;
             case EGameState.MainMenu:
                 _menuWait -= Time.unscaledDeltaTime;
                 if (_menuWait <= 0f)

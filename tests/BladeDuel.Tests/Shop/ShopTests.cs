@@ -137,7 +137,7 @@ public sealed class ShopTests : IDisposable
         Assert.Same(tab.currentlySelectedItem, tab.pages[0].items.Single(d => d.data.id == bought));
 
         // The other tabs count their own purchases.
-        _s.Click(_s.Shop._skinShopBtn);
+        _s.Click(_s.Shop._skinShopBtn!);
         Assert.True(_s.Shop.CurrentTab!._id == 1);
         Assert.Equal(500, _s.Shop.CurrentTab._currentUnlockPrice);
         Assert.True(_s.Shop.CurrentTab.UnlockRandomBtn!.interactable);
