@@ -187,7 +187,7 @@ public static class Program
     private static int LaunchWindow(Runtime runtime, AppOptions options) => WindowedLaunch.Run(runtime, options);
 
     /// <summary>Everything a fresh runtime needs before the game starts.</summary>
-    private static void Prepare(Runtime runtime, string dataDir)
+    internal static void Prepare(Runtime runtime, string dataDir)
     {
         var store = new SettingsStore(Path.Combine(dataDir, "settings.json"), SaveKeys.Rules);
         SettingsStore.Current = store;

@@ -88,8 +88,12 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             c.Owner.Colliders.Remove(c);
             c.Owner.ShapesDirty = true;
+            // The owner's rebuild only sees the colliders it still has: this shape leaves its body and the owner
+            // table now, or it (and the whole object behind it) would be held for the rest of the run.
+            if (c.Shape != null && c.Owner.Body != null && c.Shape.RigidBody == c.Owner.Body)
+                c.Owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         }
-        else if (c.Shape != null) UnregisterShape(c.Shape);
+        if (c.Shape != null) UnregisterShape(c.Shape);
         if (c.StaticBody != null) { World.Remove(c.StaticBody); c.StaticBody = null; _staticVersion.Remove(c); }
         c.Shape = null;
         c.Owner = null;
@@ -300,7 +304,18 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                 SendTrigger(b, a);
             }
         }
-        finally { _dispatching = false; }
+        finally
+        {
+            _dispatching = false;
+            // Pooled reports let go of their colliders, or the last contacts of a fight would hold its scene.
+            for (int i = 0; i < _collisionPoolUsed; i++)
+            {
+                var col = _collisionPool[i];
+                col.collider = null!;
+                col.rigidbody = null;
+                col.contacts[0] = default;
+            }
+        }
     }
 
     private void SendCollision(Collider receiver, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
