@@ -45,7 +45,12 @@ public class AutoplayBot : Behaviour
         if (_network is not null) _network.SessionOpened += OnAdOpened;
     }
 
-    public override void OnDestroy()
+    public override void OnDestroy() => StopListening();
+
+    // The level event is static: a bot of a run that has quit must not count, or quit, the levels of the next run.
+    public override void OnApplicationQuit() => StopListening();
+
+    private void StopListening()
     {
         GameManager.LevelFinished -= OnLevelFinished;
         if (_network is not null) _network.SessionOpened -= OnAdOpened;

@@ -16,6 +16,9 @@ public sealed class AutoplayShopper
     /// <summary>Real seconds after which a visit that cannot go on is given up.</summary>
     public const float GiveUpSeconds = 20f;
 
+    /// <summary>Real seconds in the menu before the shop button is pressed.</summary>
+    public const float MenuPause = 1.2f;
+
     private static readonly string[] TabButtons = { "WeaponsTab", "SkinsTab", "TrailsTab" };
 
     private readonly RandomSource _dice;
@@ -36,7 +39,10 @@ public sealed class AutoplayShopper
     {
         if (!won) return;
         _wins++;
-        if (_wins % WinsPerVisit == 0 && _step == Step.Idle) _step = Step.OpenShop;
+        if (_wins % WinsPerVisit != 0 || _step != Step.Idle) return;
+        _step = Step.OpenShop;
+        // A player looks at the menu for a moment before going shopping.
+        _wait = MenuPause;
     }
 
     /// <summary>What the last visit bought and equipped (" bought katana, equipped ember trail"), once; empty when
