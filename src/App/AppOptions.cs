@@ -12,6 +12,12 @@ internal sealed class AppOptions
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Start without sound or music (the saved switches stay as they are).</summary>
+    public bool Mute { get; private set; }
+
+    /// <summary>Write everything the mixer mixes to this WAV file.</summary>
+    public string? RecordAudioPath { get; private set; }
+
     /// <summary>Show every log line on stderr, not only errors.</summary>
     public bool Verbose { get; private set; }
 
@@ -24,6 +30,17 @@ internal sealed class AppOptions
     /// <summary>A platform demo to show instead of the game (see <see cref="Demos"/>).</summary>
     public string? Demo { get; private set; }
 
+    /// <summary>Run the balance lab instead of the game.</summary>
+    public bool Lab { get; private set; }
+    public int? LabLevelFrom { get; private set; }
+    public int? LabLevelTo { get; private set; }
+    public int? LabFights { get; private set; }
+    public string[]? LabBots { get; private set; }
+    public string? LabOut { get; private set; }
+    /// <summary>Parallel lab duels (default: every core).</summary>
+    public int? Jobs { get; private set; }
+    /// <summary>A lab worker's one duel: level, bot and seed.</summary>
+    public (int Level, string Bot, int Seed)? LabDuel { get; private set; }
     /// <summary>How the ad network behaves: house, none, nofill or flaky.</summary>
     public AdNetworkMode? Ads { get; private set; } = AdNetworkMode.House;
 
@@ -51,8 +68,17 @@ internal sealed class AppOptions
           --autoplay          let the bot play
           --levels N          with --autoplay: play N fights (losses count too), then exit
           --demo NAME         show a platform demo instead of the game: tweens, fighters, ui or ads
+          --mute              start without sound and music (M or the speaker button turns them on)
+          --record-audio FILE write the game's mixed sound to FILE as a WAV (16-bit stereo, 44.1 kHz)
           --ads MODE          the ad network: house (default), none, nofill or flaky
           --remote-config SRC remote configuration from an http(s) URL or a JSON file
+          --lab               run the balance lab: many headless duels, measured (see below)
+          --lab-levels A-B    lab levels (default 2-12)
+          --lab-fights N      lab duels per level and bot (default 50)
+          --lab-bots LIST     lab bots, comma-separated (default random,passive,spammer,aimer)
+          --lab-out DIR       lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)
+          --jobs N            lab duels run at once (default: every core)
+          --lab-duel L,BOT,S  play one lab duel (level, bot, seed) and print its record
           --verbose           show every log line on stderr (by default only errors; all go to game.log)
           --help              show this help
         """;
@@ -80,6 +106,54 @@ internal sealed class AppOptions
                 case "--verbose": if (!Flag(name, inline, ref error)) return false; options.Verbose = true; break;
                 case "--headless": if (!Flag(name, inline, ref error)) return false; options.Headless = true; break;
                 case "--autoplay": if (!Flag(name, inline, ref error)) return false; options.Autoplay = true; break;
+                case "--mute": if (!Flag(name, inline, ref error)) return false; options.Mute = true; break;
+                case "--record-audio":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.RecordAudioPath = v;
+                    break;
+                }
+                case "--lab": if (!Flag(name, inline, ref error)) return false; options.Lab = true; break;
+                case "--lab-levels":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (!global::Lab.LabOptions.TryParseLevels(v, out int from, out int to, out error)) return false;
+                    options.LabLevelFrom = from;
+                    options.LabLevelTo = to;
+                    break;
+                }
+                case "--lab-fights":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
+                    options.LabFights = n;
+                    break;
+                }
+                case "--jobs":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
+                    options.Jobs = n;
+                    break;
+                }
+                case "--lab-bots":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (!global::Lab.LabOptions.TryParseBots(v, out var bots, out error)) return false;
+                    options.LabBots = bots;
+                    break;
+                }
+                case "--lab-out":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.LabOut = v;
+                    break;
+                }
+                case "--lab-duel":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (!global::Lab.LabOptions.TryParseDuel(v, out var duel, out error)) return false;
+                    options.LabDuel = duel;
+                    break;
+                }
                 case "--help" or "-h": if (!Flag(name, inline, ref error)) return false; options.Help = true; break;
                 case "--frames":
                 {
@@ -168,6 +242,23 @@ internal sealed class AppOptions
         }
 
         if (options.Help) return true;
+        bool labOnly = options.LabLevelFrom is not null || options.LabFights is not null || options.LabBots is not null
+                       || options.LabOut is not null || options.Jobs is not null;
+        if (labOnly && !options.Lab)
+        {
+            error = "--lab-levels, --lab-fights, --lab-bots, --lab-out and --jobs go with --lab.";
+            return false;
+        }
+        if ((options.Lab || options.LabDuel is not null) && (options.ScreenshotPath is not null || options.Autoplay || options.Demo is not null || options.Frames is not null))
+        {
+            error = "--lab and --lab-duel run on their own; they take no --screenshot, --autoplay, --demo or --frames.";
+            return false;
+        }
+        if (options.Lab && options.LabDuel is not null)
+        {
+            error = "--lab and --lab-duel cannot be combined.";
+            return false;
+        }
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";
@@ -180,6 +271,18 @@ internal sealed class AppOptions
         }
         return true;
     }
+
+    /// <summary>The lab run these options ask for (defaults where an option was not given).</summary>
+    public global::Lab.LabOptions LabRun(string outDir) => new()
+    {
+        LevelFrom = LabLevelFrom ?? 2,
+        LevelTo = LabLevelTo ?? 12,
+        Fights = LabFights ?? 50,
+        Bots = LabBots ?? LabBot.Names,
+        OutDir = outDir,
+        Seed = Seed ?? 1,
+        Jobs = Jobs ?? Environment.ProcessorCount,
+    };
 
     /// <summary>The frame the screenshot is taken of.</summary>
     public int ScreenshotFrame => Frames ?? DefaultScreenshotFrame;

@@ -11,8 +11,6 @@ using Engine.Rendering;
 /// </summary>
 public static class RigBuilder
 {
-    public const string Prefix = "mixamorig:";
-
     /// <summary>One bone of the rest pose: parent index (-1 for the hips), offset from the parent.</summary>
     public readonly record struct BoneDef(string Name, int Parent, Vector3 Local);
 
@@ -22,7 +20,7 @@ public static class RigBuilder
         var f = facing >= 0f ? 1f : -1f;
         Vector3 P(float x, float y, float z) => new(x * f, y, z);
         var bones = new List<BoneDef>();
-        int Add(string name, int parent, Vector3 local) { bones.Add(new BoneDef(Prefix + name, parent, local)); return bones.Count - 1; }
+        int Add(string name, int parent, Vector3 local) { bones.Add(new BoneDef(Bones.Name(name), parent, local)); return bones.Count - 1; }
 
         // Stance: sword-side leg forward, the other back; the hips sit where the lower foot meets the floor.
         var frontThigh = Vector3.Normalize(new Vector3(0.32f, -1f, 0f));
@@ -66,12 +64,12 @@ public static class RigBuilder
         return bones;
     }
 
-    /// <summary>Paths of the bones under the fighter's root ("Armature/mixamorig:Hips/...").</summary>
+    /// <summary>Paths of the bones under the fighter's root (<see cref="Bones.HipsPath"/> and below).</summary>
     public static List<string> BonePaths(List<BoneDef> bones)
     {
         var paths = new List<string>(bones.Count);
         foreach (var b in bones)
-            paths.Add(b.Parent < 0 ? "Armature/" + b.Name : paths[b.Parent] + "/" + b.Name);
+            paths.Add(b.Parent < 0 ? Bones.Armature + "/" + b.Name : paths[b.Parent] + "/" + b.Name);
         return paths;
     }
 
@@ -84,7 +82,7 @@ public static class RigBuilder
         return rest;
     }
 
-    private static int IndexOf(List<BoneDef> bones, string shortName) => bones.FindIndex(b => b.Name == Prefix + shortName);
+    private static int IndexOf(List<BoneDef> bones, string shortName) => bones.FindIndex(b => b.Name == Bones.Name(shortName));
 
     /// <summary>Builds the skeleton, physics and skinned mesh under <paramref name="root"/>; returns the bones by short
     /// name ("Hips", "RightHand", ...).</summary>
@@ -93,7 +91,7 @@ public static class RigBuilder
     {
         var f = facing >= 0f ? 1f : -1f;
         var defs = Layout(s, f);
-        var armature = new GameObject("Armature");
+        var armature = new GameObject(Bones.Armature);
         armature.Transform.SetParent(root.Transform, false);
         var bones = new Dictionary<string, Transform>();
         var transforms = new Transform[defs.Count];
@@ -103,11 +101,11 @@ public static class RigBuilder
             go.Transform.SetParent(defs[i].Parent < 0 ? armature.Transform : transforms[defs[i].Parent], false);
             go.Transform.LocalPosition = defs[i].Local;
             transforms[i] = go.Transform;
-            bones[defs[i].Name.Substring(Prefix.Length)] = go.Transform;
+            bones[Bones.ShortName(defs[i].Name)] = go.Transform;
         }
         foreach (var side in new[] { "Right", "Left" })
         {
-            var anchor = new GameObject("Sword" + side + "Hand");
+            var anchor = new GameObject(Bones.SwordAnchor(side == "Left"));
             anchor.Transform.SetParent(bones[side + "Hand"], false);
             anchor.Transform.LocalPosition = new Vector3(0.05f * f, 0f, 0f);
         }
@@ -132,6 +130,7 @@ public static class RigBuilder
             var go = b[bone].GameObject;
             var rb = go.AddComponent<Rigidbody>();
             rb.mass = mass * m;
+            go.AddComponent<ImpactSound>();
             rb.angularDrag = 0.5f;
             rb.drag = 0.05f;
             if (planar) rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
@@ -207,7 +206,7 @@ public static class RigBuilder
     private static Transform? FirstBoneChild(Transform t)
     {
         foreach (var c in t.Children)
-            if (c.Name.StartsWith(Prefix, StringComparison.Ordinal)) return c;
+            if (c.Name.StartsWith(Bones.Prefix, StringComparison.Ordinal)) return c;
         return null;
     }
 

@@ -32,12 +32,51 @@ public class AutoplayBot : Behaviour
 
     public override void Awake()
     {
-        _dice = new RandomSource(Rand.Range(0, int.MaxValue));
+        int seed = Rand.Range(0, int.MaxValue);
+        _dice = new RandomSource(seed);
+        // Ads get dice of their own, so watching one does not shift the taps of the fight.
+        _adDice = new RandomSource(seed ^ 0x5eed);
         GameObject.DontDestroyOnLoad(GameObject);
         GameManager.LevelFinished += OnLevelFinished;
+        _network = AdNetwork.Current;
+        if (_network is not null) _network.SessionOpened += OnAdOpened;
     }
 
-    public override void OnDestroy() => GameManager.LevelFinished -= OnLevelFinished;
+    public override void OnDestroy()
+    {
+        GameManager.LevelFinished -= OnLevelFinished;
+        if (_network is not null) _network.SessionOpened -= OnAdOpened;
+    }
+
+    private RandomSource _adDice = new(2);
+    private AdNetwork? _network;
+
+    /// <summary>Rewarded ads the bot watched to the end and closed early.</summary>
+    public int AdsWatched { get; private set; }
+    public int AdsClosedEarly { get; private set; }
+
+    // The game is held still while an ad is open, so the bot decides at once when it will press close: a rewarded
+    // ad is watched to its end about half the time, else closed part-way; an interstitial once its close shows.
+    private void OnAdOpened(AdSession session)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (session.Format == AdFormat.Rewarded)
+        {
+            bool watch = _adDice.Value < 0.5f;
+            float at = watch ? session.Length + 0.3f : _adDice.Range(1f, Math.Max(1f, session.Length - 1f));
+            session.PressCloseAt(at);
+            if (watch) AdsWatched++;
+            else AdsClosedEarly++;
+            output.WriteLine(string.Format(inv, "ad: rewarded \"{0}\" {1}", session.Placement ?? "none",
+                watch ? string.Format(inv, "watched to the end ({0:0} s)", session.Length) : string.Format(inv, "closed after {0:0.0} of {1:0} s", at, session.Length)));
+        }
+        else
+        {
+            session.PressCloseAt(AdNetwork.InterstitialCloseDelay + _adDice.Range(0.2f, 1.5f));
+            output.WriteLine("ad: interstitial closed");
+        }
+        output.Flush();
+    }
 
     private void OnLevelFinished(int level, bool won)
     {

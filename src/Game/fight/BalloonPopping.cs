@@ -25,5 +25,5 @@ public class BalloonPopping : Behaviour
         }
     }
 
-    public void PopAllBalloons() => PopBalloons("mixamorig:Hips");
+    public void PopAllBalloons() => PopBalloons(Bones.Hips);
 }

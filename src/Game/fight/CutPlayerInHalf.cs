@@ -10,6 +10,8 @@ public class CutPlayerInHalf : Behaviour
     public Prefab? lowerHalfPrefab;
     public Prefab? cutEffectPrefab;
     public Transform? hips;
+    /// <summary>How hard the two halves fly apart.</summary>
+    public FightTuning.CutPushes pushes = FightTuning.Cuts;
     private Player? _player;
 
     /// <summary>The halves of the last cut (for the camera and tests).</summary>
@@ -18,7 +20,7 @@ public class CutPlayerInHalf : Behaviour
     public override void Awake()
     {
         _player = GetComponent<Player>();
-        hips ??= Transform.Find(Player.HipsPath);
+        hips ??= Transform.Find(Bones.HipsPath);
     }
 
     public void Cut()
@@ -41,15 +43,15 @@ public class CutPlayerInHalf : Behaviour
 
         GameObject.SetActive(false);
 
-        upperHalf.GetComponentInChildren<Rigidbody>(true)?.AddForce(new Vector3(300f, 1000f, 1000f));
-        lowerHalf.GetComponentInChildren<Rigidbody>(true)?.AddForce(new Vector3(-300f, 1000f, -1000f));
+        upperHalf.GetComponentInChildren<Rigidbody>(true)?.AddForce(pushes.UpperHalfPush);
+        lowerHalf.GetComponentInChildren<Rigidbody>(true)?.AddForce(pushes.LowerHalfPush);
     }
 
     private GameObject SpawnHalf(Prefab template, Vector3 at, Transform h, SkinnedMeshRenderer? renderer)
     {
         var half = template.Instantiate(at, h.Rotation);
         half.Transform.LocalScale = Transform.LocalScale;
-        if (half.Transform.FindDeep("mixamorig:Hips") is { } halfHips)
+        if (half.Transform.FindDeep(Bones.Hips) is { } halfHips)
             halfHips.SetPositionAndRotation(h.Position, h.Rotation);
         if (half.GetComponent<HalfBody>() is { } body && renderer != null)
         {

@@ -6,7 +6,6 @@ using Engine.Rendering;
 /// <summary>One fighter's body: a ragdoll that counts hits, loses limbs and dies in two halves.</summary>
 public class Player : Behaviour
 {
-    public const string HipsPath = "Armature/mixamorig:Hips";
     public const string ColorTint = "_ColorTint";
 
     public EPlayer playerType;
@@ -20,6 +19,8 @@ public class Player : Behaviour
     public int id;
     public bool useLevelColor;
     public SkinnedMeshRenderer? skinnedMesh;
+    /// <summary>How far cut-off pieces fly and how big they are.</summary>
+    public FightTuning.CutPushes cutPushes = FightTuning.Cuts;
     public readonly GameEvent<EPlayer> deathEvent = new();
     private HPBar? _hpBar;
     private int _hitsToKill;
@@ -77,7 +78,7 @@ public class Player : Behaviour
         var bar = template.Instantiate(Transform.Position + new Vector3(0f, 1f, 0f), Quaternion.Identity);
         _hpBar = bar.GetComponentInChildren<HPBar>(true);
         if (_hpBar == null) return;
-        _hpBar.SetTarget(Transform.Find(HipsPath), true);
+        _hpBar.SetTarget(Transform.Find(Bones.HipsPath), true);
         _hpBar.maxHP = _hitsToKill;
         _hpBar.SetHP(_hitsToKill);
     }
@@ -132,16 +133,17 @@ public class Player : Behaviour
         bool tinted = material != null && material.HasProperty(ColorTint);
         var tint = tinted ? material!.GetColor(ColorTint) : Color.White;
 
-        var pieceTemplate = limb.Name.Contains("Arm") ? armLimbPrefab : legLimbPrefab;
+        var pieceTemplate = Bones.KindOf(limb.Name) == ELimbKind.Arm ? armLimbPrefab : legLimbPrefab;
         if (pieceTemplate != null)
         {
             var piece = pieceTemplate.Instantiate(position, rotation);
-            if (Transform.LocalScale.X >= 0.4f) piece.Transform.LocalScale *= 2f;
+            if (Transform.LocalScale.X >= cutPushes.BigBodyScale) piece.Transform.LocalScale *= cutPushes.BigBodyPieceScale;
             if (tinted && piece.GetComponentInChildren<SkinnedMeshRenderer>(true)?.sharedMaterial is { } pieceMaterial)
                 pieceMaterial.SetColor(ColorTint, tint);
             // A small toss away from the body so the piece reads as cut off.
             float side = MathF.Sign(position.X - Transform.Position.X);
-            piece.GetComponent<Rigidbody>()?.AddForce(new Vector3(1000f * (side == 0 ? 1f : side), 1000f, -50f));
+            var toss = cutPushes.LimbToss;
+            piece.GetComponent<Rigidbody>()?.AddForce(new Vector3(toss.X * (side == 0 ? 1f : side), toss.Y, toss.Z));
         }
 
         if (bloodSplatterPrefab != null)
@@ -175,6 +177,8 @@ public class Player : Behaviour
     internal static void StripLimb(Transform limb)
     {
         limb.LocalScale = Vector3.Zero;
+        // Out of the physics at once: a later step of the same frame would write a pose under a zero scale (NaN).
+        limb.GameObject.SetActive(false);
         foreach (var c in limb.GameObject.GetComponentsInChildren<Collider>(true))
         {
             c.Enabled = false;

@@ -26,8 +26,12 @@ public class SwordController : Behaviour
     public ConfigurableJoint? joint;
     public Rigidbody? RB;
     public GameObject? trail;
+    public FightTuning.SwordArming arming = FightTuning.Sword;
 
     public const int GroundSparkCount = 7;
+
+    // The physics step of the last push: once a step has run since, the swing is heard at the speed it gave the blade.
+    private int _swingStep = -1;
 
     public override void Awake()
     {
@@ -37,6 +41,7 @@ public class SwordController : Behaviour
 
     public override void Update()
     {
+        if (_swingStep >= 0 && Time.fixedStepCount > _swingStep) SoundSwing();
         if (!controllable || !Input.GetPointerDown() || Morvane.Utils.IsPointerOverUIObject()) return;
         Move();
     }
@@ -63,6 +68,7 @@ public class SwordController : Behaviour
         {
             RB.AddForce(new Vector3(force.X * inputDir, force.Y, force.Z));
             RB.AddTorque(Transform.Forward * inputDir * torque);
+            _swingStep = Time.fixedStepCount;
         }
         OnSwing.Invoke(inputDir);
         if (controllable && hopEffectPrefab != null)
@@ -75,6 +81,14 @@ public class SwordController : Behaviour
         }
     }
 
+    private void SoundSwing()
+    {
+        _swingStep = -1;
+        if (RB is not { IsAlive: true } rb) return;
+        // The tip moves with the body and turns about it; a metre of blade is near enough for every sword.
+        GameSounds.Swing(rb.position, rb.velocity.Length() + rb.angularVelocity.Length(), controllable);
+    }
+
     /// <summary>Stops the linear motion of the sword and of every body part of its holder.</summary>
     public void ResetVelocities()
     {
@@ -84,7 +98,7 @@ public class SwordController : Behaviour
             if (rb is { IsAlive: true }) rb.velocity = Vector3.Zero;
     }
 
-    /// <summary>No movement for 0.5 s and no hits for <paramref name="seconds"/> of game time; a dead holder's sword
+    /// <summary>No movement for the re-arm delay (0.5 s) and no hits for <paramref name="seconds"/> of game time; a dead holder's sword
     /// stays disarmed.</summary>
     public void DisableForSeconds(float seconds)
     {
@@ -93,7 +107,7 @@ public class SwordController : Behaviour
         canMove = false;
         if (holder?.player == null || holder.player.playerType == EPlayer.none) return;
         if (!GameObject.ActiveInHierarchy) return;
-        StartCoroutine(Morvane.Utils.DelayAction(() => canMove = true, 0.5f));
+        StartCoroutine(Morvane.Utils.DelayAction(() => canMove = true, arming.ReArmDelay));
         StartCoroutine(Morvane.Utils.DelayAction(() => canCollide = true, seconds));
     }
 
@@ -139,6 +153,7 @@ public class SwordController : Behaviour
         var contact = collision.contacts[0];
         if (other.CompareTag("Sword"))
         {
+            GameSounds.Clash(contact.point, collision.relativeVelocity.Length());
             if (swordClashEffectPrefab == null) return;
             var normal = contact.normal.LengthSquared() > 1e-8f ? contact.normal : Vector3.UnitX;
             var clash = swordClashEffectPrefab.Instantiate(contact.point, MathUtil.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
@@ -146,6 +161,7 @@ public class SwordController : Behaviour
         }
         else if (other.CompareTag("Ground"))
         {
+            GameSounds.Thud(contact.point, collision.relativeVelocity.Length());
             LandingImpactEffect(contact.point);
         }
         else if (other.CompareTag("Player") && canCollide)

@@ -87,6 +87,7 @@ public class TutorialManager : Behaviour
     {
         if (_finished) return;
         _finished = true;
+        GameSounds.Hit(_playerData?.sword?.Transform.Position ?? Vector3.Zero, killing: true);
         FightManager.Instance?.SpawnConfettiAroundPlayer();
 
         var cam = Camera.main;
@@ -114,6 +115,7 @@ public class TutorialManager : Behaviour
     private void ShowPerfectAndLeave()
     {
         var text = perfectText is { IsAlive: true } p ? p : null;
+        GameSounds.Ui(static b => b.Perfect);
         if (text is not null)
         {
             text.GameObject.SetActive(true);

@@ -241,6 +241,7 @@ public class GameManager : Singleton<GameManager>
     public void AddCoins(uint coinsToAdd)
     {
         coins = (int)Math.Min((long)coins + coinsToAdd, int.MaxValue);
+        if (coinsToAdd > 0) GameSounds.Ui(static b => b.CoinLand);
         SavedState.Coins = coins;
         CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);

@@ -28,6 +28,9 @@ public class LevelList
     public List<Prefab> generationSwordPrefabs = new();
     public float generationSkinChance;
     public List<Mesh> generationSkinMeshes = new();
+    /// <summary>Arenas a generated level may be given (the hazard arenas), each level with this chance.</summary>
+    public List<int> generationArenaIndices = new();
+    public float generationHazardChance;
     public int generationSeed;
     public List<Level> levels = new();
 
@@ -40,12 +43,12 @@ public class LevelList
 
     private Level GenerateLevelData(int levelNumber)
     {
-        // System.Random with a seed is Knuth's subtractive generator, so a number always yields the same draws.
-        var random = new System.Random(levelNumber + generationSeed);
+        // The same seed always gives the same draws, so a number always yields the same opponent.
+        var random = new SubtractiveRandom(unchecked(levelNumber + generationSeed));
         var level = new Level { hitsToKill = generationHitsToKill };
         level.enemyPlayerPrefab = Pick(generationPlayerPrefabs, random, "body templates");
         level.enemySwordPrefab = Pick(generationSwordPrefabs, random, "sword templates");
-        int skinRoll = random.Next(100);
+        int skinRoll = random.Below(100);
         if (skinRoll < (int)Math.Round(generationSkinChance * 100f, MidpointRounding.ToEven))
             level.enemyMesh = Pick(generationSkinMeshes, random, "skin meshes");
         // The last level of every run of five is a boss.
@@ -55,12 +58,20 @@ public class LevelList
             level.hitsToKill = generationBossHitsToKill;
             level.isBoss = true;
         }
+        // Drawn last, so the draws above give the same opponents as without arena choices. Bosses keep a plain stage.
+        if (generationArenaIndices.Count > 0)
+        {
+            int arenaRoll = random.Below(100);
+            int arena = random.Below(generationArenaIndices.Count);
+            if (!level.isBoss && arenaRoll < (int)Math.Round(generationHazardChance * 100f, MidpointRounding.ToEven))
+                level.overrideArenaIndex = generationArenaIndices[arena];
+        }
         return level;
     }
 
-    private static T? Pick<T>(List<T> pool, System.Random random, string what) where T : class
+    private static T? Pick<T>(List<T> pool, SubtractiveRandom random, string what) where T : class
     {
-        int index = random.Next(pool.Count);
+        int index = random.Below(pool.Count);
         if (pool.Count == 0)
         {
             // An empty pool is an authoring fault; the level keeps its template's choice rather than crashing.

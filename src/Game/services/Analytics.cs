@@ -61,7 +61,8 @@ public static class AnalyticsLog
                 }
             }
             w.WriteEndObject();
-            w.WriteNumber("time", Runtime.HasCurrent ? Math.Round(Time.realtimeSinceStartup, 3) : 0);
+            // The host's clock, so events sent while an ad holds the game still keep their own moments.
+            w.WriteNumber("time", Runtime.HasCurrent ? Math.Round(Time.hostRealtime, 3) : 0);
             w.WriteEndObject();
         }
         var line = Encoding.UTF8.GetString(buffer.ToArray());
@@ -107,6 +108,8 @@ public static class GameAnalytics
 public static class EventTracker
 {
     public const string ServiceName = "events";
+    /// <summary>The service's standard names of an event's value and its currency.</summary>
+    public const string ParameterValue = "value", ParameterCurrency = "currency";
 
     /// <summary>An event without parameters.</summary>
     public static void LogEvent(string name) => AnalyticsLog.Write(ServiceName, name, null);

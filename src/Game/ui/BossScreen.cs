@@ -38,6 +38,8 @@ public class BossScreen : Behaviour
 
     private void Hold()
     {
+        // The drum lands with the bars.
+        GameSounds.Ui(static b => b.BossDrum);
         _tween = new Tween().SetStart(0f).SetEnd(1f).SetTime(HoldTime).SetOnComplete(() =>
         {
             OnComplete.Invoke();

@@ -123,6 +123,7 @@ public class UIManager : Singleton<UIManager>
     /// <paramref name="onComplete"/> runs 1.2 s of real time after the start.</summary>
     public IEnumerator ShowFightText(Action? onComplete)
     {
+        GameSounds.Ui(static b => b.Ready);
         if (_readyImage is { IsAlive: true } ready)
         {
             var readyColor = ready.color;
@@ -147,6 +148,7 @@ public class UIManager : Singleton<UIManager>
         {
             root.Transform.LocalScale = Vector3.One;
             root.SetActive(true);
+            GameSounds.Ui(static b => b.Fight);
             bg?.SetAlpha(0f);
             fight?.SetAlpha(0f);
         }

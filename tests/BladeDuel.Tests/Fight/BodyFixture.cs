@@ -38,7 +38,7 @@ public sealed class BodyFixture : IDisposable
         var fd = new FightManager.FighterData();
         var go = body.Instantiate(at, Quaternion.Identity);
         fd.player = go.GetComponent<Player>();
-        fd.hips = go.Transform.Find(Player.HipsPath);
+        fd.hips = go.Transform.Find(Bones.HipsPath);
         var rbs = fd.hips!.GameObject.GetComponentsInChildren<Rigidbody>(true);
         fd.RBs = rbs;
         if (sword != null)

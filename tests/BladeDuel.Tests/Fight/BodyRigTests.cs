@@ -27,7 +27,7 @@ public class BodyRigTests : IDisposable
     {
         var go = Template(which).Instantiate(Vector3.Zero, Quaternion.Identity);
         var p = go.GetComponent<Player>()!;
-        var hips = go.Transform.Find(Player.HipsPath);
+        var hips = go.Transform.Find(Bones.HipsPath);
         Assert.NotNull(hips);
         Assert.NotNull(go.Transform.Find(BodyFixture.RightHandAnchor));
         Assert.NotNull(go.Transform.Find(BodyFixture.LeftHandAnchor));
@@ -43,6 +43,21 @@ public class BodyRigTests : IDisposable
         Assert.Equal(p.playerType == EPlayer.Player2, go.GetComponent<EnemyBrain>() != null);
         Assert.Equal(p.playerType == EPlayer.Player2, p.useLevelColor);
         Assert.True(p.skinnedMesh!.sharedMaterial!.HasProperty(Player.ColorTint));
+    }
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void Every_bone_of_a_body_is_a_known_limb_kind(string which)
+    {
+        var go = Template(which).Instantiate(Vector3.Zero, Quaternion.Identity);
+        static IEnumerable<Transform> Under(Transform t) => new[] { t }.Concat(t.Children.SelectMany(Under));
+        var bones = Under(go.Transform.Find(Bones.HipsPath)!).Where(t => t.Name.StartsWith(Bones.Prefix, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(20, bones.Length);
+        Assert.All(bones, b => Assert.NotEqual(ELimbKind.none, Bones.KindOf(b.Name)));
+        // Only the arm bones leave an arm piece; every limb a cut may take is an arm or a leg.
+        Assert.Equal(new[] { Bones.LeftArm, Bones.LeftForeArm, Bones.RightArm, Bones.RightForeArm },
+            bones.Where(b => Bones.KindOf(b.Name) == ELimbKind.Arm).Select(b => b.Name).Order());
+        Assert.All(FighterTemplates.CutOrder, n => Assert.Contains(Bones.KindOf(n), new[] { ELimbKind.Arm, ELimbKind.Leg }));
     }
 
     [Theory]

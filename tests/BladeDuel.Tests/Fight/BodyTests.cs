@@ -187,7 +187,7 @@ public class BodyTests : IDisposable
     public void Scaling_the_body_keeps_the_hand_where_the_bigger_arm_puts_it()
     {
         var p = Body();
-        var hips = p.Transform.Find(Player.HipsPath)!;
+        var hips = p.Transform.Find(Bones.HipsPath)!;
         var hand = p.Transform.Find(BodyFixture.RightHandAnchor)!;
         var before = hand.Position - hips.Position;
         p.ApplyScale(2f);

@@ -236,4 +236,25 @@ public class SwordTests : IDisposable
         Assert.Equal(EPlayer.Player1, _reports[0].Attacker);
         Assert.Equal(EPlayer.Player2, _reports[0].Hurt);
     }
+
+    [Fact]
+    public void A_blade_edge_is_in_the_world_only_while_a_prop_can_be_cut()
+    {
+        var edge = _me.sword!.Transform.Find("Edge")!.GameObject.GetComponent<BoxCollider>()!;
+        _f.Host.Step();
+        Assert.False(edge.Enabled);
+        Assert.Null(edge.Shape);
+
+        var post = FightContent.BuildTrainingPost(new Vector3(0f, 0f, 0f));
+        _f.Host.Step();
+        Assert.True(edge.Enabled);
+        Assert.NotNull(edge.Shape);
+        Assert.Same(_me.sword.RB, edge.attachedRigidbody);
+
+        GameObject.Destroy(post.GameObject);
+        _f.Host.Step();
+        _f.Host.Step();
+        Assert.False(edge.Enabled);
+        Assert.Null(edge.Shape);
+    }
 }

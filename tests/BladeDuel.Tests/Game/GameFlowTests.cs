@@ -209,12 +209,12 @@ public class LevelListTests
         var table = Table(12, skinChance: 0.5f);
         foreach (int n in new[] { 13, 14, 27 })
         {
-            var r = new System.Random(n + 3);
-            int body = r.Next(3), sword = r.Next(4), roll = r.Next(100);
+            var r = new SubtractiveRandom(n + 3);
+            int body = r.Below(3), sword = r.Below(4), roll = r.Below(100);
             var level = table.GetLevelData(n);
             Assert.Equal("body" + body, level.enemyPlayerPrefab!.Name);
             Assert.Equal("sword" + sword, level.enemySwordPrefab!.Name);
-            Assert.Equal(roll < 50 ? "skin" + r.Next(2) : null, level.enemyMesh?.Name);
+            Assert.Equal(roll < 50 ? "skin" + r.Below(2) : null, level.enemyMesh?.Name);
             Assert.Equal(4, level.hitsToKill);
         }
         var a = table.GetLevelData(14);

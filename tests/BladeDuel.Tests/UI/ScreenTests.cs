@@ -31,7 +31,6 @@ public class ScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(UIManager.ScreenType.Shop)]
     [InlineData(UIManager.ScreenType.none)]
     public void A_type_without_a_panel_hides_every_panel_and_returns_nothing(UIManager.ScreenType type)
     {
@@ -81,8 +80,10 @@ public class ScreenTests : IDisposable
         Assert.Equal(new[]
         {
             UIManager.ScreenType.Menu, UIManager.ScreenType.Game, UIManager.ScreenType.Win, UIManager.ScreenType.Lose,
-            UIManager.ScreenType.BossIntro, UIManager.ScreenType.BonusLevel,
+            UIManager.ScreenType.BossIntro, UIManager.ScreenType.BonusLevel, UIManager.ScreenType.Shop,
         }, types);
+        Assert.NotNull(Panel(ui, UIManager.ScreenType.Shop).GetComponent<global::Shop>());
+        Assert.NotNull(Panel(ui, UIManager.ScreenType.Menu).Transform.FindDeep("ShopButton")?.GameObject.GetComponent<Button>());
         Assert.All(ui.screens, s => Assert.False(s.screen.ActiveSelf));
         Assert.NotNull(Panel(ui, UIManager.ScreenType.BossIntro).GetComponentInChildren<BossScreen>(true));
         Assert.NotNull(Panel(ui, UIManager.ScreenType.Win).Transform.FindDeep("ContinueButton")?.GameObject.GetComponent<Button>());

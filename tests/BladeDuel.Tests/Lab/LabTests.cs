@@ -1,0 +1,161 @@
+using App;
+using Engine;
+using Lab;
+using Xunit;
+
+namespace BladeDuel.Tests.LabRuns;
+
+public class LabOptionsTests
+{
+    [Fact]
+    public void LabCommandLineTakesEveryOptionWithItsDefaults()
+    {
+        Assert.True(AppOptions.TryParse(new[] { "--lab" }, out var plain, out var e0), e0);
+        var defaults = plain.LabRun("/out");
+        Assert.Equal((2, 12, 50, 1), (defaults.LevelFrom, defaults.LevelTo, defaults.Fights, defaults.Seed));
+        Assert.Equal(LabBot.Names, defaults.Bots);
+        Assert.Equal(Environment.ProcessorCount, defaults.Jobs);
+
+        var args = new[] { "--lab", "--lab-levels", "3-5", "--lab-fights=4", "--lab-bots", "aimer,passive", "--lab-out", "x", "--seed", "9", "--jobs", "2" };
+        Assert.True(AppOptions.TryParse(args, out var o, out var e1), e1);
+        var run = o.LabRun("x");
+        Assert.Equal((3, 5, 4, 9, 2), (run.LevelFrom, run.LevelTo, run.Fights, run.Seed, run.Jobs));
+        Assert.Equal(new[] { "aimer", "passive" }, run.Bots);
+        Assert.Equal(3 * 2 * 4, run.Duels().Count());
+        Assert.Equal(run.Duels().Count(), run.Duels().Select(d => d.Seed).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("--lab-levels", "1-4", "--lab-levels needs a range")]
+    [InlineData("--lab-levels", "7-3", "--lab-levels needs a range")]
+    [InlineData("--lab-levels", "a-b", "--lab-levels needs a range")]
+    [InlineData("--lab-bots", "random,ninja", "not 'ninja'")]
+    [InlineData("--lab-bots", "random,random", "different bots")]
+    [InlineData("--lab-fights", "0", "at least 1")]
+    [InlineData("--jobs", "-2", "at least 1")]
+    public void BadLabValuesAreOneLineErrors(string option, string value, string message)
+    {
+        Assert.False(AppOptions.TryParse(new[] { "--lab", option, value }, out _, out var error));
+        Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--lab-fights", "3" }, "go with --lab")]
+    [InlineData(new[] { "--lab", "--autoplay" }, "run on their own")]
+    [InlineData(new[] { "--lab-duel", "2,random" }, "LEVEL,BOT,SEED")]
+    [InlineData(new[] { "--lab-duel", "1,random,4" }, "LEVEL,BOT,SEED")]
+    [InlineData(new[] { "--lab", "--lab-duel", "2,random,4" }, "cannot be combined")]
+    public void LabOptionsOutOfPlaceAreRefused(string[] args, string message)
+    {
+        Assert.False(AppOptions.TryParse(args, out _, out var error));
+        Assert.Contains(message, error);
+    }
+}
+
+public class LabRecordTests
+{
+    private static FightRecord Row(string bot, int level, EFightResult result, float length, int landed = 1, int taken = 0) =>
+        new() { bot = bot, level = level, result = result, length = length, hitsLanded = landed, hitsTaken = taken };
+
+    [Fact]
+    public void CsvRowsMatchTheHeaderAndQuoteTheirText()
+    {
+        var row = FightRecord.Failed(3, "aimer", 7, "bad, \"very\" bad");
+        var fields = row.ToCsvRow();
+        Assert.EndsWith("\"bad, \"\"very\"\" bad\"", fields);
+        var ok = Row("random", 2, EFightResult.win, 12.5f) with { firstHit = null };
+        Assert.Equal(FightRecord.Columns.Length, ok.ToCsvRow().Split(',').Length);
+        Assert.Contains(",12.5,", ok.ToCsvRow());
+    }
+
+    [Fact]
+    public void WorkerOutputRoundTripsAndNoiseOrGarbageGivesNoRecord()
+    {
+        var record = Row("spammer", 6, EFightResult.timeout, 300f) with { firstHit = 4.25f, hipHighLongest = 2.5f, seed = -5 };
+        var writer = new StringWriter();
+        writer.WriteLine("[warning] something the game logged");
+        writer.WriteLine(LabWorker.RecordPrefix + System.Text.Json.JsonSerializer.Serialize(record, LabWorker.Json));
+        Assert.Equal(record, LabWorker.ParseOutput(writer.ToString()));
+        Assert.Null(LabWorker.ParseOutput("nothing here\n"));
+        Assert.Null(LabWorker.ParseOutput(LabWorker.RecordPrefix + "{not json"));
+    }
+
+    [Fact]
+    public void CellsCountOutcomesAndLeaveFailedRowsOutOfRatesAndLengths()
+    {
+        var rows = new List<FightRecord>
+        {
+            Row("random", 2, EFightResult.win, 10f, landed: 1, taken: 1),
+            Row("random", 2, EFightResult.win, 20f),
+            Row("random", 2, EFightResult.loss, 30f),
+            Row("random", 2, EFightResult.timeout, 300f, landed: 0),
+            FightRecord.Failed(2, "random", 1, "crashed"),
+        };
+        var cell = LabCell.Of("random", 2, 2, rows);
+        Assert.Equal((5, 2, 1, 1, 1), (cell.Fights, cell.Wins, cell.Losses, cell.Timeouts, cell.Failed));
+        Assert.Equal(0.5f, cell.WinRate);
+        Assert.Equal(20f, cell.MedianLength);
+        Assert.Equal(300f, cell.P90Length);
+        // 4 hits over 360 s of fight.
+        Assert.Equal(4f * 60f / 360f, cell.HitsPerMinute, 3);
+    }
+
+    [Theory]
+    [InlineData(new float[0], 0.5f, 0f)]
+    [InlineData(new[] { 7f }, 0.9f, 7f)]
+    [InlineData(new[] { 1f, 2f, 3f, 4f }, 0.5f, 2f)]
+    [InlineData(new[] { 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f }, 0.9f, 9f)]
+    public void PercentilesTakeTheNearestRank(float[] sorted, float q, float expected) =>
+        Assert.Equal(expected, LabCell.Percentile(sorted, q));
+
+    [Fact]
+    public void SummaryHasBandsAndLevelsAndMarksBosses()
+    {
+        var rows = new List<FightRecord> { Row("aimer", 4, EFightResult.win, 9f), Row("aimer", 5, EFightResult.loss, 40f) };
+        string md = LabSummary.Markdown(rows, new[] { "aimer" }, level => level == 5, "t");
+        Assert.Contains("| aimer | 2-4 | 1 | 100% |", md);
+        Assert.Contains("| aimer | bosses | 1 | 0% |", md);
+        Assert.Contains("| aimer | 5 (boss) |", md);
+        Assert.Contains("2 duels, 0 timeouts, 0 failed, longest fight 40.0 s.", md);
+    }
+
+    [Fact]
+    public void HipMeterTracksPeakAndTheLongestStretchAbove()
+    {
+        var meter = new HipMeter();
+        foreach (float h in new[] { 1f, 3f, 3f, 1f, 3f, 3f, 3f, 2f }) meter.Sample(h, 0.5f);
+        Assert.Equal((3f, 2.5f, 1.5f), (meter.Peak, meter.Above, meter.LongestAbove));
+    }
+}
+
+public class LabDuelTests : IDisposable
+{
+    public LabDuelTests() => Log.WriteToStderr = false;
+
+    public void Dispose()
+    {
+        SettingsStore.Current = null;
+        Runtime.ClearCurrent();
+    }
+
+    [Fact]
+    public void ADuelIsPlayedFromAFreshGameAndTheSameSeedPlaysItAgain()
+    {
+        var first = new LabDuel(2, "random", 11).Run();
+        Assert.True(first.Finished, $"{first.result} {first.error}");
+        Assert.True(first.length > 0f && first.frames > 0);
+        Assert.True(first.hitsLanded + first.hitsTaken > 0);
+        Assert.NotNull(first.firstHit);
+        var again = new LabDuel(2, "random", 11).Run();
+        Assert.Equal((first.result, first.frames, first.hitsLanded, first.hitsTaken), (again.result, again.frames, again.hitsLanded, again.hitsTaken));
+    }
+
+    [Fact]
+    public void AnUnknownBotOrLevelIsAFailedRowNotACrash()
+    {
+        var bot = new LabDuel(3, "ninja", 1).Run();
+        Assert.Equal(EFightResult.failed, bot.result);
+        Assert.Contains("ninja", bot.error);
+        Assert.Equal(EFightResult.failed, new LabDuel(1, "random", 1).Run().result);
+    }
+}
