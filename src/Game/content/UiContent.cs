@@ -37,7 +37,7 @@ public static class UiContent
         ShopScreenContent.Build(shop, manager);
         BuildGame(game, manager);
         WinScreenContent.Build(win, null);
-        BuildLose(lose);
+        LoseScreenContent.Build(lose);
         BuildBossIntro(boss);
         BuildBanner(managerRect, manager);
 
@@ -235,15 +235,6 @@ public static class UiContent
         return sb;
     }
 
-    private static void BuildLose(RectTransform lose)
-    {
-        var bg = UI.CreateImage(lose, "Background", Vector2.Zero, Shade);
-        bg.RectTransform.Stretch();
-        Title(lose, "LoseText", "DEFEATED", 150f, new Vector2(1000, 220), UiPalette.Red, new Vector2(0, 360));
-        UI.CreateText(lose, "LoseHint", "Every master was beaten once.", 56f, new Vector2(900, 100), Color.White, new Vector2(0, 200));
-        var button = UI.CreateButton(lose, "RestartButton", "TRY AGAIN", new Vector2(640, 180), UiPalette.Orange, new Vector2(0, -520), 80f);
-        lose.GameObject.AddComponent<LoseScreen>().restartButton = button;
-    }
 
     private static void BuildBossIntro(RectTransform boss)
     {

@@ -87,7 +87,7 @@ public class ScreenTests : IDisposable
         Assert.All(ui.screens, s => Assert.False(s.screen.ActiveSelf));
         Assert.NotNull(Panel(ui, UIManager.ScreenType.BossIntro).GetComponentInChildren<BossScreen>(true));
         Assert.NotNull(Panel(ui, UIManager.ScreenType.Win).Transform.FindDeep("ContinueButton")?.GameObject.GetComponent<Button>());
-        Assert.NotNull(Panel(ui, UIManager.ScreenType.Lose).Transform.FindDeep("RestartButton")?.GameObject.GetComponent<Button>());
+        Assert.NotNull(Panel(ui, UIManager.ScreenType.Lose).Transform.FindDeep("SkipButton")?.GameObject.GetComponent<Button>());
     }
 
     [Fact]
@@ -377,8 +377,9 @@ public class ScreenTests : IDisposable
         var ui = UiContent.Build();
         _f.Frames(1);
         var panel = ui.EnableScreen(UIManager.ScreenType.Lose)!;
-        _f.Frames(1);
-        _f.Host.Click(Centre(panel.Transform.FindDeep("RestartButton")!.GameObject));
+        // The skip button pops in after 0.75 s.
+        _f.RunSeconds(1.3f);
+        _f.Host.Click(Centre(panel.Transform.FindDeep("SkipButton")!.GameObject));
         _f.Frames(1);
         Assert.Equal(new[] { 2 }, _f.Loads);
     }
