@@ -5,6 +5,8 @@ using Engine.UI;
 public class LoseScreen : Behaviour
 {
     public Button? restartButton;
+    /// <summary>The scene's game manager, handed over by the scene's builder.</summary>
+    public GameManager? gameManager;
     private bool _restarting;
 
     public override void Awake() => restartButton?.onClick.AddListener(Restart);
@@ -15,6 +17,6 @@ public class LoseScreen : Behaviour
         if (_restarting) return;
         _restarting = true;
         // Queued: a scene load from inside a button's click would pull the frame's object list from under it.
-        Runtime.Current.Post(() => GameManager.Instance?.RestartLevel());
+        Runtime.Current.Post(() => (gameManager ??= GameManager.Existing)?.RestartLevel());
     }
 }

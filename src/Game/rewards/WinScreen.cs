@@ -15,6 +15,9 @@ public class WinScreen : Behaviour
     public Text? defaultCoinReward;
     public Button? continueButton;
     public int defaultCoinRewardAmount = 100;
+    /// <summary>The scene's game and fight managers, handed over by the scene's builder.</summary>
+    public GameManager? gameManager;
+    public FightManager? fightManager;
     private bool _paid;
     private bool _leaving;
     private bool _interstitialClosed;
@@ -24,9 +27,11 @@ public class WinScreen : Behaviour
 
     public override void Awake() => continueButton?.onClick.AddListener(NextLevelInterstitial);
 
+    private GameManager? Game => gameManager ??= GameManager.Existing;
+
     public override void OnEnable()
     {
-        var gm = GameManager.Instance;
+        var gm = Game;
         gm?.SetState(EGameState.Finish);
         TimeManager.Instance?.SetNormalTimeScale();
         if (gm is not null && gm.bonusLevel) defaultCoinRewardAmount = SavedState.CoinsEarnedInRound;
@@ -66,8 +71,7 @@ public class WinScreen : Behaviour
         // A second press while the scene is changing would change it twice.
         if (_leaving) return;
         _leaving = true;
-        var gm = GameManager.Instance;
-        int level = gm?.Level ?? SavedState.Level;
+        int level = Game?.Level ?? SaveKeys.Defaults.Level;
         if (GlobalsManager.interstitialActive && level >= GlobalsManager.interstitialStart && GlobalsManager.interstitialAfterWin
             && AdManager.Instance is { } ads)
         {
@@ -83,13 +87,13 @@ public class WinScreen : Behaviour
     }
 
     // Queued: a scene load from inside a button's click would pull the frame's object list from under it.
-    private static void Continue() => Runtime.Current.Post(GoOn);
+    private void Continue() => Runtime.Current.Post(GoOn);
 
-    private static void GoOn()
+    private void GoOn()
     {
-        var gm = GameManager.Instance;
+        var gm = Game;
         if (gm is null) return;
-        var fm = FightManager.HasInstance ? FightManager.Instance : null;
+        var fm = fightManager ??= FightManager.Existing;
         if (fm is { repeatLevel: true }) gm.RepeatLevel(false);
         else gm.LoadNextLevel();
     }
