@@ -65,7 +65,7 @@ public static class GameSounds
     public static void Hit(Vector3 at, bool killing)
     {
         if (Service is not { } audio) return;
-        audio.PlayAt(killing ? Bank!.Kill : Bank!.Cut, at, 1f);
+        audio.PlayAt(killing ? Bank!.Kill : Bank!.Cut, at, 0.85f);
     }
 
     /// <summary>An interface sound (picked from the set, e.g. <c>static b => b.Click</c>); it ignores slow motion.</summary>

@@ -92,7 +92,11 @@ public static class Scenes
             win.gameManager = game;
             win.fightManager = fight;
         }
-        foreach (var lose in ui.GetComponentsInChildren<LoseScreen>(true)) lose.gameManager = game;
+        foreach (var lose in ui.GetComponentsInChildren<LoseScreen>(true))
+        {
+            lose.gameManager = game;
+            lose.fightManager = fight;
+        }
         foreach (var bonus in ui.GetComponentsInChildren<BonusScreen>(true))
         {
             bonus.gameManager = game;
