@@ -82,7 +82,8 @@ public class GameAudio : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.M)) ToggleAll();
+        // Typing an "m" into a text field is not a wish for silence.
+        if (Input.GetKeyDown(Key.M) && !InputField.AnyFocused) ToggleAll();
         if (service is null) return;
         service.MusicVolume = InFight() ? FightMusicVolume : MenuMusicVolume;
         // The event silences at once; the poll catches an ad that opened before this object listened.
