@@ -6,8 +6,8 @@ using Engine.UI;
 /// <summary>
 /// The game's side of sound, alive across every scene: makes the sound set and the audio service at start-up,
 /// applies the "Sound" and "Music" switches (and a muted start), toggles both with the M key or the menu's speaker
-/// button, keeps the music quieter during a fight than on the menu, and plays the sounds that answer game-wide
-/// events (button clicks, a won or lost level).
+/// button, keeps the music quieter during a fight than on the menu, holds all sound while a full-screen ad is open,
+/// and plays the sounds that answer game-wide events (button clicks, a won or lost level).
 /// </summary>
 public class GameAudio : Behaviour
 {
@@ -60,6 +60,7 @@ public class GameAudio : Behaviour
         _instance = this;
         GameManager.LevelFinished += OnLevelFinished;
         Button.AnyClicked += OnButtonClicked;
+        AdNetwork.AdOpenChanged += OnAdOpenChanged;
     }
 
     public override void OnDestroy()
@@ -76,6 +77,7 @@ public class GameAudio : Behaviour
     {
         GameManager.LevelFinished -= OnLevelFinished;
         Button.AnyClicked -= OnButtonClicked;
+        AdNetwork.AdOpenChanged -= OnAdOpenChanged;
     }
 
     public override void Update()
@@ -83,6 +85,8 @@ public class GameAudio : Behaviour
         if (Input.GetKeyDown(Key.M)) ToggleAll();
         if (service is null) return;
         service.MusicVolume = InFight() ? FightMusicVolume : MenuMusicVolume;
+        // The event silences at once; the poll catches an ad that opened before this object listened.
+        service.Suspended = AdNetwork.IsAnyAdOpen;
     }
 
     /// <summary>Everything off when anything is on, else everything on; saved at once.</summary>
@@ -121,6 +125,11 @@ public class GameAudio : Behaviour
     private void OnLevelFinished(int level, bool won)
     {
         if (Instance == this) GameSounds.Ui(won ? static b => b.Win : static b => b.Lose);
+    }
+
+    private void OnAdOpenChanged(bool open)
+    {
+        if (Instance == this && service is not null) service.Suspended = open;
     }
 
     private void OnButtonClicked(Button button)

@@ -11,13 +11,21 @@ public static class GameSounds
     public const float OpponentVolume = 0.55f;
 
     /// <summary>Blade speed (metres a second at the tip) of the fastest swings; slower ones are softer and lower.</summary>
-    public const float FullSwingSpeed = 14f;
+    public const float FullSwingSpeed = 18f;
 
     /// <summary>Swings slower than this make no sound (a sword settling, not swung).</summary>
     public const float QuietSwingSpeed = 1.5f;
 
-    /// <summary>Impact speeds below this make no thud or clash (bodies resting, blades brushing).</summary>
-    public const float QuietImpactSpeed = 1.2f;
+    /// <summary>Blades meeting slower than this make no clash (blades brushing or resting on each other).</summary>
+    public const float QuietClashSpeed = 1.2f;
+
+    /// <summary>Ground contacts slower than this make no thud (feet stepping, limbs sliding).</summary>
+    public const float QuietThudSpeed = 3f;
+
+    /// <summary>Real seconds between two thuds at least: a body landing touches down with many parts at once.</summary>
+    public const float ThudGap = 0.12f;
+
+    private static float _lastThud = float.NegativeInfinity;
 
     /// <summary>The set the requests play; made once by <see cref="GameAudio"/> at start-up.</summary>
     public static SoundBank? Bank { get; set; }
@@ -36,7 +44,7 @@ public static class GameSounds
     /// <summary>Blades meeting at <paramref name="speed"/> (their speed towards each other).</summary>
     public static void Clash(Vector3 at, float speed)
     {
-        if (Service is not { } audio || !(speed >= QuietImpactSpeed)) return;
+        if (Service is not { } audio || !(speed >= QuietClashSpeed)) return;
         float k = Math.Clamp(speed / 10f, 0f, 1f);
         audio.PlayAt(Bank!.Clash, at, 0.45f + 0.55f * k, 0.94f + 0.12f * k);
     }
@@ -44,8 +52,12 @@ public static class GameSounds
     /// <summary>A body, a limb or a blade hitting the ground at <paramref name="speed"/>.</summary>
     public static void Thud(Vector3 at, float speed)
     {
-        if (Service is not { } audio || !(speed >= QuietImpactSpeed)) return;
-        float k = Math.Clamp(speed / 8f, 0f, 1f);
+        if (Service is not { } audio || !(speed >= QuietThudSpeed)) return;
+        float now = audio.ClockSeconds;
+        // A fresh runtime starts its clock again from zero.
+        if (now - _lastThud < ThudGap && now >= _lastThud) return;
+        _lastThud = now;
+        float k = Math.Clamp((speed - QuietThudSpeed) / 6f, 0f, 1f);
         audio.PlayAt(Bank!.Thud, at, 0.3f + 0.7f * k, 0.9f + 0.2f * k);
     }
 
@@ -53,7 +65,7 @@ public static class GameSounds
     public static void Hit(Vector3 at, bool killing)
     {
         if (Service is not { } audio) return;
-        audio.PlayAt(killing ? Bank!.Kill : Bank!.Cut, at, 1f);
+        audio.PlayAt(killing ? Bank!.Kill : Bank!.Cut, at, 0.85f);
     }
 
     /// <summary>An interface sound (picked from the set, e.g. <c>static b => b.Click</c>); it ignores slow motion.</summary>

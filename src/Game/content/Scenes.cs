@@ -50,6 +50,7 @@ public static class Scenes
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.plan = plan;
         levels.arenas = ArenaTemplates.All;
+        levels.randomArenaCount = ArenaTemplates.PlainCount;
         levels.floorMaterials = ArenaTemplates.FloorMaterials();
         levels.backgroundColors = ArenaTemplates.BackgroundMaterials();
         levels.enemyColors = ArenaTemplates.EnemyColors;

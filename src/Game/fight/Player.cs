@@ -177,6 +177,8 @@ public class Player : Behaviour
     internal static void StripLimb(Transform limb)
     {
         limb.LocalScale = Vector3.Zero;
+        // Out of the physics at once: a later step of the same frame would write a pose under a zero scale (NaN).
+        limb.GameObject.SetActive(false);
         foreach (var c in limb.GameObject.GetComponentsInChildren<Collider>(true))
         {
             c.Enabled = false;

@@ -30,8 +30,8 @@ public class SwordController : Behaviour
 
     public const int GroundSparkCount = 7;
 
-    // Set by a push; the next frame hears the swing at the speed the push gave the blade.
-    private bool _swingPending;
+    // The physics step of the last push: once a step has run since, the swing is heard at the speed it gave the blade.
+    private int _swingStep = -1;
 
     public override void Awake()
     {
@@ -41,7 +41,7 @@ public class SwordController : Behaviour
 
     public override void Update()
     {
-        if (_swingPending) SoundSwing();
+        if (_swingStep >= 0 && Time.fixedStepCount > _swingStep) SoundSwing();
         if (!controllable || !Input.GetPointerDown() || Morvane.Utils.IsPointerOverUIObject()) return;
         Move();
     }
@@ -68,7 +68,7 @@ public class SwordController : Behaviour
         {
             RB.AddForce(new Vector3(force.X * inputDir, force.Y, force.Z));
             RB.AddTorque(Transform.Forward * inputDir * torque);
-            _swingPending = true;
+            _swingStep = Time.fixedStepCount;
         }
         OnSwing.Invoke(inputDir);
         if (controllable && hopEffectPrefab != null)
@@ -83,7 +83,7 @@ public class SwordController : Behaviour
 
     private void SoundSwing()
     {
-        _swingPending = false;
+        _swingStep = -1;
         if (RB is not { IsAlive: true } rb) return;
         // The tip moves with the body and turns about it; a metre of blade is near enough for every sword.
         GameSounds.Swing(rb.position, rb.velocity.Length() + rb.angularVelocity.Length(), controllable);

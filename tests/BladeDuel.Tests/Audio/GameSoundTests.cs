@@ -70,6 +70,29 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal(2, Of(SoundBank.ClashName).Count);
     }
 
+    [Fact]
+    public void AHardLandingThudsOnceSteppingAndSlidingMakeNoThud()
+    {
+        Fight();
+        var ground = new GameObject("Ground") { Tag = "Ground" };
+        var floor = ground.AddComponent<BoxCollider>();
+        var parts = new[] { new GameObject("Hip").AddComponent<ImpactSound>(), new GameObject("Leg").AddComponent<ImpactSound>() };
+        Collision Landing(float speed) => new()
+        {
+            collider = floor,
+            relativeVelocity = new Vector3(0f, speed, 0f),
+            contacts = new[] { new ContactPoint { point = Vector3.Zero, normal = Vector3.UnitY } },
+        };
+        parts[0].OnCollisionEnter(Landing(1.5f));      // a step
+        Assert.Empty(Of(SoundBank.ThudName));
+        parts[0].OnCollisionEnter(Landing(7f));        // the body lands ...
+        parts[1].OnCollisionEnter(Landing(6f));        // ... with every part at once
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.ThudName)).Outcome);
+        _f.RunRealSeconds(0.2f);
+        parts[1].OnCollisionEnter(Landing(6f));        // a bounce a moment later is heard again
+        Assert.Equal(2, Of(SoundBank.ThudName).Count);
+    }
+
     [Theory]
     [InlineData(3, 1f, SoundBank.CutName)]
     [InlineData(3, 0.6f, SoundBank.CutName)]
@@ -100,6 +123,27 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal(expected, r.Clip.Name);
         Assert.Equal(1f, r.Pitch);
         Assert.False(r.FollowsTimeScale);
+    }
+
+    [Fact]
+    public void PaidCoinsLandAndTheCounterTicksAsItCountsButNotWhenSpending()
+    {
+        _f.Start();
+        var counter = new GameObject("Coins").AddComponent<CoinCount>();
+        counter.textMesh = new GameObject("Text").AddComponent<Text>();
+        _f.Game.Host.Step();
+        Audio.Requests.Clear();
+
+        _f.Gm.AddCoins(100);                 // counts for 0.5 s
+        _f.RunRealSeconds(0.7f);
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.CoinLandName)).Outcome);
+        Assert.InRange(Of(SoundBank.CoinTickName).Count, 5, 9);
+        Assert.Equal(100, counter.currentValue);
+
+        Audio.Requests.Clear();
+        _f.Gm.SubtractCoins(50);
+        _f.RunRealSeconds(0.5f);
+        Assert.Equal(0, Audio.Requests.Count);
     }
 
     [Fact]
@@ -169,6 +213,38 @@ public sealed class GameSoundTests : IDisposable
         _f.Game.Host.Step();
         Assert.Equal(GameAudio.FightMusicVolume, Audio.MusicVolume);
         Assert.True(GameAudio.FightMusicVolume < GameAudio.MenuMusicVolume);
+    }
+}
+
+public class AdSilenceTests
+{
+    [Fact]
+    public void AnOpenAdSilencesTheGameAndItsCloseBringsTheSoundBack()
+    {
+        using var f = new BladeDuel.Tests.Services.AdFixture();
+        GameAudio.Install(f.Host.Runtime, muted: false);
+        var audio = AudioService.Current!;
+        f.WaitLoaded();
+        f.Run(1f);
+        Assert.True(audio.Mixer.MusicGain > 0.4f);
+        audio.Play(GameSounds.Bank!.Clash);
+
+        f.Network.ShowInterstitial(f.Ads.interstitialAdUnit);
+        f.Host.Step();
+        Assert.True(f.Network.IsAdOpen);
+        Assert.True(audio.Suspended);
+        Assert.Equal(0, audio.Mixer.ActiveVoices);
+        Assert.False(audio.Play(GameSounds.Bank.Click));
+        f.Run(1f);
+        Assert.Equal(0f, audio.Mixer.MusicGain);
+
+        f.Network.OpenSession!.PressCloseAt(0f);
+        Assert.True(f.Host.RunUntil(() => !f.Network.IsAdOpen, 600));
+        f.Host.Step();
+        Assert.False(audio.Suspended);
+        Assert.True(audio.Play(GameSounds.Bank.Click));
+        f.Run(1f);
+        Assert.True(audio.Mixer.MusicGain > 0.4f);
     }
 }
 
