@@ -37,6 +37,7 @@ public class AutoplayBot : Behaviour
         // Ads get dice of their own, so watching one does not shift the taps of the fight.
         _adDice = new RandomSource(seed ^ 0x5eed);
         GameObject.DontDestroyOnLoad(GameObject);
+        _runtimeId = Runtime.Current.Id;
         GameManager.LevelFinished += OnLevelFinished;
         _network = AdNetwork.Current;
         if (_network is not null) _network.SessionOpened += OnAdOpened;
@@ -78,8 +79,19 @@ public class AutoplayBot : Behaviour
         output.Flush();
     }
 
+    // The level event is static: a bot left over from an earlier runtime (a finished run in the same process)
+    // must neither count this game's levels nor quit it.
+    private int _runtimeId;
+
+    public override void OnApplicationQuit() => GameManager.LevelFinished -= OnLevelFinished;
+
     private void OnLevelFinished(int level, bool won)
     {
+        if (!Runtime.HasCurrent || Runtime.Current.Id != _runtimeId || IsDestroyed)
+        {
+            GameManager.LevelFinished -= OnLevelFinished;
+            return;
+        }
         _finished++;
         float seconds = Time.realtimeSinceStartup - _levelStartTime;
         var fm = FightManager.HasInstance ? FightManager.Instance : null;
