@@ -81,6 +81,7 @@ public class FightManager : Singleton<FightManager>
         }
 
         for (int i = 0; i < fighters.Length; i++) SetupFighter(fighters[i], i);
+        PrewarmEffects();
         if (fighters.Length == 0) return;
 
         fighters[0].player?.SetHitsToKill(level.hitsToKillPlayer);
@@ -100,6 +101,23 @@ public class FightManager : Singleton<FightManager>
         }
         if (level.enemySwordScale != 1f && enemy.sword is not null)
             enemy.sword.Transform.LocalScale *= level.enemySwordScale;
+    }
+
+    /// <summary>Builds the fight's effects before the fight, enough for a burst of blows at once: taps, clashes,
+    /// sparks and hits then take resting instances and a fight frame allocates nothing.</summary>
+    private void PrewarmEffects()
+    {
+        foreach (var f in fighters)
+        {
+            if (f.sword is { } s)
+            {
+                ObjectPool.Prewarm(s.impactEffectPrefab, 8 * SwordController.GroundSparkCount);
+                ObjectPool.Prewarm(s.hitEffectPrefab, 2);
+                ObjectPool.Prewarm(s.swordClashEffectPrefab, 4);
+                ObjectPool.Prewarm(s.hopEffectPrefab, 3);
+            }
+            ObjectPool.Prewarm(f.player?.bloodSplatterPrefab, 2);
+        }
     }
 
     /// <summary>Body, name label, death listener and sword of one fighter.</summary>
