@@ -4,7 +4,7 @@ using Engine.UI;
 
 /// <summary>
 /// Plays for the player: taps like the opponent brain does (random sides and pauses), presses continue after a
-/// win and restart after a loss, and prints one line per finished level. It lives across scene loads and feeds
+/// win and restart after a loss, visits the shop after every third win, and prints one line per finished level. It lives across scene loads and feeds
 /// its taps through the runtime's input, the same path as the window's.
 /// </summary>
 public class AutoplayBot : Behaviour
@@ -37,6 +37,7 @@ public class AutoplayBot : Behaviour
     // would replay a lost level tap for tap on every retry.
     private RandomSource _dice = new(1);
     private float _buttonWait;
+    private AutoplayShopper? _shopper;
 
     public int FinishedLevels => _finished;
 
@@ -46,6 +47,8 @@ public class AutoplayBot : Behaviour
         _dice = new RandomSource(seed);
         // Ads get dice of their own, so watching one does not shift the taps of the fight.
         _adDice = new RandomSource(seed ^ 0x5eed);
+        // So do the shop visits.
+        _shopper = new AutoplayShopper(new RandomSource(seed ^ 0x540b));
         GameObject.DontDestroyOnLoad(GameObject);
         _runtime = Runtime.Current;
         GameManager.LevelFinished += OnLevelFinished;
@@ -55,7 +58,12 @@ public class AutoplayBot : Behaviour
         if (_network is not null) _network.SessionOpened += OnAdOpened;
     }
 
-    public override void OnDestroy()
+    public override void OnDestroy() => StopListening();
+
+    // The level event is static: a bot of a run that has quit must not count, or quit, the levels of the next run.
+    public override void OnApplicationQuit() => StopListening();
+
+    private void StopListening()
     {
         GameManager.LevelFinished -= OnLevelFinished;
         WinScreen.CoinsPaid -= OnCoinsPaid;
@@ -145,7 +153,9 @@ public class AutoplayBot : Behaviour
     private void FinishLine(string extra = "")
     {
         if (_pendingLine is null) return;
-        output.WriteLine(_pendingLine + extra + ")");
+        // A shop visit since the last line is told at the end of this one.
+        output.WriteLine(_pendingLine + extra + ")" + (_shopper?.TakeReport() ?? ""));
+        _shopper?.OnLevelFinished(_pendingWin);
         output.Flush();
         _pendingLine = null;
         _finished++;
@@ -170,6 +180,10 @@ public class AutoplayBot : Behaviour
         if (gm is null) return;
         switch (gm.state)
         {
+            case EGameState.MainMenu when _shopper is { Busy: true }:
+            case EGameState.Shop when _shopper is { Busy: true }:
+                _shopper.Update(gm);
+                break;
             case EGameState.MainMenu:
                 _menuWait -= Time.unscaledDeltaTime;
                 if (_menuWait <= 0f)
