@@ -122,7 +122,7 @@ public class AutoplayBot : Behaviour
     {
         if (Stale()) return;
         float seconds = Time.realtimeSinceStartup - _levelStartTime;
-        var fm = FightManager.HasInstance ? FightManager.Instance : null;
+        var fm = FightManager.Existing;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         string hits = "";
         if (fm is not null && fm.fighters.Length > 0)
@@ -176,7 +176,7 @@ public class AutoplayBot : Behaviour
         _buttonWait -= Time.unscaledDeltaTime;
         if (PressVisibleButton()) return;
 
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = GameManager.Existing;
         if (gm is null) return;
         switch (gm.state)
         {
