@@ -34,6 +34,7 @@ public sealed class WinFixture : IDisposable
         SavedState.Level = level;
         SavedState.Coins = coins;
         Items = ItemCatalogue.CreateItemManager();
+        BladeDuel.Tests.Game.GameFixture.AddSceneManagers();
         ShopContent.AddOutfit();
         Game = new GameObject("GameManager").AddComponent<GameManager>();
         Game.levelList = LevelTable.Create();
