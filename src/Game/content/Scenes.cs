@@ -32,6 +32,7 @@ public static class Scenes
         levels.screenTransition = ScreenTransition.Template;
         // No ad network (the "none" mode) means no ad manager: every caller takes its own path.
         if (AdNetwork.Current is not null) AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
+        new GameObject("NotificationManager").AddComponent<NotificationManager>();
         var preloader = new GameObject("Preloader").AddComponent<Preloader>();
         var plan = LevelPlan.ForSavedLevel(null);
         levels.plan = plan;
