@@ -38,15 +38,19 @@ public static class FightContent
         return fm;
     }
 
+    /// <summary>The bonus level's fight manager: the player alone, swinging at chests.</summary>
+    public static FightManager AddPlayerOnly() => Create(PlayerSlot());
+
     /// <summary>The tutorial scene's pieces: a fight manager with the player only, a training post to cut, and
     /// the tutorial that ties them together.</summary>
     public static TutorialManager AddTutorial()
     {
-        Create(PlayerSlot());
+        var fight = Create(PlayerSlot());
         var target = BuildTrainingPost(TutorialTargetPosition);
         var go = new GameObject("TutorialManager");
         var tutorial = go.AddComponent<TutorialManager>();
         tutorial.sliceable = target;
+        tutorial.fightManager = fight;
         return tutorial;
     }
 

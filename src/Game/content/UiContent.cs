@@ -38,6 +38,8 @@ public static class UiContent
         BuildGame(game, manager);
         WinScreenContent.Build(win, null);
         LoseScreenContent.Build(lose);
+        RewardContent.BuildBonusPanel(bonus);
+        RewardContent.BuildCoinChestPopup(managerRect);
         BuildBossIntro(boss);
         BuildBanner(managerRect, manager);
 
@@ -200,7 +202,7 @@ public static class UiContent
     /// <summary>Board pips: the hits each side needs to win the level being built (5 when it is not known).</summary>
     private static (int toWin, int toLose) HitsOfLevel()
     {
-        var game = GameManager.HasInstance ? GameManager.Instance : null;
+        var game = GameManager.Existing;
         var level = game?.levelList.GetLevelData(SavedState.Level);
         if (level is null) return (5, 5);
         return (Math.Clamp(level.hitsToKill, 1, 8), Math.Clamp(level.hitsToKillPlayer, 1, 8));

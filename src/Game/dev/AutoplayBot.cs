@@ -50,6 +50,7 @@ public class AutoplayBot : Behaviour
         // So do the shop visits.
         _shopper = new AutoplayShopper(new RandomSource(seed ^ 0x540b));
         GameObject.DontDestroyOnLoad(GameObject);
+        _runtime = Runtime.Current;
         GameManager.LevelFinished += OnLevelFinished;
         WinScreen.CoinsPaid += OnCoinsPaid;
         LoseScreen.Revived += OnRevived;
@@ -104,10 +105,24 @@ public class AutoplayBot : Behaviour
     private string? _pendingLine;
     private bool _pendingWin;
 
+    // The events are static; a bot whose runtime has ended (a finished test, a restarted host) must not act on the
+    // next runtime's levels.
+    private bool Stale()
+    {
+        if (IsAlive && _runtime == Runtime.Current) return false;
+        GameManager.LevelFinished -= OnLevelFinished;
+        WinScreen.CoinsPaid -= OnCoinsPaid;
+        LoseScreen.Revived -= OnRevived;
+        return true;
+    }
+
+    private Runtime? _runtime;
+
     private void OnLevelFinished(int level, bool won)
     {
+        if (Stale()) return;
         float seconds = Time.realtimeSinceStartup - _levelStartTime;
-        var fm = FightManager.HasInstance ? FightManager.Instance : null;
+        var fm = FightManager.Existing;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         string hits = "";
         if (fm is not null && fm.fighters.Length > 0)
@@ -123,6 +138,7 @@ public class AutoplayBot : Behaviour
 
     private void OnCoinsPaid(int coins)
     {
+        if (Stale()) return;
         if (_pendingLine is null || !_pendingWin) return;
         FinishLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $", +{coins} coins"));
     }
@@ -130,6 +146,7 @@ public class AutoplayBot : Behaviour
     // A revive takes the loss back: the fight goes on and its end is the level's outcome.
     private void OnRevived()
     {
+        if (Stale()) return;
         if (_pendingLine is not null && !_pendingWin) _pendingLine = null;
     }
 
@@ -159,7 +176,7 @@ public class AutoplayBot : Behaviour
         _buttonWait -= Time.unscaledDeltaTime;
         if (PressVisibleButton()) return;
 
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = GameManager.Existing;
         if (gm is null) return;
         switch (gm.state)
         {

@@ -45,7 +45,7 @@ public class Player : Behaviour
     public override void Start()
     {
         SetRagdoll(false);
-        _fightManager = FightManager.Instance;
+        _fightManager = FightManager.Existing;
         _fightManager?.fightStartEvent.AddListener(OnFightStart);
         SetOutline();
     }

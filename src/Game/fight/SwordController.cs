@@ -178,7 +178,7 @@ public class SwordController : Behaviour
         if (body == null || body.playerType == EPlayer.none) return;
         var own = holder?.player?.playerType ?? EPlayer.none;
         if (body.playerType == own) return;
-        var fight = FightManager.Instance;
+        var fight = FightManager.Existing;
         if (fight == null || fight.fightOver) return;
         // Taken before the hit: a killing blow clears the body's side.
         int ballLayer = body.playerType == EPlayer.Player1 ? Layers.Player1Body : Layers.Player2Body;

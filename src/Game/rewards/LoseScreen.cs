@@ -192,7 +192,7 @@ public class LoseScreen : Behaviour
         isWaitingForCallback = false;
         Hide();
         // The fight manager owns the routine: it must outlive this screen, which turns itself off in 0.25 s.
-        var fm = fightManager is { IsAlive: true } f ? f : FightManager.HasInstance ? FightManager.Instance : null;
+        var fm = fightManager is { IsAlive: true } f ? f : FightManager.Existing;
         if (fm is not null) fm.StartCoroutine(fm.RevivePlayer());
         Revived?.Invoke();
     }
@@ -213,7 +213,7 @@ public class LoseScreen : Behaviour
         if (giveUpButton is not null) giveUpButton.interactable = false;
         if (reviveButton is not null) reviveButton.interactable = false;
         isCountingDown = false;
-        var gm = gameManager is { IsAlive: true } g ? g : GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = gameManager is { IsAlive: true } g ? g : GameManager.Existing;
         // Queued: a scene load from inside a button's click would pull the frame's object list from under it.
         Runtime.Current.Post(() => gm?.RestartLevel());
     }

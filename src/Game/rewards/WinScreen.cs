@@ -65,8 +65,8 @@ public class WinScreen : Behaviour
     private bool _interstitialClosed;
     private Coroutine? _progression;
 
-    private GameManager? Game => gameManager is { IsAlive: true } g ? g : GameManager.HasInstance ? GameManager.Instance : null;
-    private FightManager? Fight => fightManager is { IsAlive: true } f ? f : FightManager.HasInstance ? FightManager.Instance : null;
+    private GameManager? Game => gameManager is { IsAlive: true } g ? g : GameManager.Existing;
+    private FightManager? Fight => fightManager is { IsAlive: true } f ? f : FightManager.Existing;
     private static ItemManager? Items => ItemManager.Instance;
     private static AdManager? Ads => AdManager.Instance;
     private bool BonusLevel => Game?.bonusLevel ?? false;
@@ -90,7 +90,7 @@ public class WinScreen : Behaviour
     public override void OnEnable()
     {
         Game?.SetState(EGameState.Finish);
-        (TimeManager.HasInstance ? TimeManager.Instance : null)?.SetNormalTimeScale();
+        TimeManager.Existing?.SetNormalTimeScale();
         if (BonusLevel) defaultCoinRewardAmount = SavedState.CoinsEarnedInRound;
         if (defaultCoinReward is not null) defaultCoinReward.text = "+" + defaultCoinRewardAmount.ToString(CultureInfo.InvariantCulture);
         nextLevelButton?.SetActive(false);
@@ -413,7 +413,7 @@ public class WinScreen : Behaviour
             {
                 weapon.locked = false;
                 items.SaveDataToDisk();
-                (PlayerOutfitManager.HasInstance ? PlayerOutfitManager.Instance : null)?.SetItem(EItemType.weapon, weapon.id);
+                PlayerOutfitManager.Existing?.SetItem(EItemType.weapon, weapon.id);
             }
             PrepareNextWeaponUnlock();
             OpenCoinMenu();
@@ -446,7 +446,7 @@ public class WinScreen : Behaviour
             {
                 trail.locked = false;
                 items.SaveDataToDisk();
-                (PlayerOutfitManager.HasInstance ? PlayerOutfitManager.Instance : null)?.SetItem(EItemType.trail, trail.id);
+                PlayerOutfitManager.Existing?.SetItem(EItemType.trail, trail.id);
             }
             StartCoroutine(OpenChest());
         }, () =>

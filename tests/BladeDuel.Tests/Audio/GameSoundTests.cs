@@ -111,6 +111,25 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal(Audio.FollowFactor(timeScale), hit.Pitch, 3);
     }
 
+    [Fact]
+    public void ACutPropSoundsOnceAndAMissedCutIsSilent()
+    {
+        Fight();
+        var crate = new Prefab("Crate", go =>
+        {
+            var mesh = Engine.Rendering.MeshBuilder.Box(new Vector3(2f));
+            go.AddComponent<Engine.Rendering.MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<Engine.Rendering.MeshRenderer>().materials = new[] { new Engine.Rendering.Material("Wood", Engine.Rendering.Color.Orange) };
+            go.AddComponent<Rigidbody>().useGravity = false;
+            go.AddComponent<Sliceable>();
+        }).Instantiate(new Vector3(0f, 5f, 0f), Quaternion.Identity).GetComponent<Sliceable>()!;
+        crate.Slice(new Vector3(0f, 9f, 0f), Vector3.UnitY);   // the plane misses the crate
+        Assert.Empty(Of(SoundBank.CutName));
+        crate.Slice(new Vector3(0f, 5f, 0f), Vector3.UnitY);
+        crate.Slice(new Vector3(0f, 5.5f, 0f), Vector3.UnitY); // already cut
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.CutName)).Outcome);
+    }
+
     [Theory]
     [InlineData(true, SoundBank.WinName)]
     [InlineData(false, SoundBank.LoseName)]
@@ -182,6 +201,22 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal((1, 1), (SettingsStore.Current.GetInt(SaveKeys.Sound, -1), SettingsStore.Current.GetInt(SaveKeys.Music, -1)));
         // The click is heard: the sound was switched on by it, after its own request.
         Assert.Single(Of(SoundBank.ClickName));
+    }
+
+    [Fact]
+    public void AnMTypedIntoATextFieldLeavesTheSoundAlone()
+    {
+        _f.Start();
+        var field = new GameObject("Name").AddComponent<InputField>();
+        _f.Game.Host.Step();
+        field.OnSelect();
+        _f.Game.Host.Press(Key.M);
+        _f.Game.Host.Step();
+        Assert.True(Audio.SoundOn && Audio.MusicOn);
+        field.DeactivateInputField();
+        _f.Game.Host.Press(Key.M);
+        _f.Game.Host.Step();
+        Assert.False(Audio.SoundOn || Audio.MusicOn);
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class WinFixture : IDisposable
         SavedState.Level = level;
         SavedState.Coins = coins;
         Items = ItemCatalogue.CreateItemManager();
+        BladeDuel.Tests.Game.GameFixture.AddSceneManagers();
         ShopContent.AddOutfit();
         Game = new GameObject("GameManager").AddComponent<GameManager>();
         Game.levelList = LevelTable.Create();
@@ -43,6 +44,7 @@ public sealed class WinFixture : IDisposable
         var cam = new GameObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
         cam.AddComponent<Engine.Rendering.Camera>();
         Ui = UiContent.Build();
+        if (!bonus) RewardContent.AddCoinChest(Ui.GetComponentInChildren<CoinChestRVPopup>(true), Game);
         Frames(2);
         Ads.WaitLoaded();
         return Ui.EnableScreen(UIManager.ScreenType.Win)!.GetComponent<WinScreen>()!;
