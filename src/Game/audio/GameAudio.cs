@@ -82,7 +82,8 @@ public class GameAudio : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.M)) ToggleAll();
+        // Typing an "m" into a text field is not a wish for silence.
+        if (Input.GetKeyDown(Key.M) && !InputField.AnyFocused) ToggleAll();
         if (service is null) return;
         service.MusicVolume = InFight() ? FightMusicVolume : MenuMusicVolume;
         // The event silences at once; the poll catches an ad that opened before this object listened.
@@ -116,8 +117,8 @@ public class GameAudio : Behaviour
             // Looked up now and then, not every frame: the start-up scene has no game manager at all.
             if (Time.frameCount < _nextLookup) return false;
             _nextLookup = Time.frameCount + 30;
-            if (!GameManager.HasInstance) return false;
-            _game = GameManager.Instance;
+            _game = GameManager.Existing;
+            if (_game is null) return false;
         }
         return _game is { state: EGameState.Fight or EGameState.Bonus or EGameState.Tutorial };
     }

@@ -27,6 +27,18 @@ public static class GameSounds
 
     private static float _lastThud = float.NegativeInfinity;
 
+    // Its own dice, not the shared generator: how a sound varies must never change how a seeded fight plays.
+    private static uint _dice = 0x2545F491u;
+
+    /// <summary>A factor within ±<paramref name="spread"/> of 1, so repeated sounds are never quite the same.</summary>
+    private static float Vary(float spread)
+    {
+        _dice ^= _dice << 13;
+        _dice ^= _dice >> 17;
+        _dice ^= _dice << 5;
+        return 1f + spread * ((_dice >> 8) * (2f / 16777216f) - 1f);
+    }
+
     /// <summary>The set the requests play; made once by <see cref="GameAudio"/> at start-up.</summary>
     public static SoundBank? Bank { get; set; }
 
@@ -38,7 +50,7 @@ public static class GameSounds
         if (Service is not { } audio || !(bladeSpeed >= QuietSwingSpeed)) return;
         float k = Math.Clamp(bladeSpeed / FullSwingSpeed, 0f, 1f);
         float volume = (0.35f + 0.65f * k) * (player ? 1f : OpponentVolume);
-        audio.PlayAt(Bank!.Swing, at, volume, 0.8f + 0.45f * k);
+        audio.PlayAt(Bank!.Swing, at, volume, (0.8f + 0.45f * k) * Vary(0.04f));
     }
 
     /// <summary>Blades meeting at <paramref name="speed"/> (their speed towards each other).</summary>
@@ -46,7 +58,7 @@ public static class GameSounds
     {
         if (Service is not { } audio || !(speed >= QuietClashSpeed)) return;
         float k = Math.Clamp(speed / 10f, 0f, 1f);
-        audio.PlayAt(Bank!.Clash, at, 0.45f + 0.55f * k, 0.94f + 0.12f * k);
+        audio.PlayAt(Bank!.Clash, at, 0.45f + 0.55f * k, (0.94f + 0.12f * k) * Vary(0.05f));
     }
 
     /// <summary>A body, a limb or a blade hitting the ground at <paramref name="speed"/>.</summary>
@@ -58,14 +70,14 @@ public static class GameSounds
         if (now - _lastThud < ThudGap && now >= _lastThud) return;
         _lastThud = now;
         float k = Math.Clamp((speed - QuietThudSpeed) / 6f, 0f, 1f);
-        audio.PlayAt(Bank!.Thud, at, 0.3f + 0.7f * k, 0.9f + 0.2f * k);
+        audio.PlayAt(Bank!.Thud, at, 0.3f + 0.7f * k, (0.9f + 0.2f * k) * Vary(0.06f));
     }
 
     /// <summary>A limb cut off, or with <paramref name="killing"/> the cut that ends the fight.</summary>
     public static void Hit(Vector3 at, bool killing)
     {
         if (Service is not { } audio) return;
-        audio.PlayAt(killing ? Bank!.Kill : Bank!.Cut, at, 1f);
+        audio.PlayAt(killing ? Bank!.Kill : Bank!.Cut, at, 0.85f);
     }
 
     /// <summary>An interface sound (picked from the set, e.g. <c>static b => b.Click</c>); it ignores slow motion.</summary>

@@ -140,7 +140,7 @@ public sealed class DestroyWhenChildrenDone : Behaviour
     {
         foreach (var ps in _systems)
             if (ps.IsAlive && ps.isPlaying) return;
-        GameObject.Destroy(GameObject);
+        ObjectPool.Release(GameObject);
     }
 }
 

@@ -36,8 +36,8 @@ public static class UiContent
         ShopScreenContent.AddMenuButton(menu, manager);
         ShopScreenContent.Build(shop, manager);
         BuildGame(game, manager);
-        BuildWin(win);
-        BuildLose(lose);
+        WinScreenContent.Build(win, null);
+        LoseScreenContent.Build(lose);
         BuildBossIntro(boss);
         BuildBanner(managerRect, manager);
         // Last on the canvas: the developer menu draws over every panel.
@@ -202,7 +202,7 @@ public static class UiContent
     /// <summary>Board pips: the hits each side needs to win the level being built (5 when it is not known).</summary>
     private static (int toWin, int toLose) HitsOfLevel()
     {
-        var game = GameManager.HasInstance ? GameManager.Instance : null;
+        var game = GameManager.Existing;
         var level = game?.levelList.GetLevelData(SavedState.Level);
         if (level is null) return (5, 5);
         return (Math.Clamp(level.hitsToKill, 1, 8), Math.Clamp(level.hitsToKillPlayer, 1, 8));
@@ -237,46 +237,6 @@ public static class UiContent
         return sb;
     }
 
-    private static void BuildWin(RectTransform win)
-    {
-        var bg = UI.CreateImage(win, "Background", Vector2.Zero, Shade);
-        bg.RectTransform.Stretch();
-
-        var card = UI.CreateImage(win, "Card", new Vector2(900, 800), Color.White, new Vector2(0, 90), 64f);
-        card.outlineWidth = 10f;
-        card.outlineColor = UiPalette.SkyBlue;
-        var header = UI.CreateImage(card, "Header", new Vector2(900, 300), UiPalette.SkyBlue, Vector2.Zero, 64f);
-        header.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900, 300));
-        header.raycastTarget = false;
-
-        var title = Title(header, "WinText", "LEVEL\nCOMPLETE!", 110f, new Vector2(860, 280), Color.White, Vector2.Zero);
-        title.lineSpacing = 0.9f;
-
-        var rewardCaption = UI.CreateText(card, "RewardCaption", "REWARD", 60f, new Vector2(700, 90), UiPalette.Slate, new Vector2(0, -20));
-        var reward = UI.CreateImage(card, "RewardPill", new Vector2(520, 160), UiPalette.Navy, new Vector2(0, -170), 80f);
-        reward.raycastTarget = false;
-        Picture(reward, "CoinIcon", SpriteLibrary.Get("coin")!, new Vector2(120, 120), new Vector2(-150, 0));
-        var amount = UI.CreateText(reward, "RewardAmount", "+100", 96f, new Vector2(300, 140), UiPalette.Gold, new Vector2(60, 0));
-        _ = rewardCaption;
-
-        var button = UI.CreateButton(win, "ContinueButton", "CONTINUE", new Vector2(640, 180), UiPalette.Orange, new Vector2(0, -540), 80f);
-
-        var screen = win.GameObject.AddComponent<WinScreen>();
-        screen.background = bg;
-        screen.winText = title.GameObject;
-        screen.defaultCoinReward = amount;
-        screen.continueButton = button;
-    }
-
-    private static void BuildLose(RectTransform lose)
-    {
-        var bg = UI.CreateImage(lose, "Background", Vector2.Zero, Shade);
-        bg.RectTransform.Stretch();
-        Title(lose, "LoseText", "DEFEATED", 150f, new Vector2(1000, 220), UiPalette.Red, new Vector2(0, 360));
-        UI.CreateText(lose, "LoseHint", "Every master was beaten once.", 56f, new Vector2(900, 100), Color.White, new Vector2(0, 200));
-        var button = UI.CreateButton(lose, "RestartButton", "TRY AGAIN", new Vector2(640, 180), UiPalette.Orange, new Vector2(0, -520), 80f);
-        lose.GameObject.AddComponent<LoseScreen>().restartButton = button;
-    }
 
     private static void BuildBossIntro(RectTransform boss)
     {

@@ -12,8 +12,8 @@ public class Hazard : Behaviour
         var other = collision.gameObject;
         if (!other.CompareTag("Player")) return;
         var body = other.GetComponentInParent<Player>();
-        if (body is null || !FightManager.HasInstance) return;
-        var fight = FightManager.Instance;
+        if (body is null) return;
+        var fight = FightManager.Existing;
         // While a hit sequence runs (or a fighter died) a hazard counts nothing.
         if (fight is null || fight.fightOver) return;
         fight.PlayerHitHazard(body, collision.transform);

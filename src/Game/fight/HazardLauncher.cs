@@ -32,8 +32,8 @@ public class HazardLauncher : Behaviour
     }
 
     private static bool Fighting() =>
-        GameManager.HasInstance && GameManager.Instance is { state: EGameState.Fight } &&
-        FightManager.HasInstance && FightManager.Instance is { fightOver: false };
+        GameManager.Existing is { state: EGameState.Fight } &&
+        FightManager.Existing is { fightOver: false };
 
     /// <summary>Sends one hazard; returns it (null without a template).</summary>
     public RandomMovement? Launch()

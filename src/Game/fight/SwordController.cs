@@ -30,6 +30,8 @@ public class SwordController : Behaviour
 
     public const int GroundSparkCount = 7;
 
+    private static readonly Quaternion HopTurn = MathUtil.FromEuler(0f, 0f, 90f);
+
     // The physics step of the last push: once a step has run since, the swing is heard at the speed it gave the blade.
     private int _swingStep = -1;
 
@@ -76,8 +78,8 @@ public class SwordController : Behaviour
             var n = force.LengthSquared() > 0f ? Vector3.Normalize(force) : Vector3.Zero;
             var origin = RB != null ? RB.position : Transform.Position;
             var at = origin - new Vector3(n.X * inputDir * 0.3f, n.Y * 0.3f, n.Z * 0.3f);
-            var hop = hopEffectPrefab.Instantiate(at, MathUtil.FromEuler(0f, 0f, 90f));
-            GameObject.Destroy(hop, 1f);
+            var hop = ObjectPool.Spawn(hopEffectPrefab, at, HopTurn);
+            ObjectPool.Release(hop, 1f);
         }
     }
 
@@ -156,8 +158,8 @@ public class SwordController : Behaviour
             GameSounds.Clash(contact.point, collision.relativeVelocity.Length());
             if (swordClashEffectPrefab == null) return;
             var normal = contact.normal.LengthSquared() > 1e-8f ? contact.normal : Vector3.UnitX;
-            var clash = swordClashEffectPrefab.Instantiate(contact.point, MathUtil.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
-            GameObject.Destroy(clash, 1f);
+            var clash = ObjectPool.Spawn(swordClashEffectPrefab, contact.point, MathUtil.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
+            ObjectPool.Release(clash, 1f);
         }
         else if (other.CompareTag("Ground"))
         {
@@ -176,7 +178,7 @@ public class SwordController : Behaviour
         if (body == null || body.playerType == EPlayer.none) return;
         var own = holder?.player?.playerType ?? EPlayer.none;
         if (body.playerType == own) return;
-        var fight = FightManager.Instance;
+        var fight = FightManager.Existing;
         if (fight == null || fight.fightOver) return;
         // Taken before the hit: a killing blow clears the body's side.
         int ballLayer = body.playerType == EPlayer.Player1 ? Layers.Player1Body : Layers.Player2Body;
@@ -189,7 +191,7 @@ public class SwordController : Behaviour
     public void GetHit(Vector3 position, Material? material)
     {
         if (hitEffectPrefab == null || material == null) return;
-        var effect = hitEffectPrefab.Instantiate(position, Quaternion.Identity);
+        var effect = ObjectPool.Spawn(hitEffectPrefab, position, Quaternion.Identity);
         Player.TintAndPlay(effect, material.HasProperty(Player.ColorTint) ? material.GetColor(Player.ColorTint) : null);
     }
 
@@ -197,6 +199,6 @@ public class SwordController : Behaviour
     public void LandingImpactEffect(Vector3 position)
     {
         if (impactEffectPrefab == null) return;
-        for (int i = 0; i < GroundSparkCount; i++) impactEffectPrefab.Instantiate(position, Quaternion.Identity);
+        for (int i = 0; i < GroundSparkCount; i++) ObjectPool.Spawn(impactEffectPrefab, position, Quaternion.Identity);
     }
 }

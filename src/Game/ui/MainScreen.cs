@@ -8,7 +8,7 @@ public class MainScreen : Behaviour
 
     public override void OnEnable()
     {
-        bool bonus = GameManager.HasInstance && GameManager.Instance is { bonusLevel: true };
+        bool bonus = GameManager.Existing is { bonusLevel: true };
         _progressbar?.SetActive(!bonus);
         _bonusLevelText?.SetActive(bonus);
     }

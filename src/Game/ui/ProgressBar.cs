@@ -43,7 +43,7 @@ public class ProgressBar : Behaviour
     {
         if (text is not null) text.text = "LEVEL " + trueLevel.ToString(CultureInfo.InvariantCulture);
         int step = Math.Clamp(segments, 1, Steps);
-        int level = GameManager.HasInstance && GameManager.Instance is { } gm ? gm.Level : trueLevel;
+        int level = GameManager.Existing is { } gm ? gm.Level : trueLevel;
         bool allTrails = allTrailsUnlocked();
 
         chestIndicator?.SetActive(GlobalsManager.rvBossChestLv3Active && level <= 3 && !allTrails);

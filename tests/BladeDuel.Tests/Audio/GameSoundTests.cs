@@ -185,6 +185,22 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
+    public void AnMTypedIntoATextFieldLeavesTheSoundAlone()
+    {
+        _f.Start();
+        var field = new GameObject("Name").AddComponent<InputField>();
+        _f.Game.Host.Step();
+        field.OnSelect();
+        _f.Game.Host.Press(Key.M);
+        _f.Game.Host.Step();
+        Assert.True(Audio.SoundOn && Audio.MusicOn);
+        field.DeactivateInputField();
+        _f.Game.Host.Press(Key.M);
+        _f.Game.Host.Step();
+        Assert.False(Audio.SoundOn || Audio.MusicOn);
+    }
+
+    [Fact]
     public void SavedSwitchesAreReadOneByOneAndAMutedStartSavesNothing()
     {
         _f.Start();

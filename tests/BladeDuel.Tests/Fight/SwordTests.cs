@@ -18,7 +18,7 @@ public class SwordTests : IDisposable
         _me = _f.Fighter(FighterTemplates.Player, new Vector3(-1.4f, 0, 0), SwordTemplates.Default, -25f);
         _them = _f.Fighter(FighterTemplates.Opponents[0], new Vector3(1.4f, 0, 0), SwordTemplates.Katana, 25f);
         _them.sword!.controllable = false;
-        FightManager.Instance!.PlayerHitEvent.AddListener((a, l, h) => _reports.Add((a, l, h)));
+        _f.Fight.PlayerHitEvent.AddListener((a, l, h) => _reports.Add((a, l, h)));
         _f.Host.Step();
         foreach (var f in new[] { _me, _them })
         {
@@ -116,7 +116,7 @@ public class SwordTests : IDisposable
         {
             case "own body": target = _me; break;
             case "dead body": _them.player!.playerType = EPlayer.none; break;
-            case "hit sequence": FightManager.Instance!.fightOver = true; break;
+            case "hit sequence": _f.Fight.fightOver = true; break;
             case "disarmed": _me.sword!.canCollide = false; break;
         }
         _me.sword!.OnCollisionEnter(Contact(BodyCollider(target), new Vector3(1, 1, 0)));
