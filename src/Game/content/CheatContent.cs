@@ -27,7 +27,8 @@ public static class CheatContent
 
     private static readonly Color Backdrop = new(0.04f, 0.06f, 0.14f, 0.92f);
 
-    /// <summary>Builds the menu under <paramref name="parent"/> (the screen canvas), above everything else.</summary>
+    /// <summary>Builds the menu under <paramref name="parent"/> (the screen canvas): its panels above everything else,
+    /// the hidden button below every other element, so no real button is ever covered by it.</summary>
     public static CheatMenu Build(Component parent)
     {
         var root = UI.CreateRect(parent, "CheatMenu", Vector2.Zero);
@@ -35,7 +36,8 @@ public static class CheatContent
         var menu = root.GameObject.AddComponent<CheatMenu>();
 
         // An invisible square in the top left corner.
-        var open = UI.CreateButton(root, "OpenCheatsButton", "", new Vector2(150, 150), Color.Clear);
+        var open = UI.CreateButton(parent, "OpenCheatsButton", "", new Vector2(150, 150), Color.Clear);
+        open.Transform.SetSiblingIndex(0);
         open.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(150, 150));
         open.pressedScale = 1f;
         open.pressedColor = Color.Clear;
