@@ -10,7 +10,7 @@ namespace Engine.UI;
 public static class UI
 {
     /// <summary>Layer of interface objects unless told otherwise.</summary>
-    public const int Layer = 5;
+    public const int Layer = Physics.Layers.UI;
 
     /// <summary>A new event system object (one per runtime).</summary>
     public static EventSystem CreateEventSystem(string name = "EventSystem") => new GameObject(name).AddComponent<EventSystem>();

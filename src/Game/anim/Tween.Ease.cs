@@ -2,7 +2,8 @@ namespace Morvane;
 
 public partial class Tween
 {
-    /// <summary>Shape of a tween's motion; the numbers are stored in saved settings, so never renumber.</summary>
+    /// <summary>Shape of a tween's motion. Tweens are set up in code and nothing saves an ease, so the numbers only
+    /// keep the table's order.</summary>
     public enum Ease
     {
         None = 0,

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 
 namespace Morvane;
 
@@ -25,13 +26,17 @@ public static class Utils
         yield return null;
     }
 
-    /// <summary>Whether the pointer is over an interface element that should swallow the tap. Elements on layers 9
-    /// and 11 let taps through even with other elements under them.</summary>
+    /// <summary>Whether interface elements on <paramref name="layer"/> let taps through to the game even with other
+    /// elements under them: the interface borrows the numbers of the sword and opponent layers for that.</summary>
+    public static bool LetsTapsThrough(int layer) => layer == Layers.Weapon || layer == Layers.Player2Body;
+
+    /// <summary>Whether the pointer is over an interface element that should swallow the tap (see
+    /// <see cref="LetsTapsThrough"/>).</summary>
     public static bool IsPointerOverUIObject()
     {
         PointerRaycast.RaycastAll(Input.PointerPosition, Hits);
         foreach (var hit in Hits)
-            if (hit.Layer == 9 || hit.Layer == 11) return false;
+            if (LetsTapsThrough(hit.Layer)) return false;
         return Hits.Count > 0;
     }
 

@@ -10,6 +10,8 @@ public class CutPlayerInHalf : Behaviour
     public Prefab? lowerHalfPrefab;
     public Prefab? cutEffectPrefab;
     public Transform? hips;
+    /// <summary>How hard the two halves fly apart.</summary>
+    public FightTuning.CutPushes pushes = FightTuning.Cuts;
     private Player? _player;
 
     /// <summary>The halves of the last cut (for the camera and tests).</summary>
@@ -41,8 +43,8 @@ public class CutPlayerInHalf : Behaviour
 
         GameObject.SetActive(false);
 
-        upperHalf.GetComponentInChildren<Rigidbody>(true)?.AddForce(new Vector3(300f, 1000f, 1000f));
-        lowerHalf.GetComponentInChildren<Rigidbody>(true)?.AddForce(new Vector3(-300f, 1000f, -1000f));
+        upperHalf.GetComponentInChildren<Rigidbody>(true)?.AddForce(pushes.UpperHalfPush);
+        lowerHalf.GetComponentInChildren<Rigidbody>(true)?.AddForce(pushes.LowerHalfPush);
     }
 
     private GameObject SpawnHalf(Prefab template, Vector3 at, Transform h, SkinnedMeshRenderer? renderer)

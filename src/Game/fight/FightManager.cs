@@ -38,6 +38,8 @@ public class FightManager : Singleton<FightManager>
     /// <summary>The "You" tag over the player's fighter; optional.</summary>
     public GameObject? _playerIndication;
     public bool fightOver;
+    /// <summary>Timings of the hit sequence, the death delays and the revive.</summary>
+    public FightTuning.HitSequence hitTuning = FightTuning.Hit;
 
     private GameManager? _gameManager;
     private string[] _names = Array.Empty<string>();
@@ -329,6 +331,7 @@ public class FightManager : Singleton<FightManager>
         hurtBody.ReceiveHit();
         RaiseScore(attacker);
 
+        var k = hitTuning;
         var cam = CameraController.current is { IsAlive: true } c ? c : null;
         Vector3 s = default, t = default;
         Quaternion r = Quaternion.Identity, q = Quaternion.Identity;
@@ -336,32 +339,32 @@ public class FightManager : Singleton<FightManager>
         {
             cam.PauseBehavior();
             var limbPosition = hurtLimb.Position;
-            s = cam.Transform.Position + new Vector3(0f, 0f, -1f);
+            s = cam.Transform.Position + new Vector3(0f, 0f, -k.CameraPullBack);
             r = cam.Transform.Rotation;
             t = (s + limbPosition) * 0.5f;
-            q = Quaternion.Slerp(r, MathUtil.LookRotation(limbPosition - t), 0.5f);
-            cam.Move(0.5f, 0f, 1f, s, t);
-            cam.Rotate(0.5f, 0f, 1f, r, q);
+            q = Quaternion.Slerp(r, MathUtil.LookRotation(limbPosition - t), k.CloseUpTurn);
+            cam.Move(k.CloseUpTime, 0f, 1f, s, t);
+            cam.Rotate(k.CloseUpTime, 0f, 1f, r, q);
         }
 
         SetSwordsEnabled(true);
-        foreach (var f in fighters) f.sword?.DisableForSeconds(2f);
+        foreach (var f in fighters) f.sword?.DisableForSeconds(k.DisarmSeconds);
 
-        yield return new WaitForSecondsRealtime(0.1f);
+        yield return new WaitForSecondsRealtime(k.EmojiDelay);
         ShowEmojis(attacking, hurtFighter);
-        TimeManager.Instance?.ChangeTime(0.5f, 1f, 0.01f, null);
-        yield return new WaitForSecondsRealtime(1.9f);
+        TimeManager.Instance?.ChangeTime(k.CloseUpTime, 1f, k.SlowTimeScale, null);
+        yield return new WaitForSecondsRealtime(k.SlowHold);
 
         // The death flow takes over from the close-up in slow motion.
         if (hurtBody.Dead()) yield break;
 
-        TimeManager.Instance?.ChangeTime(0.5f, 0.01f, 1f, null);
+        TimeManager.Instance?.ChangeTime(k.CloseUpTime, k.SlowTimeScale, 1f, null);
         if (cam is { IsAlive: true })
         {
-            cam.Move(0.5f, 0f, 1f, t, s);
-            cam.Rotate(0.5f, 0f, 1f, q, r);
+            cam.Move(k.CloseUpTime, 0f, 1f, t, s);
+            cam.Rotate(k.CloseUpTime, 0f, 1f, q, r);
         }
-        yield return new WaitForSecondsRealtime(0.5f);
+        yield return new WaitForSecondsRealtime(k.RecoverHold);
 
         if (cam is { IsAlive: true }) cam.UnpauseBehavior();
         TimeManager.Instance?.SetNormalTimeScale();
@@ -388,7 +391,7 @@ public class FightManager : Singleton<FightManager>
         var d = attacking.hips.Position - hurt.hips.Position;
         d = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.Zero;
         var position = playerHips.Position + d * 0.75f + new Vector3(0f, -1f, 0f);
-        UIManager.Instance?.CreateEmojiCloud(attacking.player?.playerType == EPlayer.Player1, position, playerHips, 1.3f);
+        UIManager.Instance?.CreateEmojiCloud(attacking.player?.playerType == EPlayer.Player1, position, playerHips, hitTuning.EmojiDuration);
     }
 
     private void OnPlayerDeath(EPlayer player)
@@ -401,12 +404,12 @@ public class FightManager : Singleton<FightManager>
             var gm = _gameManager ?? GameManager.Instance;
             if (player == EPlayer.Player1)
             {
-                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), 3f));
+                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), hitTuning.DeathDelay));
             }
             else
             {
                 SpawnConfettiAroundPlayer();
-                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowWinScreen(), 3f));
+                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowWinScreen(), hitTuning.DeathDelay));
             }
         }
         foreach (var f in fighters) f.player?.SetRagdoll(false);
@@ -432,9 +435,9 @@ public class FightManager : Singleton<FightManager>
         RespawnFighter(fighter);
         if (PlayerOutfitManager.Instance is { EquippedSkinMesh: { } skin } outfit) fighter.player?.SetMesh(skin, outfit.EquippedSkinTint);
         foreach (var f in fighters) SetFighterEnabled(f, false);
-        TimeManager.Instance?.ChangeTime(1f, 0f, 1f, null);
+        TimeManager.Instance?.ChangeTime(hitTuning.ReviveRampTime, 0f, 1f, null);
 
-        yield return new WaitForSecondsRealtime(2f);
+        yield return new WaitForSecondsRealtime(hitTuning.ReviveHold);
 
         fightOver = false;
         foreach (var f in fighters) SetFighterEnabled(f, true);

@@ -19,6 +19,8 @@ public class Player : Behaviour
     public int id;
     public bool useLevelColor;
     public SkinnedMeshRenderer? skinnedMesh;
+    /// <summary>How far cut-off pieces fly and how big they are.</summary>
+    public FightTuning.CutPushes cutPushes = FightTuning.Cuts;
     public readonly GameEvent<EPlayer> deathEvent = new();
     private HPBar? _hpBar;
     private int _hitsToKill;
@@ -135,12 +137,13 @@ public class Player : Behaviour
         if (pieceTemplate != null)
         {
             var piece = pieceTemplate.Instantiate(position, rotation);
-            if (Transform.LocalScale.X >= 0.4f) piece.Transform.LocalScale *= 2f;
+            if (Transform.LocalScale.X >= cutPushes.BigBodyScale) piece.Transform.LocalScale *= cutPushes.BigBodyPieceScale;
             if (tinted && piece.GetComponentInChildren<SkinnedMeshRenderer>(true)?.sharedMaterial is { } pieceMaterial)
                 pieceMaterial.SetColor(ColorTint, tint);
             // A small toss away from the body so the piece reads as cut off.
             float side = MathF.Sign(position.X - Transform.Position.X);
-            piece.GetComponent<Rigidbody>()?.AddForce(new Vector3(1000f * (side == 0 ? 1f : side), 1000f, -50f));
+            var toss = cutPushes.LimbToss;
+            piece.GetComponent<Rigidbody>()?.AddForce(new Vector3(toss.X * (side == 0 ? 1f : side), toss.Y, toss.Z));
         }
 
         if (bloodSplatterPrefab != null)

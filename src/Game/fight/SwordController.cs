@@ -26,6 +26,7 @@ public class SwordController : Behaviour
     public ConfigurableJoint? joint;
     public Rigidbody? RB;
     public GameObject? trail;
+    public FightTuning.SwordArming arming = FightTuning.Sword;
 
     public const int GroundSparkCount = 7;
 
@@ -84,7 +85,7 @@ public class SwordController : Behaviour
             if (rb is { IsAlive: true }) rb.velocity = Vector3.Zero;
     }
 
-    /// <summary>No movement for 0.5 s and no hits for <paramref name="seconds"/> of game time; a dead holder's sword
+    /// <summary>No movement for the re-arm delay (0.5 s) and no hits for <paramref name="seconds"/> of game time; a dead holder's sword
     /// stays disarmed.</summary>
     public void DisableForSeconds(float seconds)
     {
@@ -93,7 +94,7 @@ public class SwordController : Behaviour
         canMove = false;
         if (holder?.player == null || holder.player.playerType == EPlayer.none) return;
         if (!GameObject.ActiveInHierarchy) return;
-        StartCoroutine(Morvane.Utils.DelayAction(() => canMove = true, 0.5f));
+        StartCoroutine(Morvane.Utils.DelayAction(() => canMove = true, arming.ReArmDelay));
         StartCoroutine(Morvane.Utils.DelayAction(() => canCollide = true, seconds));
     }
 

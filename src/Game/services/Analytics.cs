@@ -107,6 +107,8 @@ public static class GameAnalytics
 public static class EventTracker
 {
     public const string ServiceName = "events";
+    /// <summary>The service's standard names of an event's value and its currency.</summary>
+    public const string ParameterValue = "value", ParameterCurrency = "currency";
 
     /// <summary>An event without parameters.</summary>
     public static void LogEvent(string name) => AnalyticsLog.Write(ServiceName, name, null);

@@ -63,9 +63,10 @@ public class SceneFlowTests : IDisposable
             var fromWin = _f.Loads.ToArray();
 
             SceneManager.LoadScene(Scenes.StartUp);
-            new GameObject("Preloader").AddComponent<Preloader>().plan = null;
+            var preloader = new GameObject("Preloader").AddComponent<Preloader>();
             _f.Loads.Clear();
-            _f.Host.Step();
+            // The scene door alone: the whole start-up would first copy the remote values over these switches.
+            preloader.OpenFirstScene();
             Assert.Equal(fromWin, _f.Loads);
             Assert.Equal(new[] { SceneFlow.SceneOfLevel(level) }, fromWin);
         }
