@@ -59,10 +59,24 @@ public sealed class BareWorld : IDisposable, IBroadPhaseFilter
             body.SetActivationState(d.Active);
         }
 
+        _gated = dump.Bodies.Select((d, i) => (Bodies[i], d.CcdMinSpeed, d.SweepRadius))
+            .Where(g => g.CcdMinSpeed > 0f && dump.Bodies[Array.IndexOf(Bodies, g.Item1)].Motion == MotionType.Dynamic).ToArray();
         foreach (var (a, b) in dump.IgnoredPairs) _ignored.Add(Key(Bodies[a].RigidBodyId, Bodies[b].RigidBodyId));
     }
 
-    public void Step(float dt) => World.Step(dt, multiThread: false);
+    /// <summary>One step; blades that sweep only when fast are switched as the engine switches them.</summary>
+    public void Step(float dt)
+    {
+        for (int i = 0; i < _gated.Length; i++)
+        {
+            var (body, minSpeed, radius) = _gated[i];
+            bool sweep = body.Velocity.Length() + body.AngularVelocity.Length() * radius >= minSpeed;
+            if (body.EnableCcd != sweep) body.EnableCcd = sweep;
+        }
+        World.Step(dt, multiThread: false);
+    }
+
+    private readonly (RigidBody Body, float MinSpeed, float Radius)[] _gated;
 
     public void Dispose() => World.Dispose();
 

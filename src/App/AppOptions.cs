@@ -12,6 +12,12 @@ internal sealed class AppOptions
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Start without sound or music (the saved switches stay as they are).</summary>
+    public bool Mute { get; private set; }
+
+    /// <summary>Write everything the mixer mixes to this WAV file.</summary>
+    public string? RecordAudioPath { get; private set; }
+
     /// <summary>Show every log line on stderr, not only errors.</summary>
     public bool Verbose { get; private set; }
 
@@ -62,6 +68,8 @@ internal sealed class AppOptions
           --autoplay          let the bot play
           --levels N          with --autoplay: play N fights (losses count too), then exit
           --demo NAME         show a platform demo instead of the game: tweens, fighters, ui or ads
+          --mute              start without sound and music (M or the speaker button turns them on)
+          --record-audio FILE write the game's mixed sound to FILE as a WAV (16-bit stereo, 44.1 kHz)
           --ads MODE          the ad network: house (default), none, nofill or flaky
           --remote-config SRC remote configuration from an http(s) URL or a JSON file
           --lab               run the balance lab: many headless duels, measured (see below)
@@ -98,6 +106,13 @@ internal sealed class AppOptions
                 case "--verbose": if (!Flag(name, inline, ref error)) return false; options.Verbose = true; break;
                 case "--headless": if (!Flag(name, inline, ref error)) return false; options.Headless = true; break;
                 case "--autoplay": if (!Flag(name, inline, ref error)) return false; options.Autoplay = true; break;
+                case "--mute": if (!Flag(name, inline, ref error)) return false; options.Mute = true; break;
+                case "--record-audio":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.RecordAudioPath = v;
+                    break;
+                }
                 case "--lab": if (!Flag(name, inline, ref error)) return false; options.Lab = true; break;
                 case "--lab-levels":
                 {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 
 namespace App;
 
@@ -6,8 +7,9 @@ namespace App;
 public static class GameBootstrap
 {
     /// <summary>Builds the game (or the demo the options ask for) in <paramref name="runtime"/> (which is current);
-    /// the autoplay bot reports finished levels on <paramref name="output"/>.</summary>
-    internal static void Start(Runtime runtime, AppOptions options, TextWriter output)
+    /// the autoplay bot reports finished levels on <paramref name="output"/>; what the game's sound mixes goes to
+    /// <paramref name="recording"/> when given (the caller closes it).</summary>
+    internal static void Start(Runtime runtime, AppOptions options, TextWriter output, WavRecorder? recording = null)
     {
         InstallAdNetwork(runtime, options);
         Action<Scene>? demo = options.Demo switch
@@ -26,6 +28,13 @@ public static class GameBootstrap
             return;
         }
         Preloader.remoteConfigSource = options.RemoteConfig;
+        var audio = GameAudio.Install(runtime, options.Mute).service!;
+        if (recording is not null)
+        {
+            audio.Recorder = recording;
+            // Nothing is mixed into the file once the game has quit.
+            runtime.Quitting += () => audio.Recorder = null;
+        }
         Scenes.RegisterAll();
         if (options.Autoplay)
         {

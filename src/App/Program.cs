@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Audio;
 
 namespace App;
 
@@ -31,6 +32,11 @@ public static class Program
         if (options.ScreenshotPath is { } shot && WhyNotWritable(shot) is { } why)
         {
             stderr.WriteLine($"blade-duel: --screenshot cannot write {shot}: {why}.");
+            return 2;
+        }
+        if (options.RecordAudioPath is { } record && WhyNotWritable(record) is { } whyNot)
+        {
+            stderr.WriteLine($"blade-duel: --record-audio cannot write {record}: {whyNot}.");
             return 2;
         }
 
@@ -71,6 +77,8 @@ public static class Program
 
         var stderrLevel = Log.StderrLevel;
         var logStderr = Log.Stderr;
+        WavRecorder? recording = null;
+        App.Desktop.DesktopReminderDelivery? reminders = null;
         using (instance)
         try
         {
@@ -80,7 +88,10 @@ public static class Program
             Log.OpenFile(Path.Combine(dataDir, "game.log"));
             Log.Write(LogLevel.Info, $"Blade Duel starting ({(options.Headless ? "headless" : "windowed")}), data in {dataDir}.", show: true);
             if (options.Seed is { } seed) Rand.Seed(seed);
-            return options.Headless ? RunHeadless(dataDir, options, stdout) : RunWindowed(dataDir, options, stdout);
+            if (options.RecordAudioPath is { } recordPath) recording = new WavRecorder(recordPath);
+            reminders = App.Desktop.DesktopReminderDelivery.Detect(getEnv);
+            DesktopReminders.Delivery = reminders;
+            return options.Headless ? RunHeadless(dataDir, options, stdout, recording) : RunWindowed(dataDir, options, stdout, recording);
         }
         catch (Exception ex)
         {
@@ -89,10 +100,23 @@ public static class Program
         }
         finally
         {
+            if (recording is not null) FinishRecording(recording);
+            DesktopReminders.Delivery = null;
+            reminders?.Dispose();
             Log.CloseFile();
             Log.StderrLevel = stderrLevel;
             Log.Stderr = logStderr;
         }
+    }
+
+    private static void FinishRecording(WavRecorder recording)
+    {
+        try
+        {
+            recording.Dispose();
+            Log.Info($"Sound recorded to {recording.Path}: {recording.Seconds:0.00} s, peak {recording.Peak:0.000} ({recording.PeakDecibels:0.0} dBFS).");
+        }
+        catch (IOException ex) { Log.Error($"Could not finish the sound recording {recording.Path}: {ex.Message}"); }
     }
 
     /// <summary>Null when a file can be written where <paramref name="path"/> points (its directory is created),
@@ -134,26 +158,26 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(string dataDir, AppOptions options, TextWriter stdout)
+    private static int RunHeadless(string dataDir, AppOptions options, TextWriter stdout, WavRecorder? recording)
     {
         using var host = new HeadlessHost(dataDir);
         using var interrupt = QuitOnInterrupt(host.Runtime);
         Prepare(host.Runtime, dataDir);
-        GameBootstrap.Start(host.Runtime, options, stdout);
+        GameBootstrap.Start(host.Runtime, options, stdout, recording);
         // Without --frames the run lasts until the game (or Ctrl+C) quits.
         while (!host.Runtime.IsQuitting && (options.Frames is not { } max || host.Frames < max)) host.Step();
         Log.Info($"Headless run finished after {host.Frames} frames.");
         return 0;
     }
 
-    private static int RunWindowed(string dataDir, AppOptions options, TextWriter stdout)
+    private static int RunWindowed(string dataDir, AppOptions options, TextWriter stdout, WavRecorder? recording)
     {
         var runtime = new Runtime(dataDir).MakeCurrent();
         try
         {
             using var interrupt = QuitOnInterrupt(runtime);
             Prepare(runtime, dataDir);
-            GameBootstrap.Start(runtime, options, stdout);
+            GameBootstrap.Start(runtime, options, stdout, recording);
             return LaunchWindow(runtime, options);
         }
         finally
@@ -168,7 +192,7 @@ public static class Program
     private static int LaunchWindow(Runtime runtime, AppOptions options) => WindowedLaunch.Run(runtime, options);
 
     /// <summary>Everything a fresh runtime needs before the game starts.</summary>
-    private static void Prepare(Runtime runtime, string dataDir)
+    internal static void Prepare(Runtime runtime, string dataDir)
     {
         var store = new SettingsStore(Path.Combine(dataDir, "settings.json"), SaveKeys.Rules);
         SettingsStore.Current = store;

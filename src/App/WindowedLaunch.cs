@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.RaylibBackend;
 using Engine.UI;
 
@@ -23,6 +24,8 @@ internal static class WindowedLaunch
         host.AddLayer(new FpsLayer());
         using var icons = new RaylibIconRenderer();
         host.BeforeFrame.Add(icons.RenderPending);
+        using var sound = AudioService.Current is { } audio ? RaylibAudioOutput.Open(audio) : null;
+        if (sound is not null) host.BeforeFrame.Add(sound.Pump);
         IconRenderer.Current = icons;
         try { return host.Run(runtime); }
         finally { IconRenderer.Current = new FallbackIconRenderer(); }

@@ -30,22 +30,26 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform's world pose may have changed (renderers and physics compare it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped when this transform's own local values or its parent change, not when something above moves:
+    /// an unchanged chain of these up to a body means a collider still sits where it was built on it.</summary>
+    internal int LocalVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; LocalVersion++; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); LocalVersion++; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; LocalVersion++; MarkDirty(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -101,10 +105,21 @@ public sealed class Transform
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Both at once: the subtree below is marked moved once, not twice (physics writes every body so).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, Parent.WorldToLocal);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        LocalVersion++;
+        MarkDirty();
     }
 
     /// <summary>Moves this transform under <paramref name="parent"/> (null: to the root). With
@@ -130,6 +145,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        LocalVersion++;
         MarkDirty();
         if (wasActive != GameObject.ActiveInHierarchy) Runtime.Current.OnHierarchyActiveChanged(GameObject, !wasActive);
     }

@@ -25,6 +25,8 @@ public abstract class Collider : Component, IShapeOwner
     internal RigidBody? StaticBody;
     internal bool BuiltTrigger;
     internal Matrix4x4 BuiltRelative;
+    internal Transform? BuiltParent;
+    internal long BuiltChainVersion = -1;
     internal PhysicsWorld? World;
 
     /// <summary>A disabled collider touches nothing.</summary>
@@ -59,6 +61,13 @@ public abstract class Collider : Component, IShapeOwner
     /// <summary>The shape in the collider's own (unscaled, centred-at-origin) frame.</summary>
     internal abstract RigidBodyShape CreateBaseShape();
 
+    /// <summary>The turn that lays the base shape along the collider's axes (a capsule's direction), in the row-vector
+    /// convention; folded into the one wrapper that places the shape on its body.</summary>
+    internal virtual Matrix4x4 BaseAxis => Matrix4x4.Identity;
+
+    /// <summary>Turning the base shape about its centre changes nothing (a sphere).</summary>
+    internal virtual bool RoundAboutCentre => false;
+
     /// <summary>True when a setting changed since the shape was built.</summary>
     internal virtual bool SettingsChanged() => isTrigger != BuiltTrigger || center != _builtCenter;
 
@@ -77,15 +86,23 @@ public abstract class Collider : Component, IShapeOwner
         RememberSettings();
         var baseShape = CreateBaseShape();
         var translation = Vector3.Transform(center, relative) - shift;
-        var linear = JitterConvert.LinearToJ(relative);
-        bool identity = IsIdentity(linear) && translation.LengthSquared() < 1e-12f;
-        return identity ? baseShape : new TransformedShape(baseShape, translation.ToJ(), linear);
+        var linear = JitterConvert.LinearToJ(BaseAxis * relative);
+        // One wrapper at most: none when the frame is the identity (or only turns a sphere), translation alone when
+        // it does not turn or scale the shape.
+        bool turns = !IsIdentity(linear) && !(RoundAboutCentre && IsRotation(linear));
+        bool moves = translation.LengthSquared() >= 1e-12f;
+        if (!turns) return moves ? new TransformedShape(baseShape, translation.ToJ()) : baseShape;
+        return new TransformedShape(baseShape, translation.ToJ(), linear);
     }
 
+    private const float FrameTolerance = 1e-5f;
+
     private static bool IsIdentity(in JMatrix m) =>
-        MathF.Abs(m.M11 - 1) < 1e-6f && MathF.Abs(m.M22 - 1) < 1e-6f && MathF.Abs(m.M33 - 1) < 1e-6f &&
-        MathF.Abs(m.M12) < 1e-6f && MathF.Abs(m.M13) < 1e-6f && MathF.Abs(m.M21) < 1e-6f &&
-        MathF.Abs(m.M23) < 1e-6f && MathF.Abs(m.M31) < 1e-6f && MathF.Abs(m.M32) < 1e-6f;
+        MathF.Abs(m.M11 - 1) < FrameTolerance && MathF.Abs(m.M22 - 1) < FrameTolerance && MathF.Abs(m.M33 - 1) < FrameTolerance &&
+        MathF.Abs(m.M12) < FrameTolerance && MathF.Abs(m.M13) < FrameTolerance && MathF.Abs(m.M21) < FrameTolerance &&
+        MathF.Abs(m.M23) < FrameTolerance && MathF.Abs(m.M31) < FrameTolerance && MathF.Abs(m.M32) < FrameTolerance;
+
+    private static bool IsRotation(in JMatrix m) => IsIdentity(JMatrix.MultiplyTransposed(m, m));
 
     /// <summary>The closest point of this collider to <paramref name="position"/> (on its bounds; exact enough for effects).</summary>
     public Vector3 ClosestPointOnBounds(Vector3 position)
@@ -115,6 +132,7 @@ public sealed class SphereCollider : Collider
     private float _built;
 
     internal override RigidBodyShape CreateBaseShape() => new SphereShape(MathF.Max(radius, 1e-4f));
+    internal override bool RoundAboutCentre => true;
     internal override bool SettingsChanged() => base.SettingsChanged() || radius != _built;
     internal override void RememberSettings() { base.RememberSettings(); _built = radius; }
 }
@@ -132,15 +150,18 @@ public sealed class CapsuleCollider : Collider
     {
         float r = MathF.Max(radius, 1e-4f);
         float length = MathF.Max(height - 2f * r, 0f);
-        // Jitter's capsule runs along Y; turn it onto the chosen axis.
-        RigidBodyShape capsule = length > 1e-5f ? new CapsuleShape(r, length) : new SphereShape(r);
-        return direction switch
-        {
-            0 => new TransformedShape(capsule, JVector.Zero, JMatrix.CreateRotationZ(MathF.PI / 2f)),
-            2 => new TransformedShape(capsule, JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2f)),
-            _ => capsule,
-        };
+        return length > 1e-5f ? new CapsuleShape(r, length) : new SphereShape(r);
     }
+
+    // Jitter's capsule runs along Y; this turns it onto the chosen axis.
+    internal override Matrix4x4 BaseAxis => direction switch
+    {
+        0 => Matrix4x4.CreateRotationZ(MathF.PI / 2f),
+        2 => Matrix4x4.CreateRotationX(MathF.PI / 2f),
+        _ => Matrix4x4.Identity,
+    };
+
+    internal override bool RoundAboutCentre => MathF.Max(height - 2f * MathF.Max(radius, 1e-4f), 0f) <= 1e-5f;
 
     internal override bool SettingsChanged() => base.SettingsChanged() || (radius, height, direction) != _built;
     internal override void RememberSettings() { base.RememberSettings(); _built = (radius, height, direction); }

@@ -88,8 +88,12 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             c.Owner.Colliders.Remove(c);
             c.Owner.ShapesDirty = true;
+            // The owner's rebuild only sees the colliders it still has: this shape leaves its body and the owner
+            // table now, or it (and the whole object behind it) would be held for the rest of the run.
+            if (c.Shape != null && c.Owner.Body != null && c.Shape.RigidBody == c.Owner.Body)
+                c.Owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         }
-        else if (c.Shape != null) UnregisterShape(c.Shape);
+        if (c.Shape != null) UnregisterShape(c.Shape);
         if (c.StaticBody != null) { World.Remove(c.StaticBody); c.StaticBody = null; _staticVersion.Remove(c); }
         c.Shape = null;
         c.Owner = null;
@@ -111,6 +115,12 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _topologyDirty = false;
         foreach (var c in _colliders)
         {
+            if (!c.Enabled)
+            {
+                // A disabled collider touches nothing: it leaves the world rather than being filtered every step.
+                if (c.Owner != null || c.StaticBody != null || c.Shape != null) Detach(c);
+                continue;
+            }
             var owner = FindOwner(c);
             if (owner == c.Owner && (owner != null || c.StaticBody != null)) continue;
             Detach(c);
@@ -163,6 +173,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                     var c = colliders[k];
                     if (c.SettingsChanged()) { rb.ShapesDirty = true; break; }
                     if (c.GameObject == rb.GameObject) continue;
+                    // Nothing between the collider and its body changed locally: it sits where it was built.
+                    if (c.Transform.Parent == c.BuiltParent && ChainVersion(c.Transform, rb.Transform) == c.BuiltChainVersion) continue;
                     if (!haveToBody)
                     {
                         toBody = ToBodyFrame(rb);
@@ -178,13 +190,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             var c = _colliders[i];
             if (c.StaticBody == null) continue;
-            if (c.SettingsChanged() || Matrix4x4.CreateScale(c.Transform.LossyScale) != c.BuiltRelative)
+            bool changed = c.SettingsChanged();
+            // An unmoved object has its old scale too: nothing to look at.
+            if (!changed && _staticVersion.TryGetValue(c, out int v) && v == c.Transform.Version) continue;
+            if (changed || Matrix4x4.CreateScale(c.Transform.LossyScale) != c.BuiltRelative)
             {
                 Detach(c);
                 BuildStatic(c);
                 continue;
             }
-            if (_staticVersion.TryGetValue(c, out int v) && v == c.Transform.Version) continue;
             c.StaticBody.Position = c.Transform.Position.ToJ();
             c.StaticBody.Orientation = c.Transform.Rotation.ToJ();
             _staticVersion[c] = c.Transform.Version;
@@ -195,6 +209,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     {
         rb.RebuildShapes();
         foreach (var c in rb.Colliders) c.World = this;
+    }
+
+    /// <summary>The local versions of <paramref name="t"/> and its parents below <paramref name="body"/>, summed;
+    /// they only grow, so an equal sum means none of them changed.</summary>
+    internal static long ChainVersion(Transform t, Transform body)
+    {
+        long sum = 0;
+        for (var x = t; x != null && x != body; x = x.Parent) sum += x.LocalVersion;
+        return sum;
     }
 
     private static Matrix4x4 ToBodyFrame(Rigidbody rb)
@@ -281,7 +304,18 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                 SendTrigger(b, a);
             }
         }
-        finally { _dispatching = false; }
+        finally
+        {
+            _dispatching = false;
+            // Pooled reports let go of their colliders, or the last contacts of a fight would hold its scene.
+            for (int i = 0; i < _collisionPoolUsed; i++)
+            {
+                var col = _collisionPool[i];
+                col.collider = null!;
+                col.rigidbody = null;
+                col.contacts[0] = default;
+            }
+        }
     }
 
     private void SendCollision(Collider receiver, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)

@@ -102,6 +102,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     internal IShapeOwner? OwnerOf(RigidBodyShape shape) => _owners.GetValueOrDefault(shape.ShapeId);
 
+    /// <summary>Shapes the world knows an owner of (diagnostics and tests: it must not grow from fight to fight).</summary>
+    internal int ShapeCount => _owners.Count;
+
     /// <summary>Stops (or, with <paramref name="collide"/> true, restarts) collisions between two bodies; counted, so two joints between the same pair need two releases.</summary>
     internal void SetBodiesCollide(RigidBody a, RigidBody b, bool collide)
     {

@@ -43,7 +43,10 @@ public sealed record BodyDump(
     float Friction,
     float Restitution,
     bool Active,
-    ShapeDump[] Shapes);
+    ShapeDump[] Shapes,
+    // Continuous detection only above this speed of the body's fastest point (0: always), within SweepRadius.
+    float CcdMinSpeed,
+    float SweepRadius);
 
 /// <summary>A shape: a box (full <see cref="Size"/>), sphere, capsule (<see cref="Radius"/>, <see cref="Length"/> of
 /// the straight part, along Y), point cloud, or a <see cref="Inner"/> shape moved by <see cref="Translation"/> and
@@ -156,7 +159,9 @@ public sealed partial class PhysicsWorld
         var (linear, angular) = body.Damping;
         return new BodyDump(name, body.MotionType, body.Position.ToN(), body.Orientation.ToN(), body.Velocity.ToN(),
             body.AngularVelocity.ToN(), body.Mass, inertia, linear, angular, body.AllowedMotion, body.EnableCcd,
-            body.AffectedByGravity, body.Friction, body.Restitution, body.IsActive, shapes);
+            body.AffectedByGravity, body.Friction, body.Restitution, body.IsActive, shapes,
+            body.Tag is Rigidbody r && r.collisionDetection == CollisionDetectionMode.Continuous ? r.continuousMinSpeed : 0f,
+            body.Tag is Rigidbody s ? s.SweepRadius : 0f);
     }
 
     /// <summary>The object's names from its root down, joined by '/'.</summary>

@@ -58,6 +58,7 @@ public sealed class Rigidbody : Component
     private float _angularDrag = 0.05f;
     private CollisionDetectionMode _collisionDetection;
     private RigidbodyConstraints _constraints;
+    private float _continuousMinSpeed;
     private Vector3 _pendingForce, _pendingTorque;
     private Vector3? _movePosition;
     private Quaternion? _moveRotation;
@@ -71,6 +72,8 @@ public sealed class Rigidbody : Component
     internal Vector3 ComOffset;
     internal Vector3 BuiltScale;
     internal int WrittenVersion = -1;
+    /// <summary>Farthest point of the solid shapes from the centre of mass (rotation speed times it bounds their speed).</summary>
+    internal float SweepRadius;
     internal int Depth;
 
     /// <summary>Kinematic bodies are moved by their transform, not by forces. Switching either way stops the body.</summary>
@@ -130,6 +133,15 @@ public sealed class Rigidbody : Component
     {
         get => _collisionDetection;
         set { _collisionDetection = value; if (Body != null) Body.EnableCcd = value == CollisionDetectionMode.Continuous; }
+    }
+
+    /// <summary>With <see cref="CollisionDetectionMode.Continuous"/>: sweep only in steps where some point of the body
+    /// moves at least this fast (m/s, from its velocity and spin); slower, it cannot cross anything in one step and
+    /// plain contacts are cheaper. 0 sweeps in every step.</summary>
+    public float continuousMinSpeed
+    {
+        get => _continuousMinSpeed;
+        set => _continuousMinSpeed = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
     }
 
     /// <summary>World axes along or about which the body may not move.</summary>
@@ -281,7 +293,9 @@ public sealed class Rigidbody : Component
         float totalMass = 0f;
         foreach (var c in Colliders)
         {
-            c.BuiltRelative = c.Transform.LocalToWorld * toBody;
+            c.BuiltRelative = RelativeFrame(c, toBody);
+            c.BuiltParent = c.Transform.Parent;
+            c.BuiltChainVersion = PhysicsWorld.ChainVersion(c.Transform, Transform);
             if (c.isTrigger) continue;
             var probe = c.BuildShape(c.BuiltRelative, Vector3.Zero);
             probe.CalculateMassInertia(out _, out var shapeCom, out var shapeMass);
@@ -307,6 +321,14 @@ public sealed class Rigidbody : Component
             solidMass += shapeMass;
         }
 
+        SweepRadius = 0f;
+        foreach (var c in Colliders)
+        {
+            if (c.isTrigger || c.Shape == null) continue;
+            c.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            SweepRadius = MathF.Max(SweepRadius, MathF.Max(box.Min.Length(), box.Max.Length()));
+        }
+
         if (solidMass > 0f && inertia.Determinant() > 1e-20f)
             inertia = JSymmetricMatrix.Multiply(inertia, _mass / solidMass);
         else
@@ -323,6 +345,11 @@ public sealed class Rigidbody : Component
         body.Position = (Transform.Position + Vector3.Transform(ComOffset, objRot)).ToJ();
         ShapesDirty = false;
     }
+
+    /// <summary>The collider's frame in the body frame; exact (scale only) for a collider on the body's own object,
+    /// whose world matrix and its inverse would leave rounding that keeps a turn in the shape's wrapper.</summary>
+    internal Matrix4x4 RelativeFrame(Collider c, in Matrix4x4 toBody) =>
+        c.GameObject == GameObject ? Matrix4x4.CreateScale(Transform.LossyScale) : c.Transform.LocalToWorld * toBody;
 
     internal Vector3 ObjectPosition(Vector3 comPosition, Quaternion orientation) =>
         comPosition - Vector3.Transform(ComOffset, orientation);
@@ -373,7 +400,17 @@ public sealed class Rigidbody : Component
             body.AngularVelocity += (_pendingTorque * dt).ToJ();
             _pendingForce = _pendingTorque = Vector3.Zero;
         }
+
+        if (_collisionDetection == CollisionDetectionMode.Continuous && _continuousMinSpeed > 0f)
+        {
+            bool sweep = FastestPointSpeed(body.Velocity, body.AngularVelocity, SweepRadius) >= _continuousMinSpeed;
+            if (body.EnableCcd != sweep) body.EnableCcd = sweep;
+        }
     }
+
+    /// <summary>An upper bound of the speed of any point within <paramref name="radius"/> of the centre of mass.</summary>
+    internal static float FastestPointSpeed(in JVector velocity, in JVector angularVelocity, float radius) =>
+        velocity.Length() + angularVelocity.Length() * radius;
 
     /// <summary>After the step: dynamic bodies write their pose to the object; kinematic ones land exactly on their target.</summary>
     internal void PostStep()

@@ -85,9 +85,14 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public readonly UIEvent onClick = new();
 
+    /// <summary>Raised for a click on any button, before its own listeners (the click sound is heard before a
+    /// listener changes the scene).</summary>
+    public static event Action<Button>? AnyClicked;
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        AnyClicked?.Invoke(this);
         onClick.Invoke();
     }
 }

@@ -16,9 +16,10 @@ public static class CameraRig
     public static readonly Vector3 MenuOffset = new(0f, 1.9f, -10.4f);
     public static readonly Vector3 MenuEuler = new(8f, 0f, 0f);
 
-    /// <summary>Shop framing: close on the player's fighter.</summary>
-    public static readonly Vector3 ShopOffset = new(0f, 0.45f, -4.2f);
-    public static readonly Vector3 ShopEuler = new(4f, 0f, 0f);
+    /// <summary>Shop framing: the player's fighter alone, from a little above and looking down, so the whole
+    /// fighter stands above the shop's card in the lower half of the screen.</summary>
+    public static readonly Vector3 ShopOffset = new(0.1f, 0.45f, -6.3f);
+    public static readonly Vector3 ShopEuler = new(17f, 0f, 0f);
 
     /// <summary>Developer follow view of the player.</summary>
     public static readonly Vector3 FollowOffset = new(0f, 0.9f, -6f);
@@ -38,6 +39,7 @@ public static class CameraRig
     private static CameraController BuildAll()
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        go.AddComponent<Engine.Audio.AudioListener>();
         go.Transform.Position = RestHips + MenuOffset;
         go.Transform.Rotation = MathUtil.FromEuler(MenuEuler);
         var camera = go.AddComponent<Camera>();

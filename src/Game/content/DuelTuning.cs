@@ -11,7 +11,7 @@ public static class DuelTuning
     /// swings (it rests, or springs back after a knock) does not.</param>
     public sealed record BladeCut(float MinSwingSpeed, float SwingWindow);
 
-    public static readonly BladeCut Cut = new(MinSwingSpeed: 1.5f, SwingWindow: 0.8f);
+    public static readonly BladeCut Cut = new(MinSwingSpeed: 1.0f, SwingWindow: 0.8f);
 
     /// <summary>How a tap lifts its fighter. Heights are of the hips above the fighter's feet, for a body of scale 1
     /// (a bigger body's heights grow with it).</summary>

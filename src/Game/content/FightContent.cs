@@ -42,11 +42,12 @@ public static class FightContent
     /// the tutorial that ties them together.</summary>
     public static TutorialManager AddTutorial()
     {
-        Create(PlayerSlot());
+        var fight = Create(PlayerSlot());
         var target = BuildTrainingPost(TutorialTargetPosition);
         var go = new GameObject("TutorialManager");
         var tutorial = go.AddComponent<TutorialManager>();
         tutorial.sliceable = target;
+        tutorial.fightManager = fight;
         return tutorial;
     }
 

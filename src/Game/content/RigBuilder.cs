@@ -130,6 +130,7 @@ public static class RigBuilder
             var go = b[bone].GameObject;
             var rb = go.AddComponent<Rigidbody>();
             rb.mass = mass * m;
+            go.AddComponent<ImpactSound>();
             rb.angularDrag = 0.5f;
             rb.drag = 0.05f;
             if (planar) rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;

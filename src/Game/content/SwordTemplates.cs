@@ -68,6 +68,9 @@ public static class SwordTemplates
 
     public static readonly Prefab Default = LongSword;
 
+    /// <summary>Speed (m/s) of a blade's fastest point from which its contacts are swept.</summary>
+    public const float ContinuousMinSpeed = 4f;
+
     /// <summary>Depth of a blade's colliders, far more than it looks.</summary>
     public const float BladeDepth = 0.8f;
 
@@ -105,6 +108,9 @@ public static class SwordTemplates
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = s.Mass;
         rb.collisionDetection = CollisionDetectionMode.Continuous;
+        // Slower than this, no point of the blade travels 6 cm in a 15 ms step, so it cannot skip a forearm (9 cm
+        // across) and sweeping would only cost time.
+        rb.continuousMinSpeed = ContinuousMinSpeed;
         rb.angularDrag = 0.3f;
         rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
 

@@ -27,6 +27,37 @@ public class Sliceable : Behaviour
     /// 90 takes every cut as the blade makes it.</summary>
     public float maxTilt = 90f;
 
+    // Enabled props of the current runtime: blades listen for props only while there are some.
+    private static int _liveRuntime = -1, _live;
+    private bool _counted;
+
+    private static ref int Live
+    {
+        get
+        {
+            int id = Runtime.Current.Id;
+            if (id != _liveRuntime) { _liveRuntime = id; _live = 0; }
+            return ref _live;
+        }
+    }
+
+    /// <summary>True while some sliceable prop is enabled in the running game.</summary>
+    public static bool AnyLive => Live > 0;
+
+    public override void OnEnable()
+    {
+        if (_counted) return;
+        _counted = true;
+        Live++;
+    }
+
+    public override void OnDisable()
+    {
+        if (!_counted) return;
+        _counted = false;
+        Live--;
+    }
+
     public override void Awake()
     {
         meshRenderer ??= GetComponent<MeshRenderer>();

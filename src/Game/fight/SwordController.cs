@@ -32,6 +32,11 @@ public class SwordController : Behaviour
 
     public const int GroundSparkCount = 7;
 
+    private static readonly Quaternion HopTurn = MathUtil.FromEuler(0f, 0f, 90f);
+
+    // The physics step of the last push: once a step has run since, the swing is heard at the speed it gave the blade.
+    private int _swingStep = -1;
+
     public override void Awake()
     {
         joint ??= GetComponent<ConfigurableJoint>();
@@ -40,6 +45,7 @@ public class SwordController : Behaviour
 
     public override void Update()
     {
+        if (_swingStep >= 0 && Time.fixedStepCount > _swingStep) SoundSwing();
         if (!controllable || !Input.GetPointerDown() || Morvane.Utils.IsPointerOverUIObject()) return;
         Move();
     }
@@ -68,6 +74,7 @@ public class SwordController : Behaviour
         {
             RB.AddForce(new Vector3(force.X * inputDir, force.Y * up, force.Z));
             RB.AddTorque(Transform.Forward * inputDir * torque);
+            _swingStep = Time.fixedStepCount;
         }
         OnSwing.Invoke(inputDir);
         if (controllable && hopEffectPrefab != null)
@@ -75,8 +82,8 @@ public class SwordController : Behaviour
             var n = force.LengthSquared() > 0f ? Vector3.Normalize(force) : Vector3.Zero;
             var origin = RB != null ? RB.position : Transform.Position;
             var at = origin - new Vector3(n.X * inputDir * 0.3f, n.Y * 0.3f, n.Z * 0.3f);
-            var hop = hopEffectPrefab.Instantiate(at, MathUtil.FromEuler(0f, 0f, 90f));
-            GameObject.Destroy(hop, 1f);
+            var hop = ObjectPool.Spawn(hopEffectPrefab, at, HopTurn);
+            ObjectPool.Release(hop, 1f);
         }
     }
 
@@ -89,6 +96,14 @@ public class SwordController : Behaviour
         float height = (hips.Position.Y - body.Transform.Position.Y) / scale;
         float span = MathF.Max(1e-3f, lift.NoLiftAbove - lift.FullLiftBelow);
         return Math.Clamp((lift.NoLiftAbove - height) / span, 0f, 1f);
+    }
+
+    private void SoundSwing()
+    {
+        _swingStep = -1;
+        if (RB is not { IsAlive: true } rb) return;
+        // The tip moves with the body and turns about it; a metre of blade is near enough for every sword.
+        GameSounds.Swing(rb.position, rb.velocity.Length() + rb.angularVelocity.Length(), controllable);
     }
 
     /// <summary>Stops the linear motion of the sword and of every body part of its holder.</summary>
@@ -194,13 +209,15 @@ public class SwordController : Behaviour
         var contact = collision.contacts[0];
         if (other.CompareTag("Sword"))
         {
+            GameSounds.Clash(contact.point, collision.relativeVelocity.Length());
             if (swordClashEffectPrefab == null) return;
             var normal = contact.normal.LengthSquared() > 1e-8f ? contact.normal : Vector3.UnitX;
-            var clash = swordClashEffectPrefab.Instantiate(contact.point, MathUtil.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
-            GameObject.Destroy(clash, 1f);
+            var clash = ObjectPool.Spawn(swordClashEffectPrefab, contact.point, MathUtil.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
+            ObjectPool.Release(clash, 1f);
         }
         else if (other.CompareTag("Ground"))
         {
+            GameSounds.Thud(contact.point, collision.relativeVelocity.Length());
             LandingImpactEffect(contact.point);
         }
         else if (other.CompareTag("Player") && canCollide)
@@ -215,7 +232,7 @@ public class SwordController : Behaviour
         if (body == null || body.playerType == EPlayer.none) return;
         var own = holder?.player?.playerType ?? EPlayer.none;
         if (body.playerType == own) return;
-        var fight = FightManager.Instance;
+        var fight = FightManager.Existing;
         if (fight == null || fight.fightOver) return;
         // A still blade is no strike: a fighter that ran onto it would otherwise lose to a player who stopped playing.
         var part = touched.GameObject.GetComponentInParent<Rigidbody>();
@@ -232,7 +249,7 @@ public class SwordController : Behaviour
     public void GetHit(Vector3 position, Material? material)
     {
         if (hitEffectPrefab == null || material == null) return;
-        var effect = hitEffectPrefab.Instantiate(position, Quaternion.Identity);
+        var effect = ObjectPool.Spawn(hitEffectPrefab, position, Quaternion.Identity);
         Player.TintAndPlay(effect, material.HasProperty(Player.ColorTint) ? material.GetColor(Player.ColorTint) : null);
     }
 
@@ -240,6 +257,6 @@ public class SwordController : Behaviour
     public void LandingImpactEffect(Vector3 position)
     {
         if (impactEffectPrefab == null) return;
-        for (int i = 0; i < GroundSparkCount; i++) impactEffectPrefab.Instantiate(position, Quaternion.Identity);
+        for (int i = 0; i < GroundSparkCount; i++) ObjectPool.Spawn(impactEffectPrefab, position, Quaternion.Identity);
     }
 }

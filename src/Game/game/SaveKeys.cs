@@ -24,6 +24,8 @@ public static class SaveKeys
     public const string AlwaysYouTag = "AlwaysYouTag";
     public const string GreenScreen = "GreenScreen";
     public const string GamerTags = "GamerTags";
+    public const string Sound = "Sound";
+    public const string Music = "Music";
 
     /// <summary>Start of every per-fighter outline toggle key.</summary>
     public const string OutlinePrefix = "Outline";
@@ -87,6 +89,8 @@ public static class SaveKeys
         public const int AlwaysYouTag = 0;
         public const int GreenScreen = 0;
         public const int GamerTags = 0;
+        public const int Sound = 1;
+        public const int Music = 1;
         /// <summary>No notification scheduled under that id.</summary>
         public const int NotificationId = -1;
     }
@@ -119,6 +123,8 @@ public static class SavedState
     public static int UI { get => GetInt(SaveKeys.UI, SaveKeys.Defaults.UI); set => SetInt(SaveKeys.UI, value); }
     public static int AlwaysYouTag { get => GetInt(SaveKeys.AlwaysYouTag, SaveKeys.Defaults.AlwaysYouTag); set => SetInt(SaveKeys.AlwaysYouTag, value); }
     public static int GreenScreen { get => GetInt(SaveKeys.GreenScreen, SaveKeys.Defaults.GreenScreen); set => SetInt(SaveKeys.GreenScreen, value); }
+    public static int Sound { get => GetInt(SaveKeys.Sound, SaveKeys.Defaults.Sound); set => SetInt(SaveKeys.Sound, value); }
+    public static int Music { get => GetInt(SaveKeys.Music, SaveKeys.Defaults.Music); set => SetInt(SaveKeys.Music, value); }
 
     public static int GetShopItemsBought(int tabId) => GetInt(SaveKeys.ShopItemsBought(tabId), SaveKeys.Defaults.ShopItemsBought);
     public static void SetShopItemsBought(int tabId, int count) => SetInt(SaveKeys.ShopItemsBought(tabId), count);

@@ -21,6 +21,7 @@ public class ScreenTransition : Behaviour
     public override void Start()
     {
         GameObject.DontDestroyOnLoad(GameObject);
+        GameSounds.Ui(static b => b.Swish, 0.8f);
         transitionTween = new Tween()
             .SetStart(OpenSize)
             .SetEnd(0f)

@@ -27,7 +27,7 @@ public class BossScreen : Behaviour
 
     public override void OnEnable()
     {
-        if (levelText is not null && GameManager.HasInstance && GameManager.Instance is { } gm)
+        if (levelText is not null && GameManager.Existing is { } gm)
             levelText.text = string.Format("Level {0}", gm.Level);
         _tween?.Stop();
         Place(offscreenPos);
@@ -38,6 +38,8 @@ public class BossScreen : Behaviour
 
     private void Hold()
     {
+        // The drum lands with the bars.
+        GameSounds.Ui(static b => b.BossDrum);
         _tween = new Tween().SetStart(0f).SetEnd(1f).SetTime(HoldTime).SetOnComplete(() =>
         {
             OnComplete.Invoke();

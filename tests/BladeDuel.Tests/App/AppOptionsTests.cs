@@ -57,12 +57,17 @@ public class AppOptionsTests
     [InlineData("zero levels", "--levels", "0")]
     [InlineData("value on a flag", "--headless=yes")]
     [InlineData("screenshot without a window", "--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("value on mute", "--mute=1")]
+    [InlineData("empty recording path", "--record-audio=")]
     [InlineData("screenshot not a PNG", "--screenshot", "shot.jpg")]
     [InlineData("screenshot without a name", "--screenshot", "out/.png")]
     [InlineData("levels without autoplay", "--headless", "--levels", "3")]
     [InlineData("value option given twice", "--frames", "5", "--frames", "6")]
     [InlineData("value option given twice inline", "--seed=1", "--autoplay", "--seed", "1")]
     [InlineData("flag given twice", "--headless", "--headless")]
+    [InlineData("unknown ad mode", "--ads", "sometimes")]
+    [InlineData("ad mode given twice", "--ads", "none", "--ads", "house")]
+    [InlineData("empty remote configuration", "--remote-config=")]
     [InlineData("help given twice by both names", "--help", "-h")]
     public void BadCommandLinesExitWithTwoAndOneLine(string why, params string[] args)
     {
@@ -84,13 +89,27 @@ public class AppOptionsTests
         Assert.False(File.Exists(Path.Combine(dir.Path, "game.log")), why);
     }
 
+    [Theory]
+    [InlineData(null, AdNetworkMode.House)]
+    [InlineData("house", AdNetworkMode.House)]
+    [InlineData("nofill", AdNetworkMode.NoFill)]
+    [InlineData("flaky", AdNetworkMode.Flaky)]
+    [InlineData("none", null)]
+    public void AdsPickTheNetworkModeAndNoneMeansNoNetwork(string? mode, AdNetworkMode? expected)
+    {
+        var args = mode is null ? new[] { "--remote-config", "http://127.0.0.1:9/rc" } : new[] { "--ads", mode };
+        Assert.True(AppOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(expected, options.Ads);
+        if (mode is null) Assert.Equal("http://127.0.0.1:9/rc", options.RemoteConfig);
+    }
+
     [Fact]
     public void HelpListsEveryOptionAndExitsZero()
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "--help" }, stdout, stderr, _ => null));
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--verbose", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--verbose", "--mute", "--record-audio", "--ads", "--remote-config", "--help" })
             Assert.Contains(option, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }

@@ -34,6 +34,38 @@ public class ProgramTests
     }
 
     [Fact]
+    public void AHeadlessRunRecordsItsSoundForAsLongAsItRanAndAMutedOneStaysSilent()
+    {
+        using var dir = new ScratchDir();
+        var wav = Path.Combine(dir.Path, "rec", "a.wav");
+        var muted = Path.Combine(dir.Path, "muted.wav");
+
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "120", "--data-dir", dir.Path, "--record-audio", wav }, new StringWriter(), new StringWriter(), _ => null));
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "120", "--data-dir", dir.Path, "--mute", "--record-audio", muted }, new StringWriter(), new StringWriter(), _ => null));
+
+        var (samples, rate, channels) = Engine.Audio.WavRecorder.Read(wav);
+        Assert.Equal((44100, 2), (rate, channels));
+        Assert.InRange(samples.Length / 2, 2 * 44100 - 2, 2 * 44100 + 2);   // 120 frames of 1/60 s
+        Assert.True(samples.Max(MathF.Abs) > 0.01f, "the music plays under the start-up");
+        Assert.True(Engine.Audio.WavRecorder.Read(muted).Samples.All(s => s == 0f));
+        Assert.Contains("Sound recorded to", File.ReadAllText(Path.Combine(dir.Path, "game.log")));
+        // A muted start leaves the saved switches alone.
+        var settings = Path.Combine(dir.Path, "settings.json");
+        Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("\"Sound\""));
+    }
+
+    [Fact]
+    public void ARecordingThatCannotBeWrittenStopsTheRunWithOneLine()
+    {
+        using var dir = new ScratchDir();
+        var blocker = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(blocker, "");
+        var stderr = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "--headless", "--frames", "1", "--data-dir", dir.Path, "--record-audio", Path.Combine(blocker, "x.wav") }, new StringWriter(), stderr, _ => null));
+        Assert.Contains("--record-audio cannot write", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
     public void DefaultDataDirectoryComesFromTheEnvironment()
     {
         using var dir = new ScratchDir();

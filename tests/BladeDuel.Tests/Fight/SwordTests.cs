@@ -18,7 +18,7 @@ public class SwordTests : IDisposable
         _me = _f.Fighter(FighterTemplates.Player, new Vector3(-1.4f, 0, 0), SwordTemplates.Default, -25f);
         _them = _f.Fighter(FighterTemplates.Opponents[0], new Vector3(1.4f, 0, 0), SwordTemplates.Katana, 25f);
         _them.sword!.controllable = false;
-        FightManager.Instance!.PlayerHitEvent.AddListener((a, l, h) => _reports.Add((a, l, h)));
+        _f.Fight.PlayerHitEvent.AddListener((a, l, h) => _reports.Add((a, l, h)));
         _f.Host.Step();
         foreach (var f in new[] { _me, _them })
         {
@@ -116,7 +116,7 @@ public class SwordTests : IDisposable
         {
             case "own body": target = _me; break;
             case "dead body": _them.player!.playerType = EPlayer.none; break;
-            case "hit sequence": FightManager.Instance!.fightOver = true; break;
+            case "hit sequence": _f.Fight.fightOver = true; break;
             case "disarmed": _me.sword!.canCollide = false; break;
         }
         _me.sword!.OnCollisionEnter(Contact(BodyCollider(target), new Vector3(1, 1, 0)));
@@ -140,7 +140,7 @@ public class SwordTests : IDisposable
     // touches. A player who stops tapping would otherwise win by letting the opponent run onto a still blade.
     [Theory]
     [InlineData("swung into the body", 4f, 0f, true)]
-    [InlineData("swung, but slowly", 1f, 0f, false)]
+    [InlineData("swung, but slowly", 0.6f, 0f, false)]
     [InlineData("shoved along by the body", -3f, 0f, false)]
     [InlineData("swung too long ago", 4f, 0.9f, false)]
     public void A_touch_cuts_only_when_the_blade_is_swung_into_the_body(string why, float speedTowards, float secondsSince, bool cuts)
@@ -270,5 +270,26 @@ public class SwordTests : IDisposable
         Assert.True(landed);
         Assert.Equal(EPlayer.Player1, _reports[0].Attacker);
         Assert.Equal(EPlayer.Player2, _reports[0].Hurt);
+    }
+
+    [Fact]
+    public void A_blade_edge_is_in_the_world_only_while_a_prop_can_be_cut()
+    {
+        var edge = _me.sword!.Transform.Find("Edge")!.GameObject.GetComponent<BoxCollider>()!;
+        _f.Host.Step();
+        Assert.False(edge.Enabled);
+        Assert.Null(edge.Shape);
+
+        var post = FightContent.BuildTrainingPost(new Vector3(0f, 0f, 0f));
+        _f.Host.Step();
+        Assert.True(edge.Enabled);
+        Assert.NotNull(edge.Shape);
+        Assert.Same(_me.sword.RB, edge.attachedRigidbody);
+
+        GameObject.Destroy(post.GameObject);
+        _f.Host.Step();
+        _f.Host.Step();
+        Assert.False(edge.Enabled);
+        Assert.Null(edge.Shape);
     }
 }

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+
+/// <summary>
+/// The game's side of sound, alive across every scene: makes the sound set and the audio service at start-up,
+/// applies the "Sound" and "Music" switches (and a muted start), toggles both with the M key or the menu's speaker
+/// button, keeps the music quieter during a fight than on the menu, holds all sound while a full-screen ad is open,
+/// and plays the sounds that answer game-wide events (button clicks, a won or lost level).
+/// </summary>
+public class GameAudio : Behaviour
+{
+    public const float MenuMusicVolume = 0.45f;
+    public const float FightMusicVolume = 0.2f;
+
+    private static GameAudio? _instance;
+
+    /// <summary>The instance driving the current runtime's sound, or null when there is none.</summary>
+    public static GameAudio? Instance =>
+        _instance is { IsAlive: true, service: { } s } g && ReferenceEquals(AudioService.Current, s) ? g : null;
+
+    public AudioService? service;
+
+    private bool _sessionMute;
+    private GameManager? _game;
+    private int _nextLookup;
+
+    /// <summary>
+    /// Makes the sound set (once per process), installs a fresh audio service in <paramref name="runtime"/> and the
+    /// object that drives it. With <paramref name="muted"/> this run starts silent without changing the saved
+    /// switches; the first toggle then sets them as usual.
+    /// </summary>
+    public static GameAudio Install(Runtime runtime, bool muted)
+    {
+        if (GameSounds.Bank is null)
+        {
+            long start = Stopwatch.GetTimestamp();
+            var bank = SoundBank.Create();
+            GameSounds.Bank = bank;
+            Log.Info($"Sound set of {bank.All.Count} sounds made in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
+        }
+        var audio = new AudioService(runtime).Install();
+        audio.Music = GameSounds.Bank.Music;
+        audio.MusicVolume = MenuMusicVolume;
+        var go = new GameObject("GameAudio");
+        GameObject.DontDestroyOnLoad(go);
+        var driver = go.AddComponent<GameAudio>();
+        driver.service = audio;
+        driver._sessionMute = muted;
+        driver.Apply();
+        return driver;
+    }
+
+    /// <summary>True while sound effects or music can be heard.</summary>
+    public bool AnyOn => service is { } s && (s.SoundOn || s.MusicOn);
+
+    public override void Awake()
+    {
+        _instance = this;
+        GameManager.LevelFinished += OnLevelFinished;
+        Button.AnyClicked += OnButtonClicked;
+        AdNetwork.AdOpenChanged += OnAdOpenChanged;
+    }
+
+    public override void OnDestroy()
+    {
+        Unhook();
+        if (_instance == this) _instance = null;
+        service?.Uninstall();
+    }
+
+    // A quitting runtime does not destroy its objects; its game-wide listeners must not outlive it.
+    public override void OnApplicationQuit() => Unhook();
+
+    private void Unhook()
+    {
+        GameManager.LevelFinished -= OnLevelFinished;
+        Button.AnyClicked -= OnButtonClicked;
+        AdNetwork.AdOpenChanged -= OnAdOpenChanged;
+    }
+
+    public override void Update()
+    {
+        // Typing an "m" into a text field is not a wish for silence.
+        if (Input.GetKeyDown(Key.M) && !InputField.AnyFocused) ToggleAll();
+        if (service is null) return;
+        service.MusicVolume = InFight() ? FightMusicVolume : MenuMusicVolume;
+        // The event silences at once; the poll catches an ad that opened before this object listened.
+        service.Suspended = AdNetwork.IsAnyAdOpen;
+    }
+
+    /// <summary>Everything off when anything is on, else everything on; saved at once.</summary>
+    public void ToggleAll()
+    {
+        bool on = !AnyOn;
+        _sessionMute = false;
+        SoundSwitches.Sound = on;
+        SoundSwitches.Music = on;
+        Apply();
+        Log.Info(on ? "Sound and music on." : "Sound and music off.");
+    }
+
+    /// <summary>Reads the switches into the service.</summary>
+    public void Apply()
+    {
+        if (service is null) return;
+        service.SoundOn = !_sessionMute && SoundSwitches.Sound;
+        service.MusicOn = !_sessionMute && SoundSwitches.Music;
+    }
+
+    private bool InFight()
+    {
+        if (_game is not { IsAlive: true })
+        {
+            _game = null;
+            // Looked up now and then, not every frame: the start-up scene has no game manager at all.
+            if (Time.frameCount < _nextLookup) return false;
+            _nextLookup = Time.frameCount + 30;
+            _game = GameManager.Existing;
+            if (_game is null) return false;
+        }
+        return _game is { state: EGameState.Fight or EGameState.Bonus or EGameState.Tutorial };
+    }
+
+    private void OnLevelFinished(int level, bool won)
+    {
+        if (Instance == this) GameSounds.Ui(won ? static b => b.Win : static b => b.Lose);
+    }
+
+    private void OnAdOpenChanged(bool open)
+    {
+        if (Instance == this && service is not null) service.Suspended = open;
+    }
+
+    private void OnButtonClicked(Button button)
+    {
+        if (Instance == this) GameSounds.Ui(static b => b.Click, 0.8f);
+    }
+}

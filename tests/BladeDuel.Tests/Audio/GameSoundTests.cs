@@ -1,0 +1,309 @@
+using System.Numerics;
+using BladeDuel.Tests.Fight;
+using Engine;
+using Engine.Audio;
+using Engine.Physics;
+using Engine.UI;
+using Xunit;
+
+namespace BladeDuel.Tests.Audio;
+
+/// <summary>The game asks for its sounds where things happen: a fight scene with the game's audio installed.</summary>
+public sealed class GameSoundTests : IDisposable
+{
+    private readonly FightFixture _f = new();
+    private readonly GameAudio _game;
+
+    public GameSoundTests() => _game = GameAudio.Install(_f.Game.Host.Runtime, muted: false);
+
+    public void Dispose() => _f.Dispose();
+
+    private static AudioService Audio => AudioService.Current!;
+
+    private static List<SoundRequest> Of(string name) => Audio.Requests.Of(name);
+
+    private void Fight()
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        _f.Game.Host.Step();
+        Audio.Requests.Clear();
+    }
+
+    [Fact]
+    public void ATapSwingsOnceTheOpponentsSwingIsQuieter()
+    {
+        Fight();
+        foreach (var f in _f.Fm.fighters) f.sword!.force = new Vector3(0f, 900f, 0f);
+        _f.Game.Host.Click(new Vector2(400f, 500f));
+        _f.Game.Host.RunFrames(3);
+        var mine = Assert.Single(Of(SoundBank.SwingName));
+        Assert.Equal(SoundOutcome.Played, mine.Outcome);
+
+        _f.Game.Host.RunFrames(30);
+        Audio.Requests.Clear();
+        _f.Opponent.sword!.ResetVelocities();
+        _f.Opponent.sword.MoveDirection(1);
+        _f.Game.Host.RunFrames(3);
+        var theirs = Assert.Single(Of(SoundBank.SwingName));
+        Assert.True(theirs.Volume < mine.Volume * 0.7f, $"opponent {theirs.Volume}, player {mine.Volume}");
+    }
+
+    [Fact]
+    public void BladesMeetingClashOnceThoughBothSwordsHearTheContact()
+    {
+        Fight();
+        var a = _f.Player.sword!;
+        var b = _f.Opponent.sword!;
+        Collision Contact(SwordController other, float speed) => new()
+        {
+            collider = other.GetComponent<Collider>()!,
+            relativeVelocity = new Vector3(speed, 0f, 0f),
+            contacts = new[] { new ContactPoint { point = Vector3.Zero, normal = Vector3.UnitX } },
+        };
+        a.OnCollisionEnter(Contact(b, 6f));
+        b.OnCollisionEnter(Contact(a, 6f));
+        Assert.Equal(new[] { SoundOutcome.Played, SoundOutcome.Retriggered }, Of(SoundBank.ClashName).Select(r => r.Outcome));
+
+        _f.Game.Host.RunFrames(5);
+        a.OnCollisionEnter(Contact(b, 0.3f));   // blades resting on each other
+        Assert.Equal(2, Of(SoundBank.ClashName).Count);
+    }
+
+    [Fact]
+    public void AHardLandingThudsOnceSteppingAndSlidingMakeNoThud()
+    {
+        Fight();
+        var ground = new GameObject("Ground") { Tag = "Ground" };
+        var floor = ground.AddComponent<BoxCollider>();
+        var parts = new[] { new GameObject("Hip").AddComponent<ImpactSound>(), new GameObject("Leg").AddComponent<ImpactSound>() };
+        Collision Landing(float speed) => new()
+        {
+            collider = floor,
+            relativeVelocity = new Vector3(0f, speed, 0f),
+            contacts = new[] { new ContactPoint { point = Vector3.Zero, normal = Vector3.UnitY } },
+        };
+        parts[0].OnCollisionEnter(Landing(1.5f));      // a step
+        Assert.Empty(Of(SoundBank.ThudName));
+        parts[0].OnCollisionEnter(Landing(7f));        // the body lands ...
+        parts[1].OnCollisionEnter(Landing(6f));        // ... with every part at once
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.ThudName)).Outcome);
+        _f.RunRealSeconds(0.2f);
+        parts[1].OnCollisionEnter(Landing(6f));        // a bounce a moment later is heard again
+        Assert.Equal(2, Of(SoundBank.ThudName).Count);
+    }
+
+    [Theory]
+    [InlineData(3, 1f, SoundBank.CutName)]
+    [InlineData(3, 0.6f, SoundBank.CutName)]
+    [InlineData(1, 1f, SoundBank.KillName)]
+    [InlineData(1, 0.7f, SoundBank.KillName)]
+    public void AHitCutsOnceAndTheKillingHitSoundsDeeperBothFollowingTheTimeScale(int hitsToKill, float timeScale, string expected)
+    {
+        _f.Level.hitsToKillPlayer = hitsToKill;
+        Fight();
+        Time.timeScale = timeScale;
+        FightFixture.Touch(_f.Opponent.sword!, _f.Player.hips!);
+        var hit = Assert.Single(Audio.Requests.Of(SoundBank.CutName).Concat(Of(SoundBank.KillName)));
+        Assert.Equal(expected, hit.Clip.Name);
+        Assert.Equal(SoundOutcome.Played, hit.Outcome);
+        Assert.True(hit.FollowsTimeScale);
+        Assert.Equal(Audio.FollowFactor(timeScale), hit.Pitch, 3);
+    }
+
+    [Theory]
+    [InlineData(true, SoundBank.WinName)]
+    [InlineData(false, SoundBank.LoseName)]
+    public void AFinishedLevelPlaysItsJingleOnceAtFullSpeed(bool won, string expected)
+    {
+        Fight();
+        Time.timeScale = 0.2f;
+        GameManager.ReportLevelFinished(2, won);
+        var r = Assert.Single(Audio.Requests.Of(SoundBank.WinName).Concat(Of(SoundBank.LoseName)));
+        Assert.Equal(expected, r.Clip.Name);
+        Assert.Equal(1f, r.Pitch);
+        Assert.False(r.FollowsTimeScale);
+    }
+
+    [Fact]
+    public void PaidCoinsLandAndTheCounterTicksAsItCountsButNotWhenSpending()
+    {
+        _f.Start();
+        var counter = new GameObject("Coins").AddComponent<CoinCount>();
+        counter.textMesh = new GameObject("Text").AddComponent<Text>();
+        _f.Game.Host.Step();
+        Audio.Requests.Clear();
+
+        _f.Gm.AddCoins(100);                 // counts for 0.5 s
+        _f.RunRealSeconds(0.7f);
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.CoinLandName)).Outcome);
+        Assert.InRange(Of(SoundBank.CoinTickName).Count, 5, 9);
+        Assert.Equal(100, counter.currentValue);
+
+        Audio.Requests.Clear();
+        _f.Gm.SubtractCoins(50);
+        _f.RunRealSeconds(0.5f);
+        Assert.Equal(0, Audio.Requests.Count);
+    }
+
+    [Fact]
+    public void TheBannerSaysReadyThenFight()
+    {
+        _f.Start();
+        var ui = new GameObject("UI").AddComponent<UIManager>();
+        ui._fightImageRoot = new GameObject("Root");
+        Audio.Requests.Clear();
+        bool done = false;
+        ui.StartCoroutine(ui.ShowFightText(() => done = true));
+        _f.RunRealSeconds(1.3f);
+        Assert.True(done);
+        Assert.Equal(new[] { SoundBank.ReadyName, SoundBank.FightName },
+            Enumerable.Range(0, Audio.Requests.Count).Select(i => Audio.Requests[i].Clip.Name).Where(n => n is SoundBank.ReadyName or SoundBank.FightName));
+    }
+
+    [Fact]
+    public void TheMKeyAndTheSpeakerButtonTurnSoundAndMusicOffAndOnAndSaveIt()
+    {
+        _f.Start();
+        Assert.True(Audio.SoundOn && Audio.MusicOn);
+        _f.Game.Host.Press(Key.M);
+        _f.Game.Host.Step();
+        Assert.False(Audio.SoundOn || Audio.MusicOn);
+        Assert.Equal((0, 0), (SettingsStore.Current!.GetInt(SaveKeys.Sound, -1), SettingsStore.Current.GetInt(SaveKeys.Music, -1)));
+
+        var canvas = UI.CreateCanvas("Canvas");
+        var button = SoundButton.Build(UI.CreateRect(canvas, "Menu", new Vector2(1080, 1920)));
+        _f.Game.Host.Step();
+        Assert.Equal("speaker_off", button.icon!.sprite!.name);
+        button.button!.OnPointerClick(new PointerEventData());
+        _f.Game.Host.Step();
+        Assert.True(Audio.SoundOn && Audio.MusicOn);
+        Assert.Equal("speaker_on", button.icon.sprite!.name);
+        Assert.Equal((1, 1), (SettingsStore.Current.GetInt(SaveKeys.Sound, -1), SettingsStore.Current.GetInt(SaveKeys.Music, -1)));
+        // The click is heard: the sound was switched on by it, after its own request.
+        Assert.Single(Of(SoundBank.ClickName));
+    }
+
+    [Fact]
+    public void AnMTypedIntoATextFieldLeavesTheSoundAlone()
+    {
+        _f.Start();
+        var field = new GameObject("Name").AddComponent<InputField>();
+        _f.Game.Host.Step();
+        field.OnSelect();
+        _f.Game.Host.Press(Key.M);
+        _f.Game.Host.Step();
+        Assert.True(Audio.SoundOn && Audio.MusicOn);
+        field.DeactivateInputField();
+        _f.Game.Host.Press(Key.M);
+        _f.Game.Host.Step();
+        Assert.False(Audio.SoundOn || Audio.MusicOn);
+    }
+
+    [Fact]
+    public void SavedSwitchesAreReadOneByOneAndAMutedStartSavesNothing()
+    {
+        _f.Start();
+        SavedState.Sound = 1;
+        SavedState.Music = 0;
+        _game.Apply();
+        Assert.True(Audio.SoundOn);
+        Assert.False(Audio.MusicOn);
+
+        SettingsStore.Current!.DeleteAll();
+        var muted = GameAudio.Install(_f.Game.Host.Runtime, muted: true);
+        Assert.False(AudioService.Current!.SoundOn || AudioService.Current.MusicOn);
+        Assert.False(SettingsStore.Current.HasKey(SaveKeys.Sound));
+        muted.ToggleAll();
+        Assert.True(AudioService.Current.SoundOn && AudioService.Current.MusicOn);
+    }
+
+    [Fact]
+    public void TheMusicIsQuieterDuringTheFightThanOnTheMenu()
+    {
+        _f.Start();
+        _f.Gm.SetState(EGameState.MainMenu);
+        _f.Game.Host.RunFrames(40);
+        Assert.Equal(GameAudio.MenuMusicVolume, Audio.MusicVolume);
+        _f.Gm.state = EGameState.Fight;
+        _f.Game.Host.Step();
+        Assert.Equal(GameAudio.FightMusicVolume, Audio.MusicVolume);
+        Assert.True(GameAudio.FightMusicVolume < GameAudio.MenuMusicVolume);
+    }
+}
+
+public class AdSilenceTests
+{
+    [Fact]
+    public void AnOpenAdSilencesTheGameAndItsCloseBringsTheSoundBack()
+    {
+        using var f = new BladeDuel.Tests.Services.AdFixture();
+        GameAudio.Install(f.Host.Runtime, muted: false);
+        var audio = AudioService.Current!;
+        f.WaitLoaded();
+        f.Run(1f);
+        Assert.True(audio.Mixer.MusicGain > 0.4f);
+        audio.Play(GameSounds.Bank!.Clash);
+
+        f.Network.ShowInterstitial(f.Ads.interstitialAdUnit);
+        f.Host.Step();
+        Assert.True(f.Network.IsAdOpen);
+        Assert.True(audio.Suspended);
+        Assert.Equal(0, audio.Mixer.ActiveVoices);
+        Assert.False(audio.Play(GameSounds.Bank.Click));
+        f.Run(1f);
+        Assert.Equal(0f, audio.Mixer.MusicGain);
+
+        f.Network.OpenSession!.PressCloseAt(0f);
+        Assert.True(f.Host.RunUntil(() => !f.Network.IsAdOpen, 600));
+        f.Host.Step();
+        Assert.False(audio.Suspended);
+        Assert.True(audio.Play(GameSounds.Bank.Click));
+        f.Run(1f);
+        Assert.True(audio.Mixer.MusicGain > 0.4f);
+    }
+}
+
+public class SoundBankTests
+{
+    private static readonly SoundBank Bank = GameSounds.Bank ??= SoundBank.Create();
+
+    [Fact]
+    public void EverySoundIsMadeAudibleWithinFullScaleAndNamedOnce()
+    {
+        var all = Bank.All;
+        Assert.Equal(16, all.Count);
+        Assert.Equal(all.Count, all.Select(c => c.Name).Distinct().Count());
+        foreach (var clip in all)
+        {
+            Assert.InRange(clip.Peak, 0.25f, 0.95f);
+            float rms = MathF.Sqrt(clip.Samples.ToArray().Average(s => s * s));
+            Assert.True(rms > 0.01f, $"{clip.Name} is nearly silent (rms {rms})");
+            if (clip != Bank.Music) Assert.InRange(clip.Duration, 0.03f, 2f);
+            // No sound starts or ends with a jump (a click).
+            if (clip == Bank.Music) continue;   // a loop: its seam is checked on its own
+            Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f, $"{clip.Name} starts at {clip.Samples[0]}");
+            Assert.True(MathF.Abs(clip.Samples[^1]) < 0.01f, $"{clip.Name} ends at {clip.Samples[^1]}");
+        }
+    }
+
+    [Fact]
+    public void TheMusicIsEightBarsThatLoopWithoutAJump()
+    {
+        var music = Bank.Music.Samples;
+        Assert.Equal(MusicLoop.Seconds, Bank.Music.Duration, 2);
+        // Across the seam the wave moves no more than it does between neighbours anywhere else.
+        float seam = MathF.Abs(music[0] - music[^1]);
+        float largest = 0f;
+        for (int i = 1; i < music.Length; i++) largest = MathF.Max(largest, MathF.Abs(music[i] - music[i - 1]));
+        Assert.True(seam <= largest, $"seam {seam}, largest step {largest}");
+    }
+
+    [Fact]
+    public void TheSameRecipesMakeTheSameSounds()
+    {
+        var again = SoundBank.Create();
+        for (int i = 0; i < again.All.Count; i++)
+            Assert.True(again.All[i].Samples.SequenceEqual(Bank.All[i].Samples), again.All[i].Name);
+    }
+}
