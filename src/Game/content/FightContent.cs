@@ -38,6 +38,9 @@ public static class FightContent
         return fm;
     }
 
+    /// <summary>The bonus level's fight manager: the player alone, swinging at chests.</summary>
+    public static FightManager AddPlayerOnly() => Create(PlayerSlot());
+
     /// <summary>The tutorial scene's pieces: a fight manager with the player only, a training post to cut, and
     /// the tutorial that ties them together.</summary>
     public static TutorialManager AddTutorial()

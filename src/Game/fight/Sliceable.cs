@@ -126,6 +126,7 @@ public class Sliceable : Behaviour
                 break;
         }
         canSlice = false;
+        GameSounds.Hit(slicePos, killing: false);
         OnSlice.Invoke();
     }
 
