@@ -70,7 +70,9 @@ public static class Scenes
         CameraRig.Build();
         var ui = UiContent.Build();
         var tutorialManager = tutorial ? FightContent.AddTutorial() : null;
-        var fight = tutorialManager?.fightManager ?? FightContent.AddFightManager();
+        var fight = tutorialManager?.fightManager ?? (bonus ? FightContent.AddPlayerOnly() : FightContent.AddFightManager());
+        if (bonus) RewardContent.AddBonusChests();
+        else if (!tutorial) RewardContent.AddCoinChest(ui.GetComponentInChildren<CoinChestRVPopup>(true), game);
         Connect(game, fight, ui, tutorialManager);
     }
 

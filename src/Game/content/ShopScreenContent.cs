@@ -107,7 +107,8 @@ public static class ShopScreenContent
         shop.cellSize = new(262, 262);
         shop.cellSpacing = new(30, 22);
         shop.itemRotation = 0f;
-        shop.scaleFactor = 1f;
+        // A standing body is tall and thin in its square picture; it may reach over the tile's inner margin.
+        shop.scaleFactor = type == EItemType.skin ? 1.3f : 1f;
         shop.buttonSprite = ShopArtwork.Tile;
         shop.selectedButtonSprite = ShopArtwork.SelectedTile;
         shop.lockedSprite = ShopArtwork.Lock;
@@ -129,6 +130,10 @@ public static class ShopScreenContent
         shop.pagesRoot = row.Transform;
         shop._pageSwiping = swiping;
 
+        // A navy pill behind the dots, so the white one reads on the white card.
+        var dotsBack = UI.CreateImage(area, "PageDotsBack", new(150, 54), UiPalette.Navy, default, 27f);
+        dotsBack.raycastTarget = false;
+        dotsBack.RectTransform.Anchor(new(0.5f, 0f), new(0.5f, 0f), new(0, 195), new(150, 54));
         var dots = UI.CreateRect(area, "PageDots", new(400, 44));
         dots.Anchor(new(0.5f, 0f), new(0.5f, 0f), new(0, 200), new(400, 44));
         var dotsLayout = dots.GameObject.AddComponent<HorizontalLayoutGroup>();

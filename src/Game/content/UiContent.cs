@@ -38,6 +38,8 @@ public static class UiContent
         BuildGame(game, manager);
         WinScreenContent.Build(win, null);
         LoseScreenContent.Build(lose);
+        RewardContent.BuildBonusPanel(bonus);
+        RewardContent.BuildCoinChestPopup(managerRect);
         BuildBossIntro(boss);
         BuildBanner(managerRect, manager);
         // Last on the canvas: the developer menu draws over every panel.

@@ -81,7 +81,6 @@ public class TutorialManager : Behaviour
     {
         if (_finished) return;
         _finished = true;
-        GameSounds.Hit(_playerData?.sword?.Transform.Position ?? Vector3.Zero, killing: true);
         fightManager?.SpawnConfettiAroundPlayer();
 
         var cam = Camera.main;

@@ -13,6 +13,8 @@ public class RewardChest : Behaviour
 
     public Transform? lid;
     public Transform? effectContainer;
+    /// <summary>Height of the idle bob.</summary>
+    public float bob = 0.15f;
     private float _time;
     private float _openedAt = -1f;
     private Vector3 _rest;
@@ -23,21 +25,23 @@ public class RewardChest : Behaviour
 
     public void SetTrigger(string trigger)
     {
-        if (trigger == "open" && _openedAt < 0f) _openedAt = _time;
+        // "open" for the boss reward, "OnHit" for a struck coin chest: the same opening.
+        if ((trigger == "open" || trigger == "OnHit") && _openedAt < 0f) _openedAt = _time;
     }
 
     public override void Update()
     {
         _time += Time.unscaledDeltaTime;
+        // A chest without a bob is placed by its owner and never moved from here.
         if (_openedAt < 0f)
         {
-            Transform.LocalPosition = _rest + new Vector3(0f, 0.15f * MathF.Sin(_time * 2.2f), 0f);
+            if (bob > 0f) Transform.LocalPosition = _rest + new Vector3(0f, bob * MathF.Sin(_time * 2.2f), 0f);
             return;
         }
         float t = _time - _openedAt;
         // Half a second of rattling, then the lid swings back over a second and stays open.
         float shake = t < 0.6f ? 0.06f * MathF.Sin(t * 60f) : 0f;
-        Transform.LocalPosition = _rest + new Vector3(shake, 0f, 0f);
+        if (bob > 0f) Transform.LocalPosition = _rest + new Vector3(shake, 0f, 0f);
         if (lid is not null)
         {
             float open = Math.Clamp((t - 0.6f) / 1f, 0f, 1f);

@@ -44,6 +44,7 @@ public sealed class WinFixture : IDisposable
         var cam = new GameObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
         cam.AddComponent<Engine.Rendering.Camera>();
         Ui = UiContent.Build();
+        if (!bonus) RewardContent.AddCoinChest(Ui.GetComponentInChildren<CoinChestRVPopup>(true), Game);
         Frames(2);
         Ads.WaitLoaded();
         return Ui.EnableScreen(UIManager.ScreenType.Win)!.GetComponent<WinScreen>()!;

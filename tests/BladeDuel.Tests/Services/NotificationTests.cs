@@ -178,12 +178,12 @@ public class NotificationTests : IDisposable
         Assert.Equal(quoted, DesktopReminderDelivery.GVariantString(text));
 
     [Fact]
-    public void WithoutASessionBusOrServiceManagerTheDesktopOffersNeither()
+    public async Task WithoutASessionBusOrServiceManagerTheDesktopOffersNeither()
     {
         var d = DesktopReminderDelivery.Detect(_ => null);
         Assert.False(d.CanShow);
         Assert.False(d.CanFireWhileClosed);
         Assert.Null(d.ScheduleWhileClosed(1, DateTime.UtcNow, "Blade Duel", "t", "x"));
-        Assert.Null(d.ShowAsync("Blade Duel", "t", "x").Result);
+        Assert.Null(await d.ShowAsync("Blade Duel", "t", "x"));
     }
 }
