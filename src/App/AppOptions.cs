@@ -9,6 +9,9 @@ internal sealed class AppOptions
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>A file that receives one fingerprint of every rigid body's pose per frame (comparing runs).</summary>
+    public string? PoseLog { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
 
@@ -79,6 +82,7 @@ internal sealed class AppOptions
           --lab-out DIR       lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)
           --jobs N            lab duels run at once (default: every core)
           --lab-duel L,BOT,S  play one lab duel (level, bot, seed) and print its record
+          --pose-log FILE     write a fingerprint of every body's pose per frame to FILE (to compare runs)
           --verbose           show every log line on stderr (by default only errors; all go to game.log)
           --help              show this help
         """;
@@ -227,6 +231,12 @@ internal sealed class AppOptions
                         return false;
                     }
                     options.ScreenshotPath = v;
+                    break;
+                }
+                case "--pose-log":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.PoseLog = v;
                     break;
                 }
                 default:

@@ -28,12 +28,12 @@ public sealed class SceneLoadLeakTests : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void Remember(List<WeakReference<GameObject>> into)
     {
-        foreach (var f in FightManager.Instance.fighters)
+        foreach (var f in FightManager.Instance!.fighters)
             if (f.player is { } p) into.Add(new WeakReference<GameObject>(p.GameObject));
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static int HitsSoFar() => FightManager.Instance.fighters.Sum(f => f.player?.HitsReceived ?? 0);
+    private static int HitsSoFar() => FightManager.Instance!.fighters.Sum(f => f.player?.HitsReceived ?? 0);
 
     [Fact]
     public void FightsOnTheSameLevelLeaveTheSameObjectsBodiesAndShapesBehind()
