@@ -39,6 +39,9 @@ public class AutoplayBot : Behaviour
 
     public override void OnDestroy() => GameManager.LevelFinished -= OnLevelFinished;
 
+    // The event is static: a bot of a runtime that quit must not count (and quit on) the levels of the next one.
+    public override void OnApplicationQuit() => GameManager.LevelFinished -= OnLevelFinished;
+
     private void OnLevelFinished(int level, bool won)
     {
         _finished++;
