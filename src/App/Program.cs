@@ -78,6 +78,7 @@ public static class Program
         var stderrLevel = Log.StderrLevel;
         var logStderr = Log.Stderr;
         WavRecorder? recording = null;
+        App.Desktop.DesktopReminderDelivery? reminders = null;
         using (instance)
         try
         {
@@ -88,6 +89,8 @@ public static class Program
             Log.Write(LogLevel.Info, $"Blade Duel starting ({(options.Headless ? "headless" : "windowed")}), data in {dataDir}.", show: true);
             if (options.Seed is { } seed) Rand.Seed(seed);
             if (options.RecordAudioPath is { } recordPath) recording = new WavRecorder(recordPath);
+            reminders = App.Desktop.DesktopReminderDelivery.Detect(getEnv);
+            DesktopReminders.Delivery = reminders;
             return options.Headless ? RunHeadless(dataDir, options, stdout, recording) : RunWindowed(dataDir, options, stdout, recording);
         }
         catch (Exception ex)
@@ -98,6 +101,8 @@ public static class Program
         finally
         {
             if (recording is not null) FinishRecording(recording);
+            DesktopReminders.Delivery = null;
+            reminders?.Dispose();
             Log.CloseFile();
             Log.StderrLevel = stderrLevel;
             Log.Stderr = logStderr;

@@ -8,8 +8,13 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioListener : Behaviour
 {
-    /// <summary>The listener that sounds are placed against; the last one enabled.</summary>
-    public static AudioListener? Active { get; private set; }
+    private static AudioListener? _active;
+    private static int _activeRuntime;
+
+    /// <summary>The listener that sounds are placed against: the last one enabled in the current runtime.</summary>
+    // A runtime that quit leaves its objects alive; its camera must not place the next runtime's sounds.
+    public static AudioListener? Active =>
+        _active is { IsAlive: true } l && Runtime.HasCurrent && Runtime.Current.Id == _activeRuntime ? l : null;
 
     /// <summary>Sideways distance that pans a sound fully to one side.</summary>
     public float panDistance = 8f;
@@ -23,11 +28,15 @@ public sealed class AudioListener : Behaviour
     /// <summary>Distance beyond <see cref="fullVolumeDistance"/> over which a sound falls to half its volume.</summary>
     public float halfVolumeDistance = 12f;
 
-    public override void OnEnable() => Active = this;
+    public override void OnEnable()
+    {
+        _active = this;
+        _activeRuntime = Runtime.Current.Id;
+    }
 
     public override void OnDisable()
     {
-        if (Active == this) Active = null;
+        if (_active == this) _active = null;
     }
 
     /// <summary>The pan (-1 left .. 1 right) and gain of a sound at <paramref name="position"/>.</summary>

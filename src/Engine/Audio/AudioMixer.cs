@@ -66,7 +66,7 @@ public sealed class AudioMixer
     public float MusicGain => _musicGain;
 
     /// <summary>Gain on the whole mix.</summary>
-    public float MasterGain { get; set; } = 0.9f;
+    public float MasterGain { get; set; } = 0.8f;
 
     /// <summary>
     /// Starts <paramref name="clip"/>. When every voice is busy, the voice with the least left to give (its volume

@@ -134,7 +134,7 @@ public sealed class AudioService
     public bool PlayAt(SoundClip clip, Vector3 position, float volume = 1f, float pitch = 1f, bool followTimeScale = true)
     {
         float pan = 0f;
-        if (AudioListener.Active is { IsAlive: true } listener)
+        if (AudioListener.Active is { } listener)
         {
             var (p, gain) = listener.Place(position);
             pan = p;

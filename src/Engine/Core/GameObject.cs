@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Engine;
 
 /// <summary>
@@ -11,6 +12,11 @@ public sealed class GameObject
     private int _layer;
     internal bool DestroyRequested;
     internal bool UnderConstruction;
+    // Pool bookkeeping: the template it was spawned from, its scale then, whether it rests, and its spawn count.
+    internal Prefab? PooledFrom;
+    internal Vector3 PooledScale = Vector3.One;
+    internal bool Resting;
+    internal int PoolUse;
     internal Scene? OwnScene;
 
     /// <summary>Creates an empty, active root object in the current scene.</summary>

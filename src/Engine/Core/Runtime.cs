@@ -37,6 +37,7 @@ public sealed class Runtime
     {
         DataDirectory = dataDirectory;
         Routines = new RoutineScheduler(this);
+        Pools = new PoolStore(this);
         Id = Interlocked.Increment(ref _nextId);
     }
 
@@ -56,6 +57,7 @@ public sealed class Runtime
     public ClockState Clock { get; } = new();
     public InputState CurrentInput { get; } = new();
     internal RoutineScheduler Routines { get; }
+    internal PoolStore Pools { get; }
 
     /// <summary>A full-screen layer above the game (an open advertisement) that may take whole frames; null: none.</summary>
     public IFrameOverlay? Overlay { get; set; }
@@ -315,22 +317,49 @@ public sealed class Runtime
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
     {
         if (root.UnderConstruction) return;
-        var stack = new Stack<GameObject>();
-        stack.Push(root);
-        while (stack.Count > 0)
+        // Hooks may switch other objects on or off: each nested walk takes scratch lists of its own.
+        if (_walkDepth == _walkStacks.Count)
         {
-            var go = stack.Pop();
-            if (go != root && !go.ActiveSelf) continue; // its subtree did not change state
-            foreach (var c in go.Components.ToArray())
+            _walkStacks.Add(new Stack<GameObject>());
+            _walkComponents.Add(new List<Component>());
+        }
+        var stack = _walkStacks[_walkDepth];
+        var components = _walkComponents[_walkDepth];
+        _walkDepth++;
+        try
+        {
+            stack.Clear();
+            stack.Push(root);
+            while (stack.Count > 0)
             {
-                if (c.IsDestroyed) continue;
-                if (nowActive) Wake(c);
-                else Sleep(c);
+                var go = stack.Pop();
+                if (go != root && !go.ActiveSelf) continue; // its subtree did not change state
+                components.Clear();
+                var own = go.Components;
+                for (int i = 0; i < own.Count; i++) components.Add(own[i]);
+                for (int i = 0; i < components.Count; i++)
+                {
+                    var c = components[i];
+                    if (c.IsDestroyed) continue;
+                    if (nowActive) Wake(c);
+                    else Sleep(c);
+                }
+                if (!nowActive) Routines.StopAllOn(go);
+                var children = go.Transform.Children;
+                for (int i = 0; i < children.Count; i++) stack.Push(children[i].GameObject);
             }
-            if (!nowActive) Routines.StopAllOn(go);
-            foreach (var child in go.Transform.Children) stack.Push(child.GameObject);
+        }
+        finally
+        {
+            _walkDepth--;
+            components.Clear();
+            stack.Clear();
         }
     }
+
+    private readonly List<Stack<GameObject>> _walkStacks = new();
+    private readonly List<List<Component>> _walkComponents = new();
+    private int _walkDepth;
 
     internal void RequestDestroy(GameObject go, float delay)
     {
@@ -350,6 +379,7 @@ public sealed class Runtime
 
     private void ProcessDestroys()
     {
+        Pools.ReleaseDue();
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (target, at) = _delayedDestroys[i];

@@ -77,7 +77,8 @@ public sealed class ParticleSystem : Behaviour
     public bool playOnAwake = true;
     /// <summary>Run on real time instead of game time (keeps playing while the game is slowed or frozen).</summary>
     public bool useUnscaledTime;
-    /// <summary>Destroy the object once the system has stopped and its last particle died.</summary>
+    /// <summary>Destroy the object (or, spawned from the pool, put it back to rest) once the system has stopped and
+    /// its last particle died.</summary>
     public bool destroyWhenDone;
 
     public MinMax startLifetime = new(1f);
@@ -127,18 +128,30 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Reseeds the emitter's private random generator (effects never draw from the game's shared one).</summary>
     public void SetSeed(int seed) => _random = new Random(seed);
 
+    /// <summary>The start colour the system was built with (a tint given for one use is not kept by the next).</summary>
+    public Color AuthoredStartColor { get; private set; } = Color.White;
+
+    public override void Awake() => AuthoredStartColor = startColor;
+
     public override void OnEnable()
     {
         RenderRegistry.Add(this);
         if (playOnAwake) Play();
     }
 
-    public override void OnDisable() => RenderRegistry.Remove(this);
+    // Switched off, the system stops and forgets its particles: switched on again it plays afresh.
+    public override void OnDisable()
+    {
+        RenderRegistry.Remove(this);
+        Stop(clear: true);
+    }
 
     /// <summary>Starts emitting from the start of a cycle; does nothing while already emitting.</summary>
     public void Play()
     {
         if (_emitting) return;
+        // The particle buffer is made here, when the effect is built or played, not in the middle of a frame's play.
+        EnsureCapacity();
         _playing = true;
         _emitting = true;
         _time = 0f;
@@ -220,7 +233,8 @@ public sealed class ParticleSystem : Behaviour
         if (!_emitting && _count == 0 && _playing)
         {
             _playing = false;
-            if (destroyWhenDone) GameObject.Destroy(GameObject);
+            // A pooled effect goes back to rest; any other is destroyed.
+            if (destroyWhenDone) ObjectPool.Release(GameObject);
         }
     }
 

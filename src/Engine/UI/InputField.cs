@@ -35,6 +35,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
 
     public bool isFocused { get; private set; }
 
+    private static InputField? _focused;
+
+    /// <summary>True while some input field takes the keyboard (game shortcuts keep quiet meanwhile).</summary>
+    public static bool AnyFocused => _focused is { isFocused: true, IsActiveAndEnabled: true };
+
     /// <summary>The text. Setting it filters it by the content type and the limit and reports a change.</summary>
     public string text
     {
@@ -97,6 +102,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (isFocused || !IsActiveAndEnabled || !IsInteractable()) return;
         isFocused = true;
+        _focused = this;
         _textAtFocus = _text;
         Refresh();
     }

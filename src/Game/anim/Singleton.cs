@@ -1,8 +1,17 @@
 using Engine;
 
+/// <summary>How <see cref="Singleton{T}.Instance"/> treats a manager the scene does not hold.</summary>
+public static class SingletonPolicy
+{
+    /// <summary>On (the game): a missing manager is created empty on demand. Off (the tests): asking for one throws,
+    /// so code that leans on an empty stand-in instead of the scene's real manager fails loudly.</summary>
+    public static bool CreateMissing = true;
+}
+
 /// <summary>
 /// Base of the scene's single-instance managers. <see cref="Instance"/> finds the scene's manager or creates one on
-/// demand; after the application's quit notice it answers nothing and warns.
+/// demand; after the application's quit notice it answers nothing and warns. Code that may run without the manager
+/// asks <see cref="Existing"/>, which never creates one.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
@@ -30,6 +39,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
                     m_Instance = GameObject.FindObjectOfType<T>();
                     if (m_Instance is null)
                     {
+                        if (!SingletonPolicy.CreateMissing)
+                            throw new InvalidOperationException("[Singleton] Instance '" + typeof(T).FullName
+                                + "' is not in the scene, and creating an empty one is off.");
                         var go = new GameObject();
                         m_Instance = go.AddComponent<T>();
                         go.Name = typeof(T).FullName + " (Singleton)";
@@ -37,6 +49,19 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
                 }
                 return m_Instance;
             }
+        }
+    }
+
+    /// <summary>The scene's instance when there is one, else null; never creates one and never warns.</summary>
+    public static T? Existing
+    {
+        get
+        {
+            ResetIfNewRuntime();
+            if (m_ShuttingDown) return null;
+            if (m_Instance is { IsAlive: true }) return m_Instance;
+            m_Instance = GameObject.FindObjectOfType<T>();
+            return m_Instance;
         }
     }
 

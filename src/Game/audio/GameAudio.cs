@@ -6,8 +6,8 @@ using Engine.UI;
 /// <summary>
 /// The game's side of sound, alive across every scene: makes the sound set and the audio service at start-up,
 /// applies the "Sound" and "Music" switches (and a muted start), toggles both with the M key or the menu's speaker
-/// button, keeps the music quieter during a fight than on the menu, and plays the sounds that answer game-wide
-/// events (button clicks, a won or lost level).
+/// button, keeps the music quieter during a fight than on the menu, holds all sound while a full-screen ad is open,
+/// and plays the sounds that answer game-wide events (button clicks, a won or lost level).
 /// </summary>
 public class GameAudio : Behaviour
 {
@@ -60,6 +60,7 @@ public class GameAudio : Behaviour
         _instance = this;
         GameManager.LevelFinished += OnLevelFinished;
         Button.AnyClicked += OnButtonClicked;
+        AdNetwork.AdOpenChanged += OnAdOpenChanged;
     }
 
     public override void OnDestroy()
@@ -76,13 +77,17 @@ public class GameAudio : Behaviour
     {
         GameManager.LevelFinished -= OnLevelFinished;
         Button.AnyClicked -= OnButtonClicked;
+        AdNetwork.AdOpenChanged -= OnAdOpenChanged;
     }
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.M)) ToggleAll();
+        // Typing an "m" into a text field is not a wish for silence.
+        if (Input.GetKeyDown(Key.M) && !InputField.AnyFocused) ToggleAll();
         if (service is null) return;
         service.MusicVolume = InFight() ? FightMusicVolume : MenuMusicVolume;
+        // The event silences at once; the poll catches an ad that opened before this object listened.
+        service.Suspended = AdNetwork.IsAnyAdOpen;
     }
 
     /// <summary>Everything off when anything is on, else everything on; saved at once.</summary>
@@ -112,8 +117,8 @@ public class GameAudio : Behaviour
             // Looked up now and then, not every frame: the start-up scene has no game manager at all.
             if (Time.frameCount < _nextLookup) return false;
             _nextLookup = Time.frameCount + 30;
-            if (!GameManager.HasInstance) return false;
-            _game = GameManager.Instance;
+            _game = GameManager.Existing;
+            if (_game is null) return false;
         }
         return _game is { state: EGameState.Fight or EGameState.Bonus or EGameState.Tutorial };
     }
@@ -121,6 +126,11 @@ public class GameAudio : Behaviour
     private void OnLevelFinished(int level, bool won)
     {
         if (Instance == this) GameSounds.Ui(won ? static b => b.Win : static b => b.Lose);
+    }
+
+    private void OnAdOpenChanged(bool open)
+    {
+        if (Instance == this && service is not null) service.Suspended = open;
     }
 
     private void OnButtonClicked(Button button)

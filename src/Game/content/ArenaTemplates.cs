@@ -16,13 +16,25 @@ public static class ArenaTemplates
     /// <summary>Half the depth of the slab the duel happens in; fighters and blades stay within it.</summary>
     public const float PlaneHalfDepth = 0.45f;
 
-    /// <summary>Dojo, Cliff and Rooftop, by index.</summary>
+    public const int Sawmill = 3, Bridge = 4, Foundry = 5;
+
+    /// <summary>The arenas a level without its own choice is given at random: the first ones, without hazards.</summary>
+    public const int PlainCount = 3;
+
+    /// <summary>Dojo, Cliff and Rooftop, then the hazard arenas: the sawmill (a spinning saw), the bridge (a swinging
+    /// log) and the foundry (drifting spiked balls), by index.</summary>
     public static readonly Prefab[] All =
     {
         new("Arena_Dojo", go => Build(go, Dojo)),
         new("Arena_Cliff", go => Build(go, Cliff)),
         new("Arena_Rooftop", go => Build(go, Rooftop)),
+        new("Arena_Sawmill", go => Build(go, SawmillScenery)),
+        new("Arena_Bridge", go => Build(go, BridgeScenery)),
+        new("Arena_Foundry", go => Build(go, FoundryScenery)),
     };
+
+    /// <summary>The indices of the arenas with hazards.</summary>
+    public static readonly int[] HazardArenas = { Sawmill, Bridge, Foundry };
 
     /// <summary>Floor material per colour variation.</summary>
     public static Material[] FloorMaterials() => new[]
@@ -85,10 +97,15 @@ public static class ArenaTemplates
         foreach (var side in new[] { -1f, 1f })
         {
             var pane = Child(root, side < 0 ? "FrontPane" : "BackPane", new Vector3(0, 6f, side * (PlaneHalfDepth + 0.25f)));
+            pane.Layer = Layers.StageBounds;
             pane.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 14f, 0.5f);
         }
         // An unseen lid over the stage: even a fighter thrown with its last limbs gone comes back down inside.
         var lid = Child(root, "Lid", new Vector3(0, 9.5f, 0));
+        lid.Layer = Layers.StageBounds;
+        // A blade is deeper than the slab between the panes: where it touched them, a fighter wedged between its
+        // blade and the far pane hung in the air on the friction.
+        Physics.IgnoreLayerCollision(Layers.StageBounds, Layers.Weapon);
         lid.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 1f, StageHalfDepth * 2f);
 
         // A low lip along the back of the stage takes the floor colour too.
@@ -183,4 +200,57 @@ public static class ArenaTemplates
         }
         Prop(root, "Moon", MeshBuilder.Sphere(1.6f, 8), new Color(0.98f, 0.96f, 0.85f), new Vector3(-5f, 12f, 16f));
     }
+
+    private static void SawmillScenery(GameObject root)
+    {
+        var plank = new Color(0.74f, 0.52f, 0.3f);
+        for (int i = 0; i < 3; i++)
+            Prop(root, "LogPile", MeshBuilder.Cylinder(0.35f, 3.2f, 7), new Color(0.55f, 0.36f, 0.2f), new Vector3(-5.6f + i * 0.1f, 0.35f + i * 0.62f, 2.4f + (i % 2) * 0.4f));
+        Prop(root, "Shed", MeshBuilder.Box(new Vector3(5f, 4f, 0.4f), new Vector3(0, 2f, 0)), plank, new Vector3(0, 0, 5.5f));
+        Prop(root, "ShedRoof", MeshBuilder.Wedge(new Vector3(6f, 1.2f, 2f)), new Color(0.45f, 0.3f, 0.2f), new Vector3(0, 4.6f, 5.4f), 180f);
+        for (int i = 0; i < 5; i++)
+            Prop(root, "Pine", MeshBuilder.Cone(1.1f, 4.5f, 6, new Vector3(0, 2.25f, 0)), new Color(0.18f, 0.45f, 0.3f), new Vector3(-12f + i * 6f, 0, 11f));
+        HazardTemplates.AddSaw(root);
+    }
+
+    private static void BridgeScenery(GameObject root)
+    {
+        var stone = new Color(0.6f, 0.58f, 0.55f);
+        foreach (var x in new[] { -4.3f, 4.3f })
+            Prop(root, "Tower", MeshBuilder.Box(new Vector3(0.9f, 6.4f, 0.9f), new Vector3(0, 3.2f, 0)), stone, new Vector3(x, 0, 1.4f));
+        Prop(root, "River", MeshBuilder.Box(new Vector3(60f, 0.1f, 8f)), new Color(0.3f, 0.55f, 0.85f), new Vector3(0, -0.6f, 12f));
+        for (int i = 0; i < 4; i++)
+            Prop(root, "Hill", MeshBuilder.Sphere(4f + i % 2, 6), new Color(0.35f, 0.6f, 0.35f), new Vector3(-13f + i * 8.5f, -2.5f, 16f));
+        HazardTemplates.AddSwingingLog(root);
+    }
+
+    private static void FoundryScenery(GameObject root)
+    {
+        var soot = new Color(0.3f, 0.28f, 0.3f);
+        Prop(root, "FurnaceLeft", MeshBuilder.Box(new Vector3(2f, 3.6f, 1.6f), new Vector3(0, 1.8f, 0)), soot, new Vector3(-6.2f, 0, 3f));
+        Prop(root, "FurnaceGlow", MeshBuilder.Box(new Vector3(1.2f, 0.9f, 0.1f), new Vector3(0, 1.2f, 0)), new Color(1f, 0.5f, 0.1f), new Vector3(-6.2f, 0, 2.15f));
+        Prop(root, "FurnaceRight", MeshBuilder.Box(new Vector3(2f, 4.4f, 1.6f), new Vector3(0, 2.2f, 0)), soot, new Vector3(6.2f, 0, 3.2f));
+        for (int i = 0; i < 6; i++)
+        {
+            float h = 5f + (i * 29 % 4) * 1.5f;
+            Prop(root, "Stack", MeshBuilder.Cylinder(0.5f, h, 8, new Vector3(0, h / 2f - 1f, 0)), new Color(0.45f, 0.3f, 0.28f), new Vector3(-12f + i * 4.8f, 0, 12f + (i % 2) * 2f));
+        }
+        // Rivets along the back lip, laid out by the grid spawner as the arena is built.
+        var rivets = Child(root, "Rivets", new Vector3(-StageHalfWidth, 0.12f, StageHalfDepth));
+        var spawner = rivets.AddComponent<ObjectSpawner>();
+        spawner._objectToSpawn = Rivet;
+        spawner._rows = 12;
+        spawner._rowSpacing = StageHalfWidth * 2f / 11f;
+        spawner._columns = 1;
+        spawner.SpawnObjects();
+        HazardTemplates.AddSpikedBalls(root);
+    }
+
+    private static readonly Prefab Rivet = new("Rivet", go =>
+    {
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(0.06f, 5);
+        var r = go.AddComponent<MeshRenderer>();
+        r.materials = new[] { new Material("Rivet", new Color(0.7f, 0.7f, 0.74f)) };
+        r.castShadows = false;
+    });
 }

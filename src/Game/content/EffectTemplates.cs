@@ -58,6 +58,45 @@ public static class EffectTemplates
     public static readonly Prefab SliceBurst = Burst("SliceBurst", new Color(0.95f, 0.85f, 0.6f), count: 20,
         speed: new MinMax(1.5f, 4f), size: new MinMax(0.05f, 0.1f), life: new MinMax(0.4f, 0.8f), gravity: 1f, radius: 0.1f, lit: true);
 
+    /// <summary>A popped balloon: scraps of rubber (the first child's particles take the balloon's colour).</summary>
+    public static readonly Prefab BalloonPop = new("BalloonPop", go =>
+    {
+        var scraps = new GameObject("Scraps");
+        scraps.Transform.SetParent(go.Transform, false);
+        var ps = Emitter(scraps, new Color(1f, 0.4f, 0.4f), count: 12, new MinMax(1.5f, 3.5f), new MinMax(0.03f, 0.06f),
+            new MinMax(0.3f, 0.6f), gravity: 0.8f, radius: 0.05f, billboard: false, endSize: 0.5f, lit: true);
+        // Balloons burst during the slow motion of the hit that popped them.
+        ps.useUnscaledTime = true;
+        go.AddComponent<DestroyWhenChildrenDone>();
+    });
+
+    private static readonly Mesh PuffMesh = MeshBuilder.Sphere(0.6f, 7);
+
+    /// <summary>One fiery puff that flashes, burns down to smoke and shrinks away.</summary>
+    public static readonly Prefab ExplosionPuff = Puff("ExplosionPuff", upwards: false);
+
+    /// <summary>A puff that rises slowly instead of bursting sideways.</summary>
+    public static readonly Prefab RisingPuff = Puff("RisingPuff", upwards: true);
+
+    private static Prefab Puff(string name, bool upwards) => new(name, go =>
+    {
+        go.AddComponent<MeshFilter>().sharedMesh = PuffMesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.castShadows = false;
+        var m = new Material("ExplosionPuff", Color.White) { transparent = true };
+        m.SetColor(ExplosionParticle.DiffColor, Color.Black);
+        m.SetColor(Material.EmissionColor, Color.Black);
+        r.materials = new[] { m };
+        go.AddComponent<ExplosionParticle>().upwards = upwards;
+    });
+
+    /// <summary>A burst of explosion puffs where a hazard struck a fighter: most burst sideways, two rise.</summary>
+    public static readonly Prefab HazardBlast = new("HazardBlast", go =>
+    {
+        for (int i = 0; i < 9; i++) (i >= 7 ? RisingPuff : ExplosionPuff).Instantiate(go.Transform);
+        go.AddComponent<DestroyWhenChildrenGone>();
+    });
+
     private static Prefab Burst(string name, Color colour, int count, MinMax speed, MinMax size, MinMax life, float gravity,
         float radius, bool billboard = false, float endSize = 0.3f, bool lit = false) =>
         new(name, go =>
@@ -101,6 +140,15 @@ public sealed class DestroyWhenChildrenDone : Behaviour
     {
         foreach (var ps in _systems)
             if (ps.IsAlive && ps.isPlaying) return;
-        GameObject.Destroy(GameObject);
+        ObjectPool.Release(GameObject);
+    }
+}
+
+/// <summary>Removes a group once every child has removed itself.</summary>
+public sealed class DestroyWhenChildrenGone : Behaviour
+{
+    public override void LateUpdate()
+    {
+        if (Transform.ChildCount == 0) GameObject.Destroy(GameObject);
     }
 }

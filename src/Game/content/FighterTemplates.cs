@@ -58,14 +58,37 @@ public static class FighterTemplates
     /// <summary>The player's body (Player1).</summary>
     public static readonly Prefab Player = Fighter(Athlete, EPlayer.Player1);
 
-    /// <summary>Opponent bodies (Player2, with an opponent brain, tinted by the arena): brute, lanky, round, knight.</summary>
+    /// <summary>A stout, short build under a coat of pit balls.</summary>
+    public static readonly RigShape Stout = Variant(Round, "Stout", s =>
+    {
+        s.thigh = 0.4f; s.shin = 0.38f; s.spine2 = 0.14f; s.headRadius = 0.15f; s.massScale = 1.2f;
+    });
+
+    /// <summary>A light, narrow build that carries the balloons.</summary>
+    public static readonly RigShape Wisp = Variant(Lanky, "Wisp", s =>
+    {
+        s.thigh = 0.47f; s.shin = 0.46f; s.spine1 = 0.17f; s.headRadius = 0.12f; s.massScale = 0.72f;
+    });
+
+    /// <summary>A stout fighter covered in pit balls that come loose where a blade strikes.</summary>
+    public static readonly Prefab BallBody = Fighter(Stout, EPlayer.Player2, BodyCovers.AddBalls);
+
+    /// <summary>A light fighter with bunches of balloons tied to its limbs; hits pop balloons instead of limbs.</summary>
+    public static readonly Prefab BalloonBody = Fighter(Wisp, EPlayer.Player2, BodyCovers.AddBalloons);
+
+    /// <summary>Opponent bodies (Player2, with an opponent brain, tinted by the arena): brute, lanky, round, knight,
+    /// the ball-covered body and the balloon body.</summary>
     public static readonly Prefab[] Opponents =
     {
         Fighter(Brute, EPlayer.Player2),
         Fighter(Lanky, EPlayer.Player2),
         Fighter(Round, EPlayer.Player2),
         Fighter(Knight, EPlayer.Player2),
+        BallBody,
+        BalloonBody,
     };
+
+    public const int BallBodyIndex = 4, BalloonBodyIndex = 5;
 
     /// <summary>Alternative meshes of the player's body for skins: plain, knight, samurai, brute helmet.</summary>
     public static readonly Mesh[] Skins =
@@ -79,6 +102,14 @@ public static class FighterTemplates
     public static readonly Prefab ArmPiece = Piece("ArmPiece", 0.3f, 0.05f, true);
     public static readonly Prefab LegPiece = Piece("LegPiece", 0.42f, 0.065f, false);
 
+    private static RigShape Variant(RigShape s, string name, Action<RigShape> change)
+    {
+        var c = s.Clone();
+        c.name = name;
+        change(c);
+        return c;
+    }
+
     private static RigShape Styled(RigShape s, string style)
     {
         var c = s.Clone();
@@ -87,7 +118,7 @@ public static class FighterTemplates
     }
 
     /// <summary>A fighter body template of <paramref name="shape"/> fighting for <paramref name="side"/>.</summary>
-    public static Prefab Fighter(RigShape shape, EPlayer side)
+    public static Prefab Fighter(RigShape shape, EPlayer side, Action<GameObject, Dictionary<string, Transform>, Transform[], Mesh>? cover = null)
     {
         float facing = side == EPlayer.Player2 ? -1f : 1f;
         int layer = side == EPlayer.Player2 ? Layers.Player2Body : Layers.Player1Body;
@@ -112,6 +143,7 @@ public static class FighterTemplates
             cut.lowerHalfPrefab = lower;
             cut.hips = bones["Hips"];
             if (side == EPlayer.Player2) root.AddComponent<EnemyBrain>();
+            cover?.Invoke(root, bones, root.GetComponentInChildren<SkinnedMeshRenderer>(true)!.bones, mesh);
         });
     }
 

@@ -1,6 +1,6 @@
 /// <summary>
-/// The game's level table: twelve authored levels that introduce the opponents, swords, sizes and bosses, then
-/// generated levels from the pools.
+/// The game's level table: authored levels that introduce the opponents, swords, sizes and bosses (1-12), then the
+/// hazard arenas and the ball-covered and balloon bodies (13-22), then generated levels from the pools.
 /// </summary>
 public static class LevelTable
 {
@@ -19,6 +19,9 @@ public static class LevelTable
         list.generationPlayerPrefabs.AddRange(bodies);
         list.generationSwordPrefabs.AddRange(swords);
         list.generationSkinMeshes.AddRange(FighterTemplates.Skins);
+        list.generationArenaIndices.AddRange(ArenaTemplates.HazardArenas);
+        list.generationHazardChance = 0.35f;
+        const int ballBody = FighterTemplates.BallBodyIndex, balloonBody = FighterTemplates.BalloonBodyIndex;
 
         LevelList.Level L(int hits, int body, int sword, float scale = 1f, float swordScale = 1f, bool boss = false, int arena = -1, int playerHits = 8) => new()
         {
@@ -46,6 +49,16 @@ public static class LevelTable
             L(6, 0, 2, scale: 2f, swordScale: 1.2f, boss: true, arena: 2), // 10: the second boss
             L(4, 1, 1, scale: 0.9f, swordScale: 1.3f),   // 11
             L(4, 2, 0, scale: 1.3f, playerHits: 7),      // 12
+            L(4, 0, 1, arena: ArenaTemplates.Sawmill),   // 13: a saw spins over the middle of the stage
+            L(4, ballBody, 0),                           // 14: balls fly off where the blade strikes
+            L(6, 3, 2, scale: 2f, boss: true, arena: 2), // 15: the third boss
+            L(4, balloonBody, 1, arena: ArenaTemplates.Bridge), // 16: balloons, under a swinging log
+            L(4, 1, 2, arena: ArenaTemplates.Foundry),   // 17: spiked balls drift across the stage
+            L(4, ballBody, 2, arena: ArenaTemplates.Sawmill), // 18
+            L(5, balloonBody, 0, swordScale: 1.2f),      // 19
+            L(7, 0, 1, scale: 2f, boss: true, arena: 2), // 20: the fourth boss
+            L(5, 3, 0, arena: ArenaTemplates.Bridge),    // 21
+            L(5, balloonBody, 2, arena: ArenaTemplates.Foundry), // 22
         });
         return list;
     }

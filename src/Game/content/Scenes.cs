@@ -32,6 +32,7 @@ public static class Scenes
         levels.screenTransition = ScreenTransition.Template;
         // No ad network (the "none" mode) means no ad manager: every caller takes its own path.
         if (AdNetwork.Current is not null) AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
+        new GameObject("NotificationManager").AddComponent<NotificationManager>();
         var preloader = new GameObject("Preloader").AddComponent<Preloader>();
         var plan = LevelPlan.ForSavedLevel(null);
         levels.plan = plan;
@@ -49,6 +50,7 @@ public static class Scenes
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.plan = plan;
         levels.arenas = ArenaTemplates.All;
+        levels.randomArenaCount = ArenaTemplates.PlainCount;
         levels.floorMaterials = ArenaTemplates.FloorMaterials();
         levels.backgroundColors = ArenaTemplates.BackgroundMaterials();
         levels.enemyColors = ArenaTemplates.EnemyColors;
@@ -61,9 +63,52 @@ public static class Scenes
         game.plan = plan;
         game.bonusLevel = bonus;
 
+        // The scene holds every manager its code asks for, so no lookup ever stands in an empty one.
+        new GameObject("TimeManager").AddComponent<TimeManager>();
+        new GameObject("PlayerNames").AddComponent<PlayerNames>();
+
         CameraRig.Build();
-        UiContent.Build();
-        if (tutorial) FightContent.AddTutorial();
-        else FightContent.AddFightManager();
+        var ui = UiContent.Build();
+        var tutorialManager = tutorial ? FightContent.AddTutorial() : null;
+        var fight = tutorialManager?.fightManager ?? (bonus ? FightContent.AddPlayerOnly() : FightContent.AddFightManager());
+        if (bonus) RewardContent.AddBonusChests();
+        else if (!tutorial) RewardContent.AddCoinChest(ui.GetComponentInChildren<CoinChestRVPopup>(true), game);
+        Connect(game, fight, ui, tutorialManager);
+    }
+
+    /// <summary>Hands the scene's managers to each other and to the screens that call them, so none looks another up.</summary>
+    public static void Connect(GameManager game, FightManager fight, UIManager ui, TutorialManager? tutorial = null)
+    {
+        game.fightManager = fight;
+        game.ui = ui;
+        fight.gameManager = game;
+        fight.ui = ui;
+        ui._gameManager = game;
+        ui.fightManager = fight;
+        if (tutorial is not null)
+        {
+            tutorial.gameManager = game;
+            tutorial.ui = ui;
+        }
+        foreach (var win in ui.GetComponentsInChildren<WinScreen>(true))
+        {
+            win.gameManager = game;
+            win.fightManager = fight;
+        }
+        foreach (var lose in ui.GetComponentsInChildren<LoseScreen>(true))
+        {
+            lose.gameManager = game;
+            lose.fightManager = fight;
+        }
+        foreach (var bonus in ui.GetComponentsInChildren<BonusScreen>(true))
+        {
+            bonus.gameManager = game;
+            bonus.fightManager = fight;
+        }
+        foreach (var coins in ui.GetComponentsInChildren<CoinSpawner>(true))
+        {
+            coins.gameManager = game;
+            coins.uiManager = ui;
+        }
     }
 }

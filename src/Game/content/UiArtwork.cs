@@ -144,4 +144,51 @@ public static class UiArtwork
             .Polygon(UiPalette.Red, V(32, 40), V(130, 80), V(32, 120), V(56, 80));
         return new Sprite("offscreen_arrow", art);
     }
+
+    public const int BarWidth = 820, BarHeight = 56;
+
+    /// <summary>The progress bar's trough: "plain", "boss" (a red rim) or "chest" (a gold rim).</summary>
+    public static Sprite BarBackground(string kind)
+    {
+        var rim = kind switch { "boss" => UiPalette.Red, "chest" => UiPalette.GoldDark, _ => UiPalette.SkyBlueDark };
+        var art = new SpriteArt(BarWidth, BarHeight)
+            .Rect(0, 0, BarWidth, BarHeight, rim, BarHeight / 2f)
+            .Rect(6, 6, BarWidth - 12, BarHeight - 12, UiPalette.Navy, BarHeight / 2f - 6);
+        return new Sprite("bar_back_" + kind, art);
+    }
+
+    /// <summary>The progress bar's fill in the colours of its variant.</summary>
+    public static Sprite BarFill(string kind)
+    {
+        var (face, shade) = kind switch
+        {
+            "boss" => (UiPalette.Red, new Color(0.7f, 0.16f, 0.18f)),
+            "chest" => (UiPalette.Gold, UiPalette.GoldDark),
+            _ => (UiPalette.SkyBlue, UiPalette.SkyBlueDark),
+        };
+        var art = new SpriteArt(BarWidth, BarHeight)
+            .Rect(6, 6, BarWidth - 12, BarHeight - 12, shade, BarHeight / 2f - 6)
+            .Rect(6, 6, BarWidth - 12, BarHeight - 22, face, BarHeight / 2f - 6);
+        return new Sprite("bar_fill_" + kind, art);
+    }
+
+    /// <summary>The current step's marker: a white disc with an orange core.</summary>
+    public static Sprite StepMarker() => new("bar_marker", new SpriteArt(112, 112)
+        .Circle(56, 60, 50, UiPalette.Navy)
+        .Circle(56, 56, 50, Color.White)
+        .Circle(56, 56, 30, UiPalette.Orange));
+
+    /// <summary>The boss step's marker: a red shield with a crown.</summary>
+    public static Sprite BossMarker() => new("bar_boss", new SpriteArt(150, 150)
+        .Circle(75, 80, 68, UiPalette.Navy)
+        .Circle(75, 75, 68, UiPalette.Red)
+        .Circle(75, 75, 54, new Color(0.7f, 0.16f, 0.18f))
+        .Polygon(UiPalette.Gold, V(35, 100), V(35, 50), V(62, 86))
+        .Polygon(UiPalette.Gold, V(52, 92), V(75, 38), V(98, 92))
+        .Polygon(UiPalette.Gold, V(88, 86), V(115, 50), V(115, 100))
+        .Rect(35, 84, 80, 18, UiPalette.Gold, 3)
+        .Rect(35, 100, 80, 12, UiPalette.GoldDark, 4));
+
+    /// <summary>A small step dot along the bar.</summary>
+    public static Sprite StepDot() => new("bar_dot", new SpriteArt(40, 40).Circle(20, 20, 18, Color.White));
 }

@@ -32,14 +32,18 @@ public static class UiContent
         var bonus = Panel(managerRect, "BonusLevelScreen");
         var shop = Panel(managerRect, "ShopScreen");
 
-        manager._levelText = BuildMenu(menu);
+        BuildMenu(menu);
         ShopScreenContent.AddMenuButton(menu, manager);
         ShopScreenContent.Build(shop, manager);
         BuildGame(game, manager);
-        BuildWin(win);
-        BuildLose(lose);
+        WinScreenContent.Build(win, null);
+        LoseScreenContent.Build(lose);
+        RewardContent.BuildBonusPanel(bonus);
+        RewardContent.BuildCoinChestPopup(managerRect);
         BuildBossIntro(boss);
         BuildBanner(managerRect, manager);
+        // Last on the canvas: the developer menu draws over every panel.
+        CheatContent.Build(canvas);
 
         manager._emojiCloudPrefab = EmojiCloudTemplate;
         manager.positiveFeedbackPrefabs = UiArtwork.CheerFaces();
@@ -82,11 +86,12 @@ public static class UiContent
         return img;
     }
 
-    private static Text BuildMenu(RectTransform menu)
+    private static void BuildMenu(RectTransform menu)
     {
         // Only the speaker button takes taps: a tap anywhere else on the menu starts the fight.
-        var level = Title(menu, "LevelText", "Level 1", 130f, new Vector2(960, 180), Color.White, Vector2.Zero);
-        level.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(960, 180));
+        var title = Title(menu, "LevelText", "LEVEL 1", 130f, new Vector2(960, 180), Color.White, Vector2.Zero);
+        title.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(960, 180));
+        BuildProgress(menu, title);
 
         var coins = UI.CreateImage(menu, "CoinBalance", new Vector2(320, 110), UiPalette.Navy, default, 55f);
         coins.raycastTarget = false;
@@ -107,7 +112,59 @@ public static class UiContent
         pulse._endScale = new Vector3(1.08f, 1.08f, 1f);
         pulse._time = 1.2f;
         SoundButton.Build(menu);
-        return level;
+    }
+
+    /// <summary>Where the five steps of the progress bar sit along it, and the fill that reaches each.</summary>
+    public static readonly float[] StepPositions = { -328f, -164f, 0f, 164f, 328f };
+    public static readonly float[] StepFills = { 0f, 0.2f, 0.4f, 0.6f, 0.8f };
+
+    // The level title over a five-step bar, or a bonus caption in their place on a bonus level.
+    private static void BuildProgress(RectTransform menu, Text title)
+    {
+        var root = UI.CreateRect(menu, "ProgressBar", new Vector2(UiArtwork.BarWidth, 200));
+        root.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(UiArtwork.BarWidth, 330));
+        title.Transform.SetParent(root.Transform, false);
+        title.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(960, 170));
+
+        var back = Picture(root, "Background", UiArtwork.BarBackground("plain"), new Vector2(UiArtwork.BarWidth, UiArtwork.BarHeight), new Vector2(0, -90));
+        back.preserveAspect = false;
+        var fill = Picture(back, "Fill", UiArtwork.BarFill("plain"), new Vector2(UiArtwork.BarWidth, UiArtwork.BarHeight));
+        fill.preserveAspect = false;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = FillOrigin.Left;
+        foreach (var x in StepPositions)
+        {
+            var dot = Picture(back, "StepDot", UiArtwork.StepDot(), new Vector2(26, 26), new Vector2(x, 0));
+            dot.color = new Color(1f, 1f, 1f, 0.8f);
+        }
+        var chest = Picture(back, "ChestMarker", SpriteLibrary.Get("chest")!, new Vector2(110, 110), new Vector2(StepPositions[4], 100));
+        var bonus = Picture(back, "BonusMarker", SpriteLibrary.Get("coin")!, new Vector2(70, 70), Vector2.Zero);
+        var marker = Picture(back, "StepMarker", UiArtwork.StepMarker(), new Vector2(96, 96));
+        var boss = Picture(back, "BossMarker", UiArtwork.BossMarker(), new Vector2(140, 140), new Vector2(StepPositions[4], 0));
+
+        var bar = root.GameObject.AddComponent<ProgressBar>();
+        bar.backgroundImage = back;
+        bar.foregroundImage = fill;
+        bar.mainIndicator = marker;
+        bar.bossIndicator = boss;
+        bar.text = title;
+        bar.fillRatios = StepFills;
+        bar.indicatorPositions = StepPositions;
+        bar.chestIndicator = chest.GameObject;
+        bar.bonusLevelIndicator = bonus.GameObject;
+        bar.backgroundSpriteBoss = UiArtwork.BarBackground("boss");
+        bar.foregroundSpriteBoss = UiArtwork.BarFill("boss");
+        bar.backgroundSpriteChest = UiArtwork.BarBackground("chest");
+        bar.foregroundSpriteChest = UiArtwork.BarFill("chest");
+
+        var caption = Title(menu, "BonusLevelText", "BONUS LEVEL", 130f, new Vector2(1000, 180), UiPalette.Gold, Vector2.Zero);
+        caption.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(1000, 180));
+        caption.GameObject.SetActive(false);
+
+        var screen = menu.GameObject.AddComponent<MainScreen>();
+        screen._progressbar = root.GameObject;
+        screen._bonusLevelText = caption.GameObject;
     }
 
     private static void BuildGame(RectTransform game, UIManager manager)
@@ -125,9 +182,16 @@ public static class UiContent
         // Only the tutorial shows the hints; the manager takes them away elsewhere.
         game.GameObject.AddComponent<TapHintsVisibility>().hints = new[] { left.GameObject, right.GameObject };
 
-        int pips = PipsPerBoard();
-        ScoreBoardOf(game, EPlayer.Player1, "YOU", FighterTemplates.PlayerColor, -1f, pips);
-        ScoreBoardOf(game, EPlayer.Player2, "RIVAL", FighterTemplates.OpponentColor, 1f, pips);
+        // The level in play, small between the two score boards.
+        var level = Title(game, "LevelText", "Level 1", 56f, new Vector2(200, 80), Color.White, Vector2.Zero);
+        level.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(200, 80));
+        level.bestFit = true;
+        level.minFontSize = 30f;
+        manager._levelText = level;
+
+        var (toWin, toLose) = HitsOfLevel();
+        ScoreBoardOf(game, EPlayer.Player1, "YOU", FighterTemplates.PlayerColor, -1f, toWin);
+        ScoreBoardOf(game, EPlayer.Player2, "RIVAL", FighterTemplates.OpponentColor, 1f, toLose);
 
         var arrowRoot = UI.CreateRect(game, "OpponentIndicator", new Vector2(150, 150));
         var arrow = Picture(arrowRoot, "Arrow", UiArtwork.OffscreenArrow(), new Vector2(150, 150));
@@ -137,12 +201,13 @@ public static class UiContent
         game.GameObject.AddComponent<FightScreen>()._fighterIndication = indication;
     }
 
-    /// <summary>Board pips: the hits the player needs to win the level being built (5 when it is not known).</summary>
-    private static int PipsPerBoard()
+    /// <summary>Board pips: the hits each side needs to win the level being built (5 when it is not known).</summary>
+    private static (int toWin, int toLose) HitsOfLevel()
     {
-        var game = GameManager.HasInstance ? GameManager.Instance : null;
-        int hits = game is null ? 5 : game.levelList.GetLevelData(SavedState.Level).hitsToKill;
-        return Math.Clamp(hits, 1, 8);
+        var game = GameManager.Existing;
+        var level = game?.levelList.GetLevelData(SavedState.Level);
+        if (level is null) return (5, 5);
+        return (Math.Clamp(level.hitsToKill, 1, 8), Math.Clamp(level.hitsToKillPlayer, 1, 8));
     }
 
     // A side's score board, hidden above the screen's top edge until the panel shows and it slides down in.
@@ -174,46 +239,6 @@ public static class UiContent
         return sb;
     }
 
-    private static void BuildWin(RectTransform win)
-    {
-        var bg = UI.CreateImage(win, "Background", Vector2.Zero, Shade);
-        bg.RectTransform.Stretch();
-
-        var card = UI.CreateImage(win, "Card", new Vector2(900, 800), Color.White, new Vector2(0, 90), 64f);
-        card.outlineWidth = 10f;
-        card.outlineColor = UiPalette.SkyBlue;
-        var header = UI.CreateImage(card, "Header", new Vector2(900, 300), UiPalette.SkyBlue, Vector2.Zero, 64f);
-        header.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900, 300));
-        header.raycastTarget = false;
-
-        var title = Title(header, "WinText", "LEVEL\nCOMPLETE!", 110f, new Vector2(860, 280), Color.White, Vector2.Zero);
-        title.lineSpacing = 0.9f;
-
-        var rewardCaption = UI.CreateText(card, "RewardCaption", "REWARD", 60f, new Vector2(700, 90), UiPalette.Slate, new Vector2(0, -20));
-        var reward = UI.CreateImage(card, "RewardPill", new Vector2(520, 160), UiPalette.Navy, new Vector2(0, -170), 80f);
-        reward.raycastTarget = false;
-        Picture(reward, "CoinIcon", SpriteLibrary.Get("coin")!, new Vector2(120, 120), new Vector2(-150, 0));
-        var amount = UI.CreateText(reward, "RewardAmount", "+100", 96f, new Vector2(300, 140), UiPalette.Gold, new Vector2(60, 0));
-        _ = rewardCaption;
-
-        var button = UI.CreateButton(win, "ContinueButton", "CONTINUE", new Vector2(640, 180), UiPalette.Orange, new Vector2(0, -540), 80f);
-
-        var screen = win.GameObject.AddComponent<WinScreen>();
-        screen.background = bg;
-        screen.winText = title.GameObject;
-        screen.defaultCoinReward = amount;
-        screen.continueButton = button;
-    }
-
-    private static void BuildLose(RectTransform lose)
-    {
-        var bg = UI.CreateImage(lose, "Background", Vector2.Zero, Shade);
-        bg.RectTransform.Stretch();
-        Title(lose, "LoseText", "DEFEATED", 150f, new Vector2(1000, 220), UiPalette.Red, new Vector2(0, 360));
-        UI.CreateText(lose, "LoseHint", "Every master was beaten once.", 56f, new Vector2(900, 100), Color.White, new Vector2(0, 200));
-        var button = UI.CreateButton(lose, "RestartButton", "TRY AGAIN", new Vector2(640, 180), UiPalette.Orange, new Vector2(0, -520), 80f);
-        lose.GameObject.AddComponent<LoseScreen>().restartButton = button;
-    }
 
     private static void BuildBossIntro(RectTransform boss)
     {

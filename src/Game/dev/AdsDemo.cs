@@ -5,8 +5,8 @@ using Engine.Rendering;
 using Engine.UI;
 
 /// <summary>
-/// The ads demo: each kind of ad in turn through the real ad manager — an interstitial, a rewarded ad watched to its
-/// end, then the banner — with a line telling what happened. The demo presses the close buttons itself so it runs
+/// The ads demo: each kind of ad in turn through the real ad manager — the banner, an interstitial, then a rewarded
+/// ad watched to its end — with a line telling what happened. The demo presses the close buttons itself so it runs
 /// on without a hand; a click of yours closes an ad sooner the same way.
 /// </summary>
 public static class AdsDemo
@@ -32,6 +32,7 @@ public static class AdsDemo
             return;
         }
         Scenes.AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
+        Morvane.AnalyticsRevenue.Init();
         var driver = new GameObject("AdsDemoDriver").AddComponent<AdsDemoDriver>();
         driver.status = status;
         driver.history = log;
@@ -69,6 +70,13 @@ public class AdsDemoDriver : Behaviour
         if (ads is null) yield break;
         while (true)
         {
+            Say("Banner at the bottom of the screen");
+            yield return WaitReady(() => ads.network?.IsInitialized ?? false);
+            ads.showBanner();
+            yield return new WaitForSecondsRealtime(4f);
+            ads.hideBanner();
+            Note("Banner hidden.");
+
             Say("Loading an interstitial...");
             yield return WaitReady(() => ads.network?.IsInterstitialReady(ads.interstitialAdUnit) ?? false);
             bool closed = false;
@@ -84,12 +92,6 @@ public class AdsDemoDriver : Behaviour
             ads.ShowRewarded("Demo", () => outcome = "earned", () => outcome = "not earned");
             yield return new WaitUntil(() => outcome is not null);
             Note("Rewarded ad closed: reward " + outcome + ".");
-
-            Say("Banner at the bottom of the screen");
-            ads.showBanner();
-            yield return new WaitForSecondsRealtime(5f);
-            ads.hideBanner();
-            Note("Banner hidden.");
             yield return new WaitForSecondsRealtime(1f);
         }
     }

@@ -41,7 +41,9 @@ public class FightManager : Singleton<FightManager>
     /// <summary>Timings of the hit sequence, the death delays and the revive.</summary>
     public FightTuning.HitSequence hitTuning = FightTuning.Hit;
 
-    private GameManager? _gameManager;
+    /// <summary>The scene's game manager and screen manager, handed over by the scene's builder.</summary>
+    public GameManager? gameManager;
+    public UIManager? ui;
     private string[] _names = Array.Empty<string>();
     private Action<EPlayer, Transform, EPlayer>? _hitListener;
     private Coroutine? _youTagFade;
@@ -53,12 +55,15 @@ public class FightManager : Singleton<FightManager>
     /// <summary>The hits <paramref name="side"/> has landed in this fight.</summary>
     public int ScoreOf(EPlayer side) => side == EPlayer.Player1 ? _player1Score : side == EPlayer.Player2 ? _player2Score : 0;
 
-    private LevelList.Level LevelData => (_gameManager ?? GameManager.Instance)?.CurrentLevelData ?? new LevelList.Level();
+    private GameManager? Game => gameManager ??= GameManager.Existing;
+
+    private LevelList.Level LevelData => Game?.CurrentLevelData ?? new LevelList.Level();
 
     /// <summary>Spawns, binds and dresses every fighter; they stay frozen until <see cref="StartFight"/>.</summary>
     public void Prepare()
     {
-        _gameManager = GameManager.Instance;
+        gameManager ??= GameManager.Existing;
+        ui ??= UIManager.Existing;
         _playerIndication?.SetActive(false);
         TimeManager.Instance?.SetNormalTimeScale();
 
@@ -81,6 +86,7 @@ public class FightManager : Singleton<FightManager>
         }
 
         for (int i = 0; i < fighters.Length; i++) SetupFighter(fighters[i], i);
+        PrewarmEffects();
         if (fighters.Length == 0) return;
 
         fighters[0].player?.SetHitsToKill(level.hitsToKillPlayer);
@@ -100,6 +106,23 @@ public class FightManager : Singleton<FightManager>
         }
         if (level.enemySwordScale != 1f && enemy.sword is not null)
             enemy.sword.Transform.LocalScale *= level.enemySwordScale;
+    }
+
+    /// <summary>Builds the fight's effects before the fight, enough for a burst of blows at once: taps, clashes,
+    /// sparks and hits then take resting instances and a fight frame allocates nothing.</summary>
+    private void PrewarmEffects()
+    {
+        foreach (var f in fighters)
+        {
+            if (f.sword is { } s)
+            {
+                ObjectPool.Prewarm(s.impactEffectPrefab, 8 * SwordController.GroundSparkCount);
+                ObjectPool.Prewarm(s.hitEffectPrefab, 2);
+                ObjectPool.Prewarm(s.swordClashEffectPrefab, 4);
+                ObjectPool.Prewarm(s.hopEffectPrefab, 3);
+            }
+            ObjectPool.Prewarm(f.player?.bloodSplatterPrefab, 2);
+        }
     }
 
     /// <summary>Body, name label, death listener and sword of one fighter.</summary>
@@ -232,7 +255,7 @@ public class FightManager : Singleton<FightManager>
             }, 2.5f));
         }
 
-        int levelNumber = (_gameManager ?? GameManager.Instance)?.Level ?? SaveKeys.Defaults.Level;
+        int levelNumber = Game?.Level ?? SaveKeys.Defaults.Level;
         GameAnalytics.NewProgressionEvent(EProgressionStatus.Start, "level_" + levelNumber);
         if (GameManager.ReportsLevelEvents(levelNumber))
             EventTracker.LogEvent(string.Format("level_start_{0}", levelNumber));
@@ -351,10 +374,10 @@ public class FightManager : Singleton<FightManager>
         SetSwordsEnabled(true);
         foreach (var f in fighters) f.sword?.DisableForSeconds(k.DisarmSeconds);
 
-        yield return new WaitForSecondsRealtime(k.EmojiDelay);
+        yield return WaitForSecondsRealtime.Of(k.EmojiDelay);
         ShowEmojis(attacking, hurtFighter);
         TimeManager.Instance?.ChangeTime(k.CloseUpTime, 1f, k.SlowTimeScale, null);
-        yield return new WaitForSecondsRealtime(k.SlowHold);
+        yield return WaitForSecondsRealtime.Of(k.SlowHold);
 
         // The death flow takes over from the close-up in slow motion.
         if (hurtBody.Dead()) yield break;
@@ -365,7 +388,7 @@ public class FightManager : Singleton<FightManager>
             cam.Move(k.CloseUpTime, 0f, 1f, t, s);
             cam.Rotate(k.CloseUpTime, 0f, 1f, q, r);
         }
-        yield return new WaitForSecondsRealtime(k.RecoverHold);
+        yield return WaitForSecondsRealtime.Of(k.RecoverHold);
 
         if (cam is { IsAlive: true }) cam.UnpauseBehavior();
         TimeManager.Instance?.SetNormalTimeScale();
@@ -392,7 +415,7 @@ public class FightManager : Singleton<FightManager>
         var d = attacking.hips.Position - hurt.hips.Position;
         d = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.Zero;
         var position = playerHips.Position + d * 0.75f + new Vector3(0f, -1f, 0f);
-        UIManager.Instance?.CreateEmojiCloud(attacking.player?.playerType == EPlayer.Player1, position, playerHips, hitTuning.EmojiDuration);
+        ui?.CreateEmojiCloud(attacking.player?.playerType == EPlayer.Player1, position, playerHips, hitTuning.EmojiDuration);
     }
 
     private void OnPlayerDeath(EPlayer player)
@@ -402,7 +425,7 @@ public class FightManager : Singleton<FightManager>
         {
             KillFighter(fighter);
             DisableSwordCollision();
-            var gm = _gameManager ?? GameManager.Instance;
+            var gm = Game;
             if (player == EPlayer.Player1)
             {
                 StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), hitTuning.DeathDelay));
@@ -438,7 +461,7 @@ public class FightManager : Singleton<FightManager>
         foreach (var f in fighters) SetFighterEnabled(f, false);
         TimeManager.Instance?.ChangeTime(hitTuning.ReviveRampTime, 0f, 1f, null);
 
-        yield return new WaitForSecondsRealtime(hitTuning.ReviveHold);
+        yield return WaitForSecondsRealtime.Of(hitTuning.ReviveHold);
 
         fightOver = false;
         foreach (var f in fighters) SetFighterEnabled(f, true);

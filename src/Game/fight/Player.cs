@@ -45,7 +45,7 @@ public class Player : Behaviour
     public override void Start()
     {
         SetRagdoll(false);
-        _fightManager = FightManager.Instance;
+        _fightManager = FightManager.Existing;
         _fightManager?.fightStartEvent.AddListener(OnFightStart);
         SetOutline();
     }
@@ -148,7 +148,7 @@ public class Player : Behaviour
 
         if (bloodSplatterPrefab != null)
         {
-            var splatter = bloodSplatterPrefab.Instantiate(position, rotation, limb.Parent);
+            var splatter = ObjectPool.Spawn(bloodSplatterPrefab, position, rotation, limb.Parent);
             TintAndPlay(splatter, tinted ? tint : null);
         }
         return limb;
@@ -157,12 +157,18 @@ public class Player : Behaviour
     /// <summary>Plays every particle system of an effect, tinted with <paramref name="tint"/> unless it is white.</summary>
     internal static void TintAndPlay(GameObject effect, Color? tint)
     {
-        foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(true))
+        // Pooled effects come back with their last tint: every use sets its own colour or the authored one.
+        _systems.Clear();
+        effect.CollectInChildren(_systems, includeInactive: true);
+        foreach (var ps in _systems)
         {
-            if (tint is { } t && !IsWhite(t.WithAlpha(1f))) ps.startColor = t.WithAlpha(1f);
+            ps.startColor = tint is { } t && !IsWhite(t.WithAlpha(1f)) ? t.WithAlpha(1f) : ps.AuthoredStartColor;
             ps.Play();
         }
+        _systems.Clear();
     }
+
+    private static readonly List<ParticleSystem> _systems = new();
 
     /// <summary>Removes one cuttable limb: it and everything under it vanish and lose their physics.</summary>
     public bool TryDestroyLimb(Transform limb)
@@ -177,6 +183,8 @@ public class Player : Behaviour
     internal static void StripLimb(Transform limb)
     {
         limb.LocalScale = Vector3.Zero;
+        // Out of the physics at once: a later step of the same frame would write a pose under a zero scale (NaN).
+        limb.GameObject.SetActive(false);
         foreach (var c in limb.GameObject.GetComponentsInChildren<Collider>(true))
         {
             c.Enabled = false;

@@ -9,7 +9,14 @@ public class RotatorScript : Behaviour
     public float swaySpeed = 1f;
     public Vector3 rot;
 
-    public override void Start() => rot = eulerRotation;
+    public override void Start()
+    {
+        rot = eulerRotation;
+        // The sway's angle runs from where the clock stands at the start; turning back by its mean centres the
+        // swing on the authored pose, whenever the scene began.
+        if (shouldSway && swaySpeed != 0f)
+            RotateLocal(Transform, eulerRotation * (-0.5f * MathF.Cos(swaySpeed * Time.time)));
+    }
 
     public override void Update()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -17,42 +16,37 @@ public class TutorialManager : Behaviour
     /// <summary>Custom ease of the text's pop.</summary>
     public AnimationCurve? curve = new(new Keyframe(0f, 0f), new Keyframe(0.6f, 1.15f), new Keyframe(1f, 1f));
 
+    /// <summary>The scene's managers, handed over by the scene's builder.</summary>
+    public GameManager? gameManager;
+    public FightManager? fightManager;
+    public UIManager? ui;
+
     private CameraController? _cameraController;
     private FightManager.FighterData? _playerData;
     private bool _finished;
-
-    // Frames the tutorial waits for the fight manager to prepare the player before giving up.
-    private const int PrepareWaitFrames = 30;
 
     public override void Awake()
     {
         _cameraController = Camera.main?.GetComponent<CameraController>();
     }
 
-    public override void Start() => StartCoroutine(BeginWhenPrepared());
-
-    // The game state machine prepares the fighters in its own Start, which may come after this one.
-    private IEnumerator BeginWhenPrepared()
+    // The game manager started before this and had the fight manager prepare the player.
+    public override void Start()
     {
-        for (int frame = 0; !PlayerPrepared(); frame++)
+        gameManager ??= GameManager.Existing;
+        fightManager ??= FightManager.Existing;
+        ui ??= UIManager.Existing;
+        if (fightManager is not { fighters: { Length: > 0 } fighters } || fighters[0].player is null || fighters[0].sword is null)
         {
-            if (frame >= PrepareWaitFrames)
-            {
-                Log.Warning("The tutorial found no prepared player fighter; it does not start.");
-                yield break;
-            }
-            yield return null;
+            Log.Warning("The tutorial found no prepared player fighter; it does not start.");
+            return;
         }
-        Begin();
+        Begin(fighters[0]);
     }
 
-    private static bool PlayerPrepared() =>
-        FightManager.HasInstance && FightManager.Instance is { } fm && fm.fighters.Length > 0
-        && fm.fighters[0].player is not null && fm.fighters[0].sword is not null;
-
-    private void Begin()
+    private void Begin(FightManager.FighterData player)
     {
-        _playerData = FightManager.Instance!.fighters[0];
+        _playerData = player;
         var sword = _playerData.sword!;
         sword.Enabled = true;
         sword.Activate();
@@ -63,7 +57,7 @@ public class TutorialManager : Behaviour
 
         _cameraController ??= Camera.main?.GetComponent<CameraController>();
         (_cameraController ?? CameraController.current)?.SetState(CameraController.State.Fight);
-        UIManager.Instance?.EnableScreen(UIManager.ScreenType.Game);
+        ui?.EnableScreen(UIManager.ScreenType.Game);
 
         perfectText ??= CreatePerfectText();
         if (perfectText is not null)
@@ -87,8 +81,7 @@ public class TutorialManager : Behaviour
     {
         if (_finished) return;
         _finished = true;
-        GameSounds.Hit(_playerData?.sword?.Transform.Position ?? Vector3.Zero, killing: true);
-        FightManager.Instance?.SpawnConfettiAroundPlayer();
+        fightManager?.SpawnConfettiAroundPlayer();
 
         var cam = Camera.main;
         if (_cameraController is not null) _cameraController.Enabled = false;
@@ -133,15 +126,15 @@ public class TutorialManager : Behaviour
             SavedState.FinishTutorial = 1;
             EventTracker.LogEvent("level_complete_1", "is_fail", 0L);
             GameManager.ReportLevelFinished(1, true);
-            GameManager.Instance?.LoadNextLevel();
+            gameManager?.LoadNextLevel();
         });
     }
 
     // A big centred text on the interface canvas, hidden until the end.
-    private static Text? CreatePerfectText()
+    private Text? CreatePerfectText()
     {
         // The screen manager sits inside the screen-space canvas; any other canvas may be a world-space label.
-        var canvas = UIManager.HasInstance ? UIManager.Instance?.GetComponentInParent<Canvas>() : null;
+        var canvas = (ui ?? UIManager.Existing)?.GetComponentInParent<Canvas>();
         canvas ??= GameObject.FindObjectsOfType<Canvas>().FirstOrDefault(c => c.renderMode != RenderMode.WorldSpace);
         if (canvas is null) return null;
         var go = new GameObject("PerfectText");

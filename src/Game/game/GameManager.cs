@@ -19,6 +19,9 @@ public class GameManager : Singleton<GameManager>
     private LevelList.Level _currentLevelData = new();
     /// <summary>The level this scene plays, handed over by the scene's builder; read from the store at start when none was.</summary>
     public LevelPlan? plan;
+    /// <summary>The scene's fight manager and screen manager, handed over by the scene's builder.</summary>
+    public FightManager? fightManager;
+    public UIManager? ui;
 
     /// <summary>Raised when a level ends in a win (true) or a loss (false), with the level number; the autoplay bot
     /// and the tutorial's end report through it.</summary>
@@ -35,6 +38,8 @@ public class GameManager : Singleton<GameManager>
     private void InitializeGame()
     {
         plan ??= LevelPlan.ForSavedLevel(levelList);
+        fightManager ??= FightManager.Existing;
+        ui ??= UIManager.Existing;
         Level = plan.Level;
         _currentLevelData = plan.Data;
         if (AdManager.Instance is { } ads)
@@ -44,7 +49,7 @@ public class GameManager : Singleton<GameManager>
         }
         LoadCoinsFromMemory();
         SetState(TutorialLevel() ? EGameState.Tutorial : EGameState.MainMenu);
-        FightManager.Instance?.Prepare();
+        fightManager?.Prepare();
     }
 
     public override void Update()
@@ -101,13 +106,13 @@ public class GameManager : Singleton<GameManager>
     public void EnableMainMenu()
     {
         CameraController.current?.SetState(CameraController.State.Menu);
-        UIManager.Instance?.EnableScreen(UIManager.ScreenType.Menu);
+        ui?.EnableScreen(UIManager.ScreenType.Menu);
     }
 
     public void EnableShop()
     {
         CameraController.current?.SetState(CameraController.State.Shop);
-        UIManager.Instance?.EnableScreen(UIManager.ScreenType.Shop);
+        ui?.EnableScreen(UIManager.ScreenType.Shop);
     }
 
     /// <summary>The boss introduction first on a boss level, then the fight banner and the fight.</summary>
@@ -119,7 +124,7 @@ public class GameManager : Singleton<GameManager>
             return;
         }
         CameraController.current?.SetState(CameraController.State.BossIntro);
-        var screen = UIManager.Instance?.EnableScreen(UIManager.ScreenType.BossIntro);
+        var screen = ui?.EnableScreen(UIManager.ScreenType.BossIntro);
         var boss = screen?.GetComponentInChildren<BossScreen>(true);
         if (boss is null)
         {
@@ -138,12 +143,11 @@ public class GameManager : Singleton<GameManager>
     private void RunBanner(UIManager.ScreenType playScreen)
     {
         CameraController.current?.SetState(CameraController.State.Fight);
-        var ui = UIManager.Instance;
         ui?.DisableScreens();
         void Begin()
         {
-            UIManager.Instance?.EnableScreen(playScreen);
-            FightManager.Instance?.StartFight();
+            ui?.EnableScreen(playScreen);
+            fightManager?.StartFight();
         }
         if (ui is null) Begin();
         else StartCoroutine(ui.ShowFightText(Begin));
@@ -159,7 +163,7 @@ public class GameManager : Singleton<GameManager>
         {
             if (shown) return;
             shown = true;
-            UIManager.Instance?.EnableScreen(UIManager.ScreenType.Win);
+            ui?.EnableScreen(UIManager.ScreenType.Win);
         }
         if (!GlobalsManager.interstitialActive || Level < GlobalsManager.interstitialStart || GlobalsManager.interstitialAfterWin)
             OpenWin();
@@ -174,7 +178,7 @@ public class GameManager : Singleton<GameManager>
         ReportLevelFinished(Level, false);
         GameAnalytics.NewProgressionEvent(EProgressionStatus.Fail, "level_" + Level);
         if (ReportsLevelEvents(Level)) EventTracker.LogEvent(string.Format("level_complete_{0}", Level), "is_fail", 1L);
-        UIManager.Instance?.EnableScreen(UIManager.ScreenType.Lose);
+        ui?.EnableScreen(UIManager.ScreenType.Lose);
     }
 
     /// <summary>Levels below 50 and every tenth level report start and completion to the second service.</summary>

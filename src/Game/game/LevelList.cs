@@ -28,6 +28,9 @@ public class LevelList
     public List<Prefab> generationSwordPrefabs = new();
     public float generationSkinChance;
     public List<Mesh> generationSkinMeshes = new();
+    /// <summary>Arenas a generated level may be given (the hazard arenas), each level with this chance.</summary>
+    public List<int> generationArenaIndices = new();
+    public float generationHazardChance;
     public int generationSeed;
     public List<Level> levels = new();
 
@@ -54,6 +57,14 @@ public class LevelList
             level.enemyPlayerScale = 2f;
             level.hitsToKill = generationBossHitsToKill;
             level.isBoss = true;
+        }
+        // Drawn last, so the draws above give the same opponents as without arena choices. Bosses keep a plain stage.
+        if (generationArenaIndices.Count > 0)
+        {
+            int arenaRoll = random.Below(100);
+            int arena = random.Below(generationArenaIndices.Count);
+            if (!level.isBoss && arenaRoll < (int)Math.Round(generationHazardChance * 100f, MidpointRounding.ToEven))
+                level.overrideArenaIndex = generationArenaIndices[arena];
         }
         return level;
     }

@@ -24,6 +24,9 @@ public class LevelManager : Behaviour
 
     public bool doSpawnScene = true;
     public Prefab[] arenas = Array.Empty<Prefab>();
+    /// <summary>A level without its own arena gets one of the first this many (all of them when 0 or less); the
+    /// rest are only built when a level names them.</summary>
+    public int randomArenaCount;
     public Material[] floorMaterials = Array.Empty<Material>();
     public Material[] backgroundColors = Array.Empty<Material>();
     public Color[] enemyColors = Array.Empty<Color>();

@@ -62,7 +62,8 @@ public sealed class LevelPlan
         }
         if (!dressing.doSpawnScene || dressing.arenas.Length == 0) return;
         // Drawn even when the level overrides it, so the draws after it do not depend on the override.
-        int arena = Rand.Range(0, dressing.arenas.Length);
+        int pool = dressing.randomArenaCount > 0 ? Math.Min(dressing.randomArenaCount, dressing.arenas.Length) : dressing.arenas.Length;
+        int arena = Rand.Range(0, pool);
         if (Data.overrideArenaIndex != -1) arena = Data.overrideArenaIndex;
         if (arena < 0 || arena >= dressing.arenas.Length)
         {

@@ -34,7 +34,7 @@ public abstract class LabBot : Behaviour
 
     public override void Update()
     {
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = GameManager.Existing;
         if (gm is null) return;
         if (gm.state == EGameState.MainMenu)
         {
@@ -44,8 +44,7 @@ public abstract class LabBot : Behaviour
             Tap(0, 0.62f);
             return;
         }
-        if (gm.state != EGameState.Fight || !FightManager.HasInstance) return;
-        var fm = FightManager.Instance!;
+        if (gm.state != EGameState.Fight || FightManager.Existing is not { } fm) return;
         if (fm.fighters.Length < 2 || fm.fighters[0].sword is not { Enabled: true }) return;
         Play(fm);
     }

@@ -73,7 +73,7 @@ public sealed class LabDuel
         for (int i = 0; i < StartFrameCap && startFrame < 0; i++)
         {
             host.Step();
-            fight = FightManager.HasInstance ? FightManager.Instance : null;
+            fight = FightManager.Existing;
             if (fight is { fighters.Length: >= 2 } && fight.fighters[0].sword is { Enabled: true }) startFrame = host.Frames;
         }
         if (fight is null || startFrame < 0)

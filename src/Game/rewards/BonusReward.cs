@@ -31,5 +31,6 @@ public class BonusReward : Behaviour
             .SetOnUpdate((v, _) => { if (IsAlive) Transform.LocalScale = from * v; });
         if (_coinEffect is not null) GameObject.Destroy(_coinEffect.Instantiate(Transform.Position, Quaternion.Identity), 1f);
         SavedState.CoinsEarnedInRound += _coinReward;
+        GameSounds.Ui(static b => b.CoinLand);
     }
 }

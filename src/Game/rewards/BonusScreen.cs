@@ -24,11 +24,11 @@ public class BonusScreen : Behaviour
     public float RemainingTime => _t;
     public bool Counting => _doCountDown;
 
-    private FightManager? Fight => fightManager ?? (FightManager.HasInstance ? FightManager.Instance : null);
+    private FightManager? Fight => fightManager ?? FightManager.Existing;
 
     public override void OnEnable()
     {
-        var gm = gameManager ?? (GameManager.HasInstance ? GameManager.Instance : null);
+        var gm = gameManager ?? GameManager.Existing;
         if (gm is not null) _timerInSeconds = gm.bonusLevelTimer;
         _subscribed = Fight;
         _subscribed?.fightStartEvent.AddListener(OnFightStart);
@@ -92,13 +92,13 @@ public class BonusScreen : Behaviour
         var h = _playerTransform?.hips?.Position ?? c;
         camera?.PauseBehavior();
         var player = _playerTransform;
-        (TimeManager.HasInstance ? TimeManager.Instance : null)?.ChangeTime(0.4f, 1f, 0.001f, () =>
+        TimeManager.Existing?.ChangeTime(0.4f, 1f, 0.001f, () =>
         {
             if (player?.player is { IsAlive: true } body) body.SetRagdoll(false);
             if (player?.sword?.GameObject.GetComponent<Rigidbody>() is { IsAlive: true } rb) rb.isKinematic = true;
         });
         camera?.Move(1.75f, 0f, 1f, c, new Vector3((c.X + h.X) / 2f, c.Y, (c.Z + h.Z) / 2f));
         yield return new WaitForSecondsRealtime(2f);
-        (UIManager.HasInstance ? UIManager.Instance : null)?.EnableScreen(UIManager.ScreenType.Win);
+        UIManager.Existing?.EnableScreen(UIManager.ScreenType.Win);
     }
 }

@@ -17,6 +17,7 @@ public class CoinCount : Behaviour
     private Tween? textTween;
     private Tween? scaleTween;
     private bool _started;
+    private float _lastTick = float.NegativeInfinity;
 
     /// <summary>Forwards to the active counter; nothing happens without one.</summary>
     public static void UpdateActiveText(bool snap, int overrideValue) => active?.UpdateText(snap, overrideValue);
@@ -60,6 +61,7 @@ public class CoinCount : Behaviour
             {
                 int whole = (int)Math.Round(v);
                 if (whole == currentValue) return;
+                if (whole > currentValue) Tick();
                 currentValue = whole;
                 Show();
             })
@@ -71,6 +73,14 @@ public class CoinCount : Behaviour
                     .SetOnUpdate((v, _) => SetScale(baseScale * v))
                     .SetOnComplete(() => SetScale(baseScale));
             });
+    }
+
+    // Counting up ticks, about fifteen times a second however fast the number runs.
+    private void Tick()
+    {
+        if (Time.unscaledTime - _lastTick < 0.066f) return;
+        _lastTick = Time.unscaledTime;
+        GameSounds.Ui(static b => b.CoinTick, 0.6f);
     }
 
     private void StopTweens()

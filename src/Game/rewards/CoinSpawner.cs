@@ -21,7 +21,7 @@ public class CoinSpawner : Behaviour
         _ = direction;
         _ = startPosition;
         if (coinsAmount < CoinValue || coinPrefab is null) return;
-        var parent = (uiManager ?? UIManager.Instance)?.Transform ?? Transform;
+        var parent = (uiManager ??= UIManager.Existing)?.Transform ?? Transform;
         var centre = new Vector2(Input.ScreenWidth / 2, Input.ScreenHeight / 2);
         for (int i = 0; i < coinsAmount / CoinValue; i++)
         {
@@ -54,7 +54,7 @@ public class CoinSpawner : Behaviour
             .SetOnComplete(() =>
             {
                 Log.Info("Movement finished!");
-                (gameManager ?? GameManager.Instance)?.AddCoins(CoinValue);
+                (gameManager ??= GameManager.Existing)?.AddCoins(CoinValue);
                 if (rt.IsAlive) GameObject.Destroy(rt.GameObject);
             });
     }

@@ -82,7 +82,7 @@ public class Leaderboard : Behaviour
         int p = _playerRanking, o = _playerOrder, step = _coinAmountIncrease;
         _leaderboardOffset = (_leaderboardContent?.rect.height ?? 0f) / 2f;
 
-        int level = GameManager.HasInstance ? GameManager.Instance!.Level : SavedState.Level;
+        int level = GameManager.Existing?.Level ?? SavedState.Level;
         var names = (playerNames ?? PlayerNames.Instance)?.GetRandomNamesWithId(entryNum, level) ?? Array.Empty<NameWithId>();
         var flags = new int[names.Length];
         for (int i = 0; i < names.Length; i++)

@@ -1,43 +1,236 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Morvane;
 
 /// <summary>
-/// The screen after a won level. For now it books the level's coins and the next level number as soon as it shows
-/// (once per scene) and offers a continue button that goes on to the next level.
+/// Everything between a won level and the next: the boss chest, the weapon progression, the payout with its optional
+/// rewarded multiplier, the leaderboard, and the step to the next level. Coins are booked only once the player has
+/// chosen, together with the next level number, in one flush.
 /// </summary>
 public class WinScreen : Behaviour
 {
     public Image? background;
     public GameObject? winText;
     public AnimationCurve? textAnimationCurve = new(new Keyframe(0f, 0f), new Keyframe(0.6f, 1.15f), new Keyframe(1f, 1f));
+
+    public Prefab? chestPrefab;
+    public GameObject? chestUnlockMenu;
+    public GameObject? chestButtons;
+    public Behaviour? buttonFaderAnim;
+    public RewardChest? chestAnim;
+    public int randomChestTrailId = -1;
+
+    public GameObject? weaponUnlockMenu;
+    public GameObject? weaponProgressionBox;
+    public Image? weaponProgressionImage;
+    public Image? weaponProgressionImageBig;
+    public Text? weaponProgressionText;
+    public Text? weaponProgressionTextBig;
+    public UIAnimator? weaponUnlockAnim;
+    public GameObject? lightRays;
+    public GameObject? loseItButton;
+
+    public GameObject? coinMenu;
+    public CoinFountain? coinFountain;
+    public UIAnimator? coinRVAnim;
     public Text? defaultCoinReward;
-    public Button? continueButton;
+    public Text? coinAmountRV;
+    public GameObject? noThanksButton;
+    public GameObject? coinRVLauncher;
+    public GameObject? backdrop;
+    public GameObject? whiteBarBottom;
+    public GameObject? continueButton;
+
+    public Leaderboard? leaderboard;
+    public GameObject? nextLevelButton;
+
+    public int coinsMultiplier;
     public int defaultCoinRewardAmount = 100;
-    private bool _paid;
+    public bool tappedCompleteButton;
+    public bool hasUnclaimedCoins;
+    public WeaponUnlockableData weaponUnlockable = new();
+
+    /// <summary>Collaborators handed over by the scene builder; each falls back to the scene's own.</summary>
+    public GameManager? gameManager;
+    public FightManager? fightManager;
+
+    /// <summary>Raised once the payout is booked, with the coins paid.</summary>
+    public static event Action<int>? CoinsPaid;
+
     private bool _leaving;
     private bool _interstitialClosed;
+    private Coroutine? _progression;
 
-    /// <summary>True once this screen has booked its coins and the level counter.</summary>
-    public bool Paid => _paid;
+    private GameManager? Game => gameManager is { IsAlive: true } g ? g : GameManager.Existing;
+    private FightManager? Fight => fightManager is { IsAlive: true } f ? f : FightManager.Existing;
+    private static ItemManager? Items => ItemManager.Instance;
+    private static AdManager? Ads => AdManager.Instance;
+    private bool BonusLevel => Game?.bonusLevel ?? false;
+    private int LevelNumber => Game?.Level ?? SavedState.Level;
+    private bool AllWeaponsUnlocked => Items?.AllWeaponsUnlocked() ?? true;
 
-    public override void Awake() => continueButton?.onClick.AddListener(NextLevelInterstitial);
+    public override void Awake()
+    {
+        Bind(coinRVLauncher, CoinRV);
+        Bind(noThanksButton, NoThanks);
+        Bind(continueButton, NoThanks);
+        Bind(nextLevelButton, NextLevelInterstitial);
+        Bind(loseItButton, LoseIt);
+    }
+
+    private static void Bind(GameObject? go, Action action)
+    {
+        if (go?.GetComponent<Button>() is { } button) button.onClick.AddListener(() => action());
+    }
 
     public override void OnEnable()
     {
-        var gm = GameManager.Instance;
-        gm?.SetState(EGameState.Finish);
-        TimeManager.Instance?.SetNormalTimeScale();
-        if (gm is not null && gm.bonusLevel) defaultCoinRewardAmount = SavedState.CoinsEarnedInRound;
-        if (defaultCoinReward is not null) defaultCoinReward.text = "+" + defaultCoinRewardAmount;
-        Present();
-        if (_paid || gm is null) return;
-        _paid = true;
-        gm.BookWin((uint)Math.Max(defaultCoinRewardAmount, 0));
+        Game?.SetState(EGameState.Finish);
+        TimeManager.Existing?.SetNormalTimeScale();
+        if (BonusLevel) defaultCoinRewardAmount = SavedState.CoinsEarnedInRound;
+        if (defaultCoinReward is not null) defaultCoinReward.text = "+" + defaultCoinRewardAmount.ToString(CultureInfo.InvariantCulture);
+        nextLevelButton?.SetActive(false);
+        leaderboard?.GameObject.SetActive(false);
+
+        LoadProgression();
+        var sprite = Items?.GetWeaponSpriteById(weaponUnlockable.id);
+        if (weaponProgressionImage is not null) weaponProgressionImage.sprite = sprite;
+        if (weaponProgressionImageBig is not null) weaponProgressionImageBig.sprite = sprite;
+        if (AllWeaponsUnlocked) weaponProgressionBox?.SetActive(false);
+
+        if (OffersBossChest()) ShowBossChest();
+        else WinPresentation();
     }
 
-    private void Present()
+    private void LoadProgression()
+    {
+        string text = SavedState.WeaponUnlockable;
+        if (string.IsNullOrEmpty(text))
+        {
+            weaponUnlockable = new WeaponUnlockableData();
+            SaveProgression();
+            return;
+        }
+        weaponUnlockable = WeaponUnlockableData.Parse(text);
+        var weapon = Items?.LookUpWeapon(weaponUnlockable.id);
+        if (weapon is null || !weapon.locked || !weapon.adLocked)
+        {
+            var next = Items?.GetNextLockedWeapon(weaponUnlockable.id);
+            if (next is null) Log.Info("All weapons were unlocked!");
+            weaponUnlockable.id = next?.id ?? 0;
+        }
+        SaveProgression();
+    }
+
+    private void SaveProgression() => SavedState.WeaponUnlockable = weaponUnlockable.ToJson();
+
+    /// <summary>Whether this win opens on the boss chest.</summary>
+    public bool OffersBossChest()
+    {
+        bool lv3 = GlobalsManager.rvBossChestLv3Active, boss = GlobalsManager.rvBossChestActive;
+        int level = LevelNumber;
+        if (lv3 && level == 3) return true;
+        bool isBoss = Game?.levelList?.GetLevelData(level).isBoss ?? Game?.CurrentLevelData.isBoss ?? false;
+        return (boss || lv3) && isBoss && !AllWeaponsUnlocked && !(lv3 && !boss && level == 5);
+    }
+
+    private void ShowBossChest()
+    {
+        var items = Items;
+        if (items is null || items.AllTrailsUnlocked())
+        {
+            WinPresentation();
+            return;
+        }
+        var trail = items.GetNextLockedTrail();
+        if (trail is null)
+        {
+            WinPresentation();
+            return;
+        }
+        hasUnclaimedCoins = true;
+        ResetScreen();
+        randomChestTrailId = trail.id;
+        FadeInBackdrop();
+
+        if (chestPrefab is not null && Camera.main is { } cam)
+        {
+            var chest = chestPrefab.Instantiate(cam.Transform);
+            chest.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
+            chest.Transform.Rotation = MathUtil.FromEuler(0f, 180f, 0f);
+            var container = chest.Transform.FindDeep("Effect Container");
+            if (items.GetTrailPrefab(trail) is { } trailPrefab && container is not null)
+            {
+                var effect = trailPrefab.Instantiate(container);
+                foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(true)) ps.useUnscaledTime = true;
+                SetLayer(effect, RewardChest.EffectLayer);
+            }
+            if (chest.GetComponentInChildren<MeshRenderer>() is { } renderer && items.GetTrailSpriteById(trail.id) is { } sprite)
+                renderer.material?.SetTexture(Material.MainTex, sprite.name);
+            chestAnim = chest.GetComponent<RewardChest>();
+        }
+        chestUnlockMenu?.SetActive(true);
+        chestButtons?.SetActive(true);
+    }
+
+    private static void SetLayer(GameObject go, int layer)
+    {
+        go.Layer = layer;
+        foreach (var child in go.Transform.Children) SetLayer(child.GameObject, layer);
+    }
+
+    private void ResetScreen()
+    {
+        weaponProgressionBox?.SetActive(!AllWeaponsUnlocked);
+        coinMenu?.SetActive(false);
+        weaponUnlockMenu?.SetActive(false);
+        lightRays?.SetActive(false);
+        chestUnlockMenu?.SetActive(false);
+        noThanksButton?.SetActive(true);
+        loseItButton?.SetActive(true);
+        coinRVLauncher?.SetActive(true);
+        continueButton?.SetActive(false);
+        backdrop?.SetActive(true);
+        whiteBarBottom?.SetActive(true);
+
+        bool progression = GlobalsManager.rvProgressionActive;
+        bool noMultiplier = !GlobalsManager.rvCoinMultiplierActive || BonusLevel;
+        if (!progression)
+        {
+            weaponProgressionBox?.SetActive(false);
+            loseItButton?.SetActive(false);
+        }
+        if (noMultiplier)
+        {
+            coinRVLauncher?.SetActive(false);
+            noThanksButton?.SetActive(false);
+        }
+        if (!progression && noMultiplier)
+        {
+            continueButton?.SetActive(true);
+            whiteBarBottom?.SetActive(false);
+            backdrop?.SetActive(false);
+        }
+        if (progression && noMultiplier) continueButton?.SetActive(true);
+    }
+
+    private void WinPresentation()
+    {
+        hasUnclaimedCoins = true;
+        ResetScreen();
+        int p = weaponUnlockable.progression;
+        bool fills = (p == 50 || p == 67) && !AllWeaponsUnlocked && GlobalsManager.rvProgressionActive;
+        if (fills) weaponUnlockMenu?.SetActive(true);
+        else coinMenu?.SetActive(true);
+        if (!AllWeaponsUnlocked && GlobalsManager.rvProgressionActive) _progression = StartCoroutine(ProgressionRoutine());
+        FadeInBackdrop();
+    }
+
+    private void FadeInBackdrop()
     {
         if (background is not null)
         {
@@ -46,18 +239,261 @@ public class WinScreen : Behaviour
             new Tween().SetStart(0f).SetEnd(0.5f).SetTime(0.4f).SetEase(Tween.Ease.InOutCirc).SetIgnoreGameSpeed(true)
                 .SetOnUpdate((v, _) => { if (bg.IsAlive) bg.SetAlpha(v); });
         }
-        if (winText is not null)
+        if (winText is not null) PopIn(winText, 0.5f);
+    }
+
+    private void PopIn(GameObject target, float time)
+    {
+        target.Transform.LocalScale = Vector3.Zero;
+        new Tween().SetStart(0f).SetEnd(1f).SetTime(time).SetIgnoreGameSpeed(true)
+            .SetEase(textAnimationCurve is null ? Tween.Ease.OutBack : Tween.Ease.Custom).SetCustomEase(textAnimationCurve)
+            .SetOnUpdate((v, _) =>
+            {
+                float s = Math.Clamp(v, 0f, 1f);
+                if (target.IsAlive) target.Transform.LocalScale = new Vector3(s, s, s);
+            });
+    }
+
+    /// <summary>The progression step of one win: +33 (+50 with no weapon left), 66 raised to 67, full at 99.</summary>
+    public static int ProgressionTarget(int progression, int weaponId)
+    {
+        int target = progression + (weaponId == 0 ? 50 : 33);
+        if (target == 66) target = 67;
+        if (target >= 99) target = 100;
+        return target;
+    }
+
+    private IEnumerator ProgressionRoutine()
+    {
+        int p = weaponUnlockable.progression;
+        int target = ProgressionTarget(p, weaponUnlockable.id);
+        weaponUnlockable.progression = target == 100 ? 0 : target;
+        SaveProgression();
+
+        if (weaponUnlockAnim is not null) weaponUnlockAnim.Enabled = true;
+        ShowProgress(p);
+        yield return new WaitForSeconds(0.25f);
+        while (p < target)
         {
-            var title = winText;
-            title.Transform.LocalScale = Vector3.Zero;
-            new Tween().SetStart(0f).SetEnd(1f).SetTime(0.5f).SetIgnoreGameSpeed(true)
-                .SetEase(textAnimationCurve is null ? Tween.Ease.OutBack : Tween.Ease.Custom).SetCustomEase(textAnimationCurve)
-                .SetOnUpdate((v, _) =>
-                {
-                    float s = Math.Clamp(v, 0f, 1f);
-                    if (!title.IsDestroyed) title.Transform.LocalScale = new Vector3(s, s, s);
-                });
+            p = Math.Min(p + 2, target);
+            ShowProgress(p);
+            yield return new WaitForSeconds(0.02f);
         }
+        lightRays?.SetActive(true);
+        weaponUnlockAnim?.SetTrigger("RewardTransition");
+    }
+
+    private void ShowProgress(int percent)
+    {
+        string text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        if (weaponProgressionImage is not null) weaponProgressionImage.fillAmount = percent / 100f;
+        if (weaponProgressionImageBig is not null) weaponProgressionImageBig.fillAmount = percent / 100f;
+        if (weaponProgressionText is not null) weaponProgressionText.text = text;
+        if (weaponProgressionTextBig is not null) weaponProgressionTextBig.text = text;
+    }
+
+    /// <summary>Set by the multiplier display as its needle passes each zone.</summary>
+    public void SetCoinsMultiplier(int currentMultiplierValue)
+    {
+        coinsMultiplier = currentMultiplierValue;
+        if (coinAmountRV is not null)
+            coinAmountRV.text = "+" + (currentMultiplierValue * defaultCoinRewardAmount).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The multiplied payout for a rewarded video.</summary>
+    public void CoinRV()
+    {
+        if (coinRVAnim is not null) coinRVAnim.Enabled = false;
+        if (tappedCompleteButton || Ads is not { } ads) return;
+        tappedCompleteButton = true;
+        ads.ShowRewarded("RewardMultiplier", () =>
+        {
+            if (!IsAlive) return;
+            noThanksButton?.SetActive(false);
+            StartCoroutine(RewardCoins(Math.Max(coinsMultiplier, 1) * defaultCoinRewardAmount, true));
+        }, () =>
+        {
+            if (!IsAlive || _payoutStarted) return;
+            tappedCompleteButton = false;
+            if (coinRVAnim is not null) coinRVAnim.Enabled = true;
+        });
+    }
+
+    /// <summary>The default payout, without a video.</summary>
+    public void NoThanks()
+    {
+        if (tappedCompleteButton) return;
+        tappedCompleteButton = true;
+        StartCoroutine(RewardCoins(defaultCoinRewardAmount, false));
+    }
+
+    private bool _payoutStarted;
+
+    /// <summary>Books the payout (coins, round cleared, level advanced) in one flush, then shows the leaderboard.</summary>
+    public IEnumerator RewardCoins(int coinsEarned, bool doFountain)
+    {
+        if (_payoutStarted) yield break;
+        _payoutStarted = true;
+        int step = 4 * (coinsEarned / 50);
+        int counter = SavedState.Coins;
+        if (doFountain) coinFountain?.SpawnCoins(20);
+        bool bonusData = Game?.CurrentLevelData.isBonusLevel ?? false;
+        int levelCoins = bonusData ? coinsEarned : SavedState.CoinsEarnedInRound + coinsEarned;
+        int balanceBefore = SavedState.Coins;
+        int target = balanceBefore + coinsEarned;
+        // Payouts under 50 coins have no counting step; one pause stands in for the count.
+        if (step <= 0) yield return new WaitForSeconds(0.003f);
+        while (counter < target && step > 0)
+        {
+            counter = Math.Clamp(counter + step, 0, target);
+            yield return new WaitForSeconds(0.003f);
+        }
+
+        hasUnclaimedCoins = false;
+        if (Game is { } gm) gm.BookWin((uint)Math.Max(coinsEarned, 0));
+        else SavedState.WriteTogether(() =>
+        {
+            SavedState.Coins = (int)Math.Min((long)SavedState.Coins + coinsEarned, int.MaxValue);
+            SavedState.CoinsEarnedInRound = 0;
+            GameManager.NextLevelNumber();
+        });
+        CoinsPaid?.Invoke(coinsEarned);
+
+        yield return new WaitForSeconds(0.25f);
+        if (doFountain && coinFountain is { IsAlive: true } fountain)
+        {
+            yield return new WaitForSeconds(0.85f);
+            fountain.GameObject.SetActive(false);
+            yield return new WaitForSeconds(1f);
+        }
+        if (leaderboard is { IsAlive: true } board)
+        {
+            ShrinkMultiplierControls();
+            coinMenu?.SetActive(false);
+            weaponProgressionBox?.SetActive(false);
+            board.GameObject.SetActive(true);
+            board.RankUpEvent.AddListener(ShowNextLevelButton);
+            board.Show(BonusLevel ? coinsEarned : levelCoins, balanceBefore);
+        }
+        else
+        {
+            NextLevelInterstitial();
+        }
+    }
+
+    private void ShrinkMultiplierControls()
+    {
+        var launcher = coinRVLauncher;
+        var decline = noThanksButton;
+        new Tween().SetStart(1f).SetEnd(0f).SetTime(0.5f).SetEase(Tween.Ease.InOutQuad)
+            .SetOnUpdate((v, _) =>
+            {
+                if (launcher is { IsAlive: true }) launcher.Transform.LocalScale = new Vector3(v, v, v);
+                if (decline is { IsAlive: true }) decline.Transform.LocalScale = new Vector3(v, v, v);
+            });
+    }
+
+    public void ShowNextLevelButton()
+    {
+        if (nextLevelButton is null) return;
+        nextLevelButton.SetActive(true);
+        PopIn(nextLevelButton, 0.3f);
+    }
+
+    /// <summary>Unlocks the completed weapon for a rewarded video.</summary>
+    public void WeaponRV()
+    {
+        if (tappedCompleteButton || Ads is not { } ads) return;
+        tappedCompleteButton = true;
+        ads.ShowRewarded("RewardWeapon", () =>
+        {
+            if (!IsAlive) return;
+            loseItButton?.SetActive(false);
+            if (Items is { } items && items.LookUpWeapon(weaponUnlockable.id) is { } weapon)
+            {
+                weapon.locked = false;
+                items.SaveDataToDisk();
+                PlayerOutfitManager.Existing?.SetItem(EItemType.weapon, weapon.id);
+            }
+            PrepareNextWeaponUnlock();
+            OpenCoinMenu();
+        }, () =>
+        {
+            if (IsAlive) tappedCompleteButton = false;
+        });
+    }
+
+    /// <summary>Declines the completed weapon.</summary>
+    public void LoseIt()
+    {
+        if (tappedCompleteButton) return;
+        tappedCompleteButton = true;
+        PrepareNextWeaponUnlock();
+        OpenCoinMenu();
+    }
+
+    /// <summary>Opens the boss chest for a rewarded video.</summary>
+    public void ChestRV()
+    {
+        if (tappedCompleteButton || Ads is not { } ads) return;
+        tappedCompleteButton = true;
+        ads.ShowRewarded("RewardChest", () =>
+        {
+            if (!IsAlive) return;
+            if (buttonFaderAnim is not null) buttonFaderAnim.Enabled = false;
+            chestButtons?.SetActive(false);
+            if (Items is { } items && items.LookUpTrail(randomChestTrailId) is { } trail)
+            {
+                trail.locked = false;
+                items.SaveDataToDisk();
+                PlayerOutfitManager.Existing?.SetItem(EItemType.trail, trail.id);
+            }
+            StartCoroutine(OpenChest());
+        }, () =>
+        {
+            if (IsAlive) tappedCompleteButton = false;
+        });
+    }
+
+    /// <summary>Leaves the chest without opening it, on to the coins.</summary>
+    public void DeclineChest()
+    {
+        if (tappedCompleteButton) return;
+        DestroyChest();
+        OpenCoinMenu();
+        if (GlobalsManager.rvProgressionActive && !AllWeaponsUnlocked && _progression is null) _progression = StartCoroutine(ProgressionRoutine());
+    }
+
+    private IEnumerator OpenChest()
+    {
+        chestAnim?.SetTrigger("open");
+        yield return new WaitForSeconds(RewardChest.OpenSeconds);
+        DestroyChest();
+        OpenCoinMenu();
+        if (GlobalsManager.rvProgressionActive && !AllWeaponsUnlocked && _progression is null) _progression = StartCoroutine(ProgressionRoutine());
+    }
+
+    private void DestroyChest()
+    {
+        if (chestAnim is { IsAlive: true } chest) GameObject.Destroy(chest.GameObject);
+        chestAnim = null;
+    }
+
+    /// <summary>Moves the progression on to the next locked, ad-locked weapon (0 when none is left).</summary>
+    public void PrepareNextWeaponUnlock()
+    {
+        if (AllWeaponsUnlocked) weaponUnlockable.id = 0;
+        else weaponUnlockable.id = Items?.GetNextLockedWeapon(weaponUnlockable.id)?.id ?? 0;
+        SaveProgression();
+    }
+
+    private void OpenCoinMenu()
+    {
+        chestUnlockMenu?.SetActive(false);
+        weaponProgressionBox?.SetActive(false);
+        weaponUnlockMenu?.SetActive(false);
+        coinMenu?.SetActive(true);
+        tappedCompleteButton = false;
     }
 
     /// <summary>Leaves the screen towards the next level, behind an interstitial when the switches ask for one.</summary>
@@ -66,10 +502,10 @@ public class WinScreen : Behaviour
         // A second press while the scene is changing would change it twice.
         if (_leaving) return;
         _leaving = true;
-        var gm = GameManager.Instance;
-        int level = gm?.Level ?? SavedState.Level;
+        leaderboard?.RankUpEvent.RemoveListener(ShowNextLevelButton);
+        int level = LevelNumber;
         if (GlobalsManager.interstitialActive && level >= GlobalsManager.interstitialStart && GlobalsManager.interstitialAfterWin
-            && AdManager.Instance is { } ads)
+            && Ads is { } ads)
         {
             ads.ShowInterstitial(() =>
             {
@@ -83,14 +519,21 @@ public class WinScreen : Behaviour
     }
 
     // Queued: a scene load from inside a button's click would pull the frame's object list from under it.
-    private static void Continue() => Runtime.Current.Post(GoOn);
+    private void Continue() => Runtime.Current.Post(GoOn);
 
-    private static void GoOn()
+    private void GoOn()
     {
-        var gm = GameManager.Instance;
+        var gm = Game;
         if (gm is null) return;
-        var fm = FightManager.HasInstance ? FightManager.Instance : null;
-        if (fm is { repeatLevel: true }) gm.RepeatLevel(false);
+        if (Fight is { repeatLevel: true }) gm.RepeatLevel(false);
         else gm.LoadNextLevel();
+    }
+
+    public override void OnApplicationQuit()
+    {
+        // Coins the player was shown but never claimed are not lost with the app.
+        if (!hasUnclaimedCoins) return;
+        hasUnclaimedCoins = false;
+        SavedState.Coins = (int)Math.Min((long)SavedState.Coins + Math.Max(defaultCoinRewardAmount, 0), int.MaxValue);
     }
 }

@@ -61,7 +61,8 @@ public static class AnalyticsLog
                 }
             }
             w.WriteEndObject();
-            w.WriteNumber("time", Runtime.HasCurrent ? Math.Round(Time.realtimeSinceStartup, 3) : 0);
+            // The host's clock, so events sent while an ad holds the game still keep their own moments.
+            w.WriteNumber("time", Runtime.HasCurrent ? Math.Round(Time.hostRealtime, 3) : 0);
             w.WriteEndObject();
         }
         var line = Encoding.UTF8.GetString(buffer.ToArray());

@@ -169,7 +169,7 @@ public sealed class HouseAdView : IAdView
         _background = UI.CreateImage(_canvas, "Background", Vector2.Zero, Black);
         _background.RectTransform.Stretch();
 
-        _badge = UI.CreateText(_canvas, "Badge", "AD", 40f, new Vector2(520, 70), new Color(1f, 1f, 1f, 0.8f), new Vector2(-250, 880), TextAnchor.MiddleLeft);
+        _badge = UI.CreateText(_canvas, "Badge", "AD", 40f, new Vector2(520, 70), new Color(1f, 1f, 1f, 0.8f), new Vector2(-230, 830), TextAnchor.MiddleLeft);
         _title = UI.CreateText(_canvas, "Title", "", 110f, new Vector2(980, 160), Color.White, new Vector2(0, 560));
         _title.bestFit = true;
         _title.shadowColor = new Color(0f, 0f, 0f, 0.35f);

@@ -82,7 +82,7 @@ public class ItemShop : Behaviour
     {
         UnlockRandomBtn?.onClick.AddListener(UnlockRandom);
         SelectItemEvent.AddListener(OnSelect);
-        _listenedGame = GameManager.HasInstance ? GameManager.Instance : null;
+        _listenedGame = GameManager.Existing;
         _listenedGame?.coinAmountChangeEvent.AddListener(OnCoinsChanged);
         ApplyButtonState();
         if (_started) OnSwipeEnded();
@@ -111,7 +111,7 @@ public class ItemShop : Behaviour
         if (unlockRandomPriceText is not null) unlockRandomPriceText.text = _currentUnlockPrice.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static int Coins => GameManager.HasInstance ? GameManager.Instance?.coins ?? 0 : 0;
+    private static int Coins => GameManager.Existing?.coins ?? 0;
 
     private void OnCoinsChanged(int _) => ApplyButtonState();
 
@@ -302,7 +302,7 @@ public class ItemShop : Behaviour
                 break;
         }
         manager?.SaveDataToDisk();
-        if (PlayerOutfitManager.HasInstance) PlayerOutfitManager.Instance?.unlockItemEvent.Invoke(winner.data.type);
+        PlayerOutfitManager.Existing?.unlockItemEvent.Invoke(winner.data.type);
         SelectItemEvent.Invoke(winner);
         // The listener is off while the tab is hidden; the purchase still equips and highlights.
         if (!Enabled || !GameObject.ActiveInHierarchy) OnSelect(winner);

@@ -141,7 +141,7 @@ public class PlayerOutfitManager : Singleton<PlayerOutfitManager>
                 if (config._prefab is null) return;
                 Store(SaveKeys.EquippedWeapon, config._data);
                 equippedWeapon = config._data.Copy();
-                if (FightManager.HasInstance) FightManager.Instance?.EquipSword();
+                FightManager.Existing?.EquipSword();
                 break;
         }
     }
@@ -156,8 +156,7 @@ public class PlayerOutfitManager : Singleton<PlayerOutfitManager>
 
     private static FightManager.FighterData? PlayerFighter()
     {
-        if (!FightManager.HasInstance) return null;
-        var fighters = FightManager.Instance?.fighters;
+        var fighters = FightManager.Existing?.fighters;
         return fighters is { Length: > 0 } ? fighters[0] : null;
     }
 

@@ -27,7 +27,7 @@ public class BossScreen : Behaviour
 
     public override void OnEnable()
     {
-        if (levelText is not null && GameManager.HasInstance && GameManager.Instance is { } gm)
+        if (levelText is not null && GameManager.Existing is { } gm)
             levelText.text = string.Format("Level {0}", gm.Level);
         _tween?.Stop();
         Place(offscreenPos);

@@ -15,7 +15,7 @@ public class FightCamera : BaseCameraBehavior
     // Without creating one: a scene that has no fight yet leaves the camera standing.
     private void FetchFightManager()
     {
-        if (_fightManager is not { IsAlive: true } && FightManager.HasInstance) _fightManager = FightManager.Instance;
+        if (_fightManager is not { IsAlive: true }) _fightManager = FightManager.Existing;
     }
 
     public override void Update()

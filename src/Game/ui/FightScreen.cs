@@ -12,8 +12,8 @@ public class FightScreen : Behaviour
 
     public override void OnEnable()
     {
-        if (!FightManager.HasInstance) return;
-        _fightManager = FightManager.Instance;
+        _fightManager = FightManager.Existing;
+        if (_fightManager is null) return;
         // Shown again before a fight started, the panel still listens once.
         _fightManager?.fightStartEvent.RemoveListener(ShowOpponentIndication);
         _fightManager?.fightStartEvent.AddListener(ShowOpponentIndication);

@@ -20,8 +20,8 @@ public class FollowCamera : BaseCameraBehavior
 
     private void LateEnable()
     {
-        if (!IsActiveAndEnabled || !FightManager.HasInstance) return;
-        var fm = FightManager.Instance;
+        if (!IsActiveAndEnabled) return;
+        var fm = FightManager.Existing;
         if (fm is null || targetFighter < 0 || targetFighter >= fm.fighters.Length) return;
         var fighter = fm.fighters[targetFighter];
         if (HasHips(fighter)) target = fighter.hips;

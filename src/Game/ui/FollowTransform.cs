@@ -21,8 +21,8 @@ public class FollowTransform : Behaviour
             Transform.Position = target.Position + offset;
             return;
         }
-        if (!autoFind || !FightManager.HasInstance) return;
-        var fighters = FightManager.Instance?.fighters;
+        if (!autoFind) return;
+        var fighters = FightManager.Existing?.fighters;
         if (fighters is not { Length: > 0 } || fighters[0].hips is not { } hips || hips.GameObject.IsDestroyed) return;
         target = hips;
         StartFollowingEvent.Invoke();

@@ -24,7 +24,7 @@ public class ScoreBoard : Behaviour
     {
         _text = GetComponentInChildren<Text>(true);
         if (_move) SlideIn();
-        if (FightManager.HasInstance) _fightManager = FightManager.Instance;
+        _fightManager ??= FightManager.Existing;
         _fightManager?.UpdateScoreEvent.AddListener(OnScore);
     }
 

@@ -48,7 +48,10 @@ public class UIManager : Singleton<UIManager>
     public AnimationCurve curve = new(new Keyframe(0f, 0f), new Keyframe(0.35f, 1f), new Keyframe(1f, 0f));
     public List<UIScreen> screens = new();
     public Vector3 _startTapScale = Vector3.One;
+    /// <summary>The scene's game manager, handed over by the scene's builder.</summary>
     public GameManager? _gameManager;
+    /// <summary>The scene's fight manager, handed over by the scene's builder; the tutorial's hints follow its player's taps.</summary>
+    public FightManager? fightManager;
     public bool _leftTap = true;
     public Tween? _tapTween;
     private SwordController? _tapSource;
@@ -56,7 +59,7 @@ public class UIManager : Singleton<UIManager>
 
     public override void Start()
     {
-        _gameManager = GameManager.Instance;
+        _gameManager ??= GameManager.Existing;
         if (_levelText is not null && _gameManager is not null)
             _levelText.text = string.Format("Level {0}", _gameManager.Level);
 
@@ -67,17 +70,15 @@ public class UIManager : Singleton<UIManager>
         ListenToTaps();
     }
 
-    public override void Update()
-    {
-        // The player's sword may be spawned after this manager started.
-        if (_tutorial && _tapSource is null) ListenToTaps();
-    }
-
+    // The game manager started first and had the fighters spawned, so the player's sword is there to listen to.
     private void ListenToTaps()
     {
-        if (!FightManager.HasInstance) return;
-        var fighters = FightManager.Instance?.fighters;
-        if (fighters is not { Length: > 0 } || fighters[0].sword is not { IsAlive: true } sword) return;
+        var fighters = (fightManager ??= FightManager.Existing)?.fighters;
+        if (fighters is not { Length: > 0 } || fighters[0].sword is not { IsAlive: true } sword)
+        {
+            Log.Warning("The tutorial's tap hints found no player sword; they pulse without following taps.");
+            return;
+        }
         _tapSource = sword;
         sword.OnTap.AddListener(OnPlayerTap);
     }
@@ -112,10 +113,10 @@ public class UIManager : Singleton<UIManager>
     }
 
     /// <summary>For the menu's shop button.</summary>
-    public void OpenShop() => GameManager.Instance?.SetState(EGameState.Shop);
+    public void OpenShop() => (_gameManager ??= GameManager.Existing)?.SetState(EGameState.Shop);
 
     /// <summary>For the shop's close button.</summary>
-    public void CloseShop() => GameManager.Instance?.SetState(EGameState.MainMenu);
+    public void CloseShop() => (_gameManager ??= GameManager.Existing)?.SetState(EGameState.MainMenu);
 
     public void DisableControls() { }
 
@@ -139,7 +140,7 @@ public class UIManager : Singleton<UIManager>
                     if (_readyImage == ready) _readyImage = null;
                 });
         }
-        yield return new WaitForSecondsRealtime(0.5f);
+        yield return WaitForSecondsRealtime.Of(0.5f);
 
         var root = _fightImageRoot is { IsDestroyed: false } r ? r : null;
         var bg = _fightBGImage;
@@ -152,7 +153,7 @@ public class UIManager : Singleton<UIManager>
             bg?.SetAlpha(0f);
             fight?.SetAlpha(0f);
         }
-        yield return new WaitForSecondsRealtime(0.5f);
+        yield return WaitForSecondsRealtime.Of(0.5f);
 
         if (root is not null)
         {
@@ -168,7 +169,7 @@ public class UIManager : Singleton<UIManager>
                     if (_fightImageRoot == root) _fightImageRoot = null;
                 });
         }
-        yield return new WaitForSecondsRealtime(0.2f);
+        yield return WaitForSecondsRealtime.Of(0.2f);
 
         onComplete?.Invoke();
     }

@@ -32,12 +32,32 @@ public class UtilsAndSingletonTests : IDisposable
         if (level == LogLevel.Warning) _warnings.Add(text);
     }
 
+    // The game's accessor creates a missing manager; the tests turn that off everywhere else.
+    private static T WithCreation<T>(Func<T> read)
+    {
+        SingletonPolicy.CreateMissing = true;
+        try { return read(); }
+        finally { SingletonPolicy.CreateMissing = false; }
+    }
+
+    [Fact]
+    public void WithCreationOffAMissingManagerFailsLoudlyAndExistingNeverCreatesOne()
+    {
+        Assert.Null(SampleManager.Existing);
+        var e = Assert.Throws<InvalidOperationException>(() => SampleManager.Instance);
+        Assert.StartsWith("[Singleton] Instance 'BladeDuel.Tests.Anim.SampleManager' is not in the scene", e.Message);
+        Assert.Empty(GameObject.FindObjectsOfType<SampleManager>());
+        var real = new GameObject("Managers").AddComponent<SampleManager>();
+        Assert.Same(real, SampleManager.Existing);
+        Assert.Same(real, SampleManager.Instance);
+    }
+
     [Fact]
     public void SingletonFindsTheSceneInstanceOrCreatesOneNamedAfterTheType()
     {
-        var created = SampleManager.Instance!;
+        var created = WithCreation(() => SampleManager.Instance!);
         Assert.Equal("BladeDuel.Tests.Anim.SampleManager (Singleton)", created.GameObject.Name);
-        Assert.Same(created, SampleManager.Instance);
+        Assert.Same(created, WithCreation(() => SampleManager.Instance));
 
         SceneManager.Register(2, "fight", _ => new GameObject("Managers").AddComponent<SampleManager>().setting = 3);
         SceneManager.LoadScene(2);
@@ -48,7 +68,7 @@ public class UtilsAndSingletonTests : IDisposable
     [Fact]
     public void SingletonAnswersNothingWithAWarningOncePerReadAfterQuit()
     {
-        _ = SampleManager.Instance;
+        _ = WithCreation(() => SampleManager.Instance);
         _host.Runtime.Quit();
         Assert.Null(SampleManager.Instance);
         Assert.Null(SampleManager.Instance);

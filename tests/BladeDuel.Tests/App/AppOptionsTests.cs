@@ -32,6 +32,16 @@ public class AppOptionsTests
         Assert.Equal(levels, o.Levels);
     }
 
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--fps-cap", "0" }, 0)]
+    [InlineData(new[] { "--fps-cap=144", "--frames", "600" }, 144)]
+    public void TheFrameCapIsADebugOptionWhereZeroLiftsIt(string[] args, int? cap)
+    {
+        Assert.True(AppOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(cap, o.FpsCap);
+    }
+
     [Fact]
     public void ScreenshotFrameIsFramesOrSixty()
     {
@@ -58,6 +68,9 @@ public class AppOptionsTests
     [InlineData("value on a flag", "--headless=yes")]
     [InlineData("screenshot without a window", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("value on mute", "--mute=1")]
+    [InlineData("negative frame cap", "--fps-cap", "-1")]
+    [InlineData("frame cap beyond reason", "--fps-cap", "5000")]
+    [InlineData("frame cap without a window", "--headless", "--fps-cap", "0")]
     [InlineData("empty recording path", "--record-audio=")]
     [InlineData("screenshot not a PNG", "--screenshot", "shot.jpg")]
     [InlineData("screenshot without a name", "--screenshot", "out/.png")]
@@ -65,6 +78,9 @@ public class AppOptionsTests
     [InlineData("value option given twice", "--frames", "5", "--frames", "6")]
     [InlineData("value option given twice inline", "--seed=1", "--autoplay", "--seed", "1")]
     [InlineData("flag given twice", "--headless", "--headless")]
+    [InlineData("unknown ad mode", "--ads", "sometimes")]
+    [InlineData("ad mode given twice", "--ads", "none", "--ads", "house")]
+    [InlineData("empty remote configuration", "--remote-config=")]
     [InlineData("help given twice by both names", "--help", "-h")]
     public void BadCommandLinesExitWithTwoAndOneLine(string why, params string[] args)
     {
@@ -86,13 +102,27 @@ public class AppOptionsTests
         Assert.False(File.Exists(Path.Combine(dir.Path, "game.log")), why);
     }
 
+    [Theory]
+    [InlineData(null, AdNetworkMode.House)]
+    [InlineData("house", AdNetworkMode.House)]
+    [InlineData("nofill", AdNetworkMode.NoFill)]
+    [InlineData("flaky", AdNetworkMode.Flaky)]
+    [InlineData("none", null)]
+    public void AdsPickTheNetworkModeAndNoneMeansNoNetwork(string? mode, AdNetworkMode? expected)
+    {
+        var args = mode is null ? new[] { "--remote-config", "http://127.0.0.1:9/rc" } : new[] { "--ads", mode };
+        Assert.True(AppOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(expected, options.Ads);
+        if (mode is null) Assert.Equal("http://127.0.0.1:9/rc", options.RemoteConfig);
+    }
+
     [Fact]
     public void HelpListsEveryOptionAndExitsZero()
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(0, Program.Run(new[] { "--help" }, stdout, stderr, _ => null));
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--verbose", "--mute", "--record-audio", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--screenshot", "--seed", "--autoplay", "--levels", "--verbose", "--mute", "--record-audio", "--ads", "--remote-config", "--help" })
             Assert.Contains(option, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }

@@ -33,14 +33,16 @@ public class AutoplayTests : IDisposable
 
         var results = stdout.ToString().Split('\n').Where(l => l.StartsWith("level ")).ToArray();
         Assert.Equal(3, results.Length);
-        Assert.All(results, l => Assert.Matches(@"^level \d+: (win|loss) \(\d+\.\d s, hits \d+ landed / \d+ taken\)$", l.TrimEnd()));
+        Assert.All(results, l => Assert.Matches(@"^level \d+: (win|loss) \(\d+\.\d s, hits \d+ landed / \d+ taken(, \+\d+ coins)?\)$", l.TrimEnd()));
         Assert.StartsWith("level 1: win", results[0]);
         int wins = results.Count(l => l.Contains(": win"));
 
-        // Each win moves the saved level on; only fight wins pay (100 coins each), the tutorial does not.
+        // Each win moves the saved level on; only fight wins pay (the line says how much), the tutorial does not.
+        int paid = results.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"\+(\d+) coins")).Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value));
+        Assert.Equal(wins - 1, results.Count(l => l.Contains(" coins)")));
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "settings.json")));
         Assert.Equal(1 + wins, settings.RootElement.GetProperty("Level").GetInt32());
-        Assert.Equal(100 * (wins - 1), settings.RootElement.GetProperty("Coins").GetInt32());
+        Assert.Equal(paid, settings.RootElement.GetProperty("Coins").GetInt32());
         Assert.Equal(1, settings.RootElement.GetProperty("FinishTutorial").GetInt32());
 
         var events = File.ReadAllLines(Path.Combine(_dir, "events.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToArray();

@@ -189,12 +189,12 @@ public sealed class AudioServiceTests : IDisposable
                 _host.RunFrames(60);
                 _audio.Recorder = null;
                 Assert.InRange(rec.Frames, AudioMixer.OutputRate - 1, AudioMixer.OutputRate + 1);
-                Assert.Equal(0.45f, rec.Peak, 2);   // 0.5 at the mixer's 0.9 gain
+                Assert.Equal(0.4f, rec.Peak, 2);    // 0.5 at the mixer's 0.8 gain
             }
             var (samples, rate, channels) = WavRecorder.Read(path);
             Assert.Equal((AudioMixer.OutputRate, 2), (rate, channels));
             Assert.InRange(samples.Length, 2 * AudioMixer.OutputRate - 2, 2 * AudioMixer.OutputRate + 2);
-            Assert.Equal(0.45f, samples[1000], 2);
+            Assert.Equal(0.4f, samples[1000], 2);
             Assert.Equal(0f, samples[^2]);
         }
         finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }

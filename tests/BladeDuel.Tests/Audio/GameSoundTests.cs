@@ -70,6 +70,29 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal(2, Of(SoundBank.ClashName).Count);
     }
 
+    [Fact]
+    public void AHardLandingThudsOnceSteppingAndSlidingMakeNoThud()
+    {
+        Fight();
+        var ground = new GameObject("Ground") { Tag = "Ground" };
+        var floor = ground.AddComponent<BoxCollider>();
+        var parts = new[] { new GameObject("Hip").AddComponent<ImpactSound>(), new GameObject("Leg").AddComponent<ImpactSound>() };
+        Collision Landing(float speed) => new()
+        {
+            collider = floor,
+            relativeVelocity = new Vector3(0f, speed, 0f),
+            contacts = new[] { new ContactPoint { point = Vector3.Zero, normal = Vector3.UnitY } },
+        };
+        parts[0].OnCollisionEnter(Landing(1.5f));      // a step
+        Assert.Empty(Of(SoundBank.ThudName));
+        parts[0].OnCollisionEnter(Landing(7f));        // the body lands ...
+        parts[1].OnCollisionEnter(Landing(6f));        // ... with every part at once
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.ThudName)).Outcome);
+        _f.RunRealSeconds(0.2f);
+        parts[1].OnCollisionEnter(Landing(6f));        // a bounce a moment later is heard again
+        Assert.Equal(2, Of(SoundBank.ThudName).Count);
+    }
+
     [Theory]
     [InlineData(3, 1f, SoundBank.CutName)]
     [InlineData(3, 0.6f, SoundBank.CutName)]
@@ -88,6 +111,25 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal(Audio.FollowFactor(timeScale), hit.Pitch, 3);
     }
 
+    [Fact]
+    public void ACutPropSoundsOnceAndAMissedCutIsSilent()
+    {
+        Fight();
+        var crate = new Prefab("Crate", go =>
+        {
+            var mesh = Engine.Rendering.MeshBuilder.Box(new Vector3(2f));
+            go.AddComponent<Engine.Rendering.MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<Engine.Rendering.MeshRenderer>().materials = new[] { new Engine.Rendering.Material("Wood", Engine.Rendering.Color.Orange) };
+            go.AddComponent<Rigidbody>().useGravity = false;
+            go.AddComponent<Sliceable>();
+        }).Instantiate(new Vector3(0f, 5f, 0f), Quaternion.Identity).GetComponent<Sliceable>()!;
+        crate.Slice(new Vector3(0f, 9f, 0f), Vector3.UnitY);   // the plane misses the crate
+        Assert.Empty(Of(SoundBank.CutName));
+        crate.Slice(new Vector3(0f, 5f, 0f), Vector3.UnitY);
+        crate.Slice(new Vector3(0f, 5.5f, 0f), Vector3.UnitY); // already cut
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.CutName)).Outcome);
+    }
+
     [Theory]
     [InlineData(true, SoundBank.WinName)]
     [InlineData(false, SoundBank.LoseName)]
@@ -100,6 +142,41 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal(expected, r.Clip.Name);
         Assert.Equal(1f, r.Pitch);
         Assert.False(r.FollowsTimeScale);
+    }
+
+    [Fact]
+    public void PaidCoinsLandAndTheCounterTicksAsItCountsButNotWhenSpending()
+    {
+        _f.Start();
+        var counter = new GameObject("Coins").AddComponent<CoinCount>();
+        counter.textMesh = new GameObject("Text").AddComponent<Text>();
+        _f.Game.Host.Step();
+        Audio.Requests.Clear();
+
+        _f.Gm.AddCoins(100);                 // counts for 0.5 s
+        _f.RunRealSeconds(0.7f);
+        Assert.Equal(SoundOutcome.Played, Assert.Single(Of(SoundBank.CoinLandName)).Outcome);
+        Assert.InRange(Of(SoundBank.CoinTickName).Count, 5, 9);
+        Assert.Equal(100, counter.currentValue);
+
+        Audio.Requests.Clear();
+        _f.Gm.SubtractCoins(50);
+        _f.RunRealSeconds(0.5f);
+        Assert.Equal(0, Audio.Requests.Count);
+    }
+
+    [Fact]
+    public void TheTransitionSwishesAndTheBossDrumLandsWithTheBars()
+    {
+        _f.Start();
+        Audio.Requests.Clear();
+        ScreenTransition.Template.Instantiate();
+        new GameObject("Boss").AddComponent<BossScreen>();
+        _f.Game.Host.Step();
+        Assert.Single(Of(SoundBank.SwishName));
+        Assert.Empty(Of(SoundBank.BossDrumName));     // the bars are still sliding in
+        _f.RunRealSeconds(BossScreen.SlideTime + 0.1f);
+        Assert.Single(Of(SoundBank.BossDrumName));
     }
 
     [Fact]
@@ -141,6 +218,22 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
+    public void AnMTypedIntoATextFieldLeavesTheSoundAlone()
+    {
+        _f.Start();
+        var field = new GameObject("Name").AddComponent<InputField>();
+        _f.Game.Host.Step();
+        field.OnSelect();
+        _f.Game.Host.Press(Key.M);
+        _f.Game.Host.Step();
+        Assert.True(Audio.SoundOn && Audio.MusicOn);
+        field.DeactivateInputField();
+        _f.Game.Host.Press(Key.M);
+        _f.Game.Host.Step();
+        Assert.False(Audio.SoundOn || Audio.MusicOn);
+    }
+
+    [Fact]
     public void SavedSwitchesAreReadOneByOneAndAMutedStartSavesNothing()
     {
         _f.Start();
@@ -169,6 +262,38 @@ public sealed class GameSoundTests : IDisposable
         _f.Game.Host.Step();
         Assert.Equal(GameAudio.FightMusicVolume, Audio.MusicVolume);
         Assert.True(GameAudio.FightMusicVolume < GameAudio.MenuMusicVolume);
+    }
+}
+
+public class AdSilenceTests
+{
+    [Fact]
+    public void AnOpenAdSilencesTheGameAndItsCloseBringsTheSoundBack()
+    {
+        using var f = new BladeDuel.Tests.Services.AdFixture();
+        GameAudio.Install(f.Host.Runtime, muted: false);
+        var audio = AudioService.Current!;
+        f.WaitLoaded();
+        f.Run(1f);
+        Assert.True(audio.Mixer.MusicGain > 0.4f);
+        audio.Play(GameSounds.Bank!.Clash);
+
+        f.Network.ShowInterstitial(f.Ads.interstitialAdUnit);
+        f.Host.Step();
+        Assert.True(f.Network.IsAdOpen);
+        Assert.True(audio.Suspended);
+        Assert.Equal(0, audio.Mixer.ActiveVoices);
+        Assert.False(audio.Play(GameSounds.Bank.Click));
+        f.Run(1f);
+        Assert.Equal(0f, audio.Mixer.MusicGain);
+
+        f.Network.OpenSession!.PressCloseAt(0f);
+        Assert.True(f.Host.RunUntil(() => !f.Network.IsAdOpen, 600));
+        f.Host.Step();
+        Assert.False(audio.Suspended);
+        Assert.True(audio.Play(GameSounds.Bank.Click));
+        f.Run(1f);
+        Assert.True(audio.Mixer.MusicGain > 0.4f);
     }
 }
 
@@ -213,5 +338,65 @@ public class SoundBankTests
         var again = SoundBank.Create();
         for (int i = 0; i < again.All.Count; i++)
             Assert.True(again.All[i].Samples.SequenceEqual(Bank.All[i].Samples), again.All[i].Name);
+    }
+}
+
+/// <summary>The whole game, headless, with its sound: a fight played by the bot is heard from the banner to the end.</summary>
+public sealed class FightIsHeardTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-heard-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public FightIsHeardTests()
+    {
+        Log.WriteToStderr = false;
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"Level\":2,\"FinishTutorial\":1}");
+        Rand.Seed(5);
+        _host = new HeadlessHost(_dir);
+        SettingsStore.Current = new SettingsStore(Path.Combine(_dir, "settings.json"));
+        GlobalsManager.ResetToDefaults();
+        AnalyticsLog.Open(null);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        SettingsStore.Current = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void ABotsFightIsHeardFromTheBannerToTheJingleWithinTheVoiceLimit()
+    {
+        GameAudio.Install(_host.Runtime, muted: false);
+        Scenes.RegisterAll();
+        var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
+        bot.levelsToPlay = 1;
+        bot.output = TextWriter.Null;
+        SceneManager.LoadScene(Scenes.StartUp);
+        var audio = AudioService.Current!;
+
+        var played = new Dictionary<string, int>();
+        long seen = 0;
+        int most = 0;
+        for (int frame = 0; frame < 60 * 120 && bot.FinishedLevels == 0; frame++)
+        {
+            _host.Step();
+            most = Math.Max(most, audio.Mixer.ActiveVoices);
+            var log = audio.Requests;
+            int fresh = (int)Math.Min(log.Total - seen, log.Count);
+            seen = log.Total;
+            for (int i = log.Count - fresh; i < log.Count; i++)
+                if (log[i].Outcome == SoundOutcome.Played) played[log[i].Clip.Name] = played.GetValueOrDefault(log[i].Clip.Name) + 1;
+        }
+        Assert.Equal(1, bot.FinishedLevels);
+        string heard = string.Join(", ", played.Select(p => $"{p.Key} {p.Value}"));
+        foreach (var name in new[] { SoundBank.ReadyName, SoundBank.FightName, SoundBank.SwingName })
+            Assert.True(played.ContainsKey(name), $"no {name}: {heard}");
+        Assert.True(played.ContainsKey(SoundBank.KillName), $"no killing cut: {heard}");
+        Assert.True(played.ContainsKey(SoundBank.WinName) || played.ContainsKey(SoundBank.LoseName), $"no jingle: {heard}");
+        Assert.InRange(most, 1, audio.Mixer.MaxVoices);
+        Assert.True(audio.MusicOn && audio.Music is not null);
     }
 }

@@ -13,6 +13,8 @@ public sealed class BodyFixture : IDisposable
     public const string LeftHandAnchor = "Armature/mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:LeftShoulder/mixamorig:LeftArm/mixamorig:LeftForeArm/mixamorig:LeftHand/SwordLeftHand";
 
     public readonly HeadlessHost Host;
+    /// <summary>The fight manager bodies listen to and swords report to, as in a fight scene.</summary>
+    public readonly FightManager Fight;
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "bd-body-" + Guid.NewGuid().ToString("N"));
 
     public BodyFixture(int screenWidth = 540)
@@ -22,6 +24,7 @@ public sealed class BodyFixture : IDisposable
         Host = new HeadlessHost(Dir, screenWidth, 960);
         Time.fixedDeltaTime = 1f / 60f;
         SettingsStore.Current = new SettingsStore(Path.Combine(Dir, "settings.json"));
+        Fight = new GameObject("FightManager").AddComponent<FightManager>();
     }
 
     public GameObject Floor()

@@ -147,7 +147,7 @@ public class BodyTests : IDisposable
         a.SetHitsToKill(5);
         b.SetHitsToKill(3);
         _f.Host.Step();
-        FightManager.Instance!.fightStartEvent.Invoke();
+        _f.Fight.fightStartEvent.Invoke();
         foreach (var p in new[] { a, b })
         {
             Assert.Equal(2, p.HitsToKill);

@@ -201,8 +201,9 @@ public class HazardTests : IDisposable
     }
 
     [Fact]
-    public void A_swaying_rotator_rocks_within_half_its_rotation_each_way()
+    public void A_swaying_rotator_rocks_half_its_rotation_each_way_about_its_pose()
     {
+        _f.RunRealSeconds(0.7f);  // a scene that starts while the clock is not at zero
         var go = new GameObject("Log");
         var rotator = go.AddComponent<RotatorScript>();
         rotator.eulerRotation = new Vector3(0f, 0f, 80f);
@@ -217,8 +218,9 @@ public class HazardTests : IDisposable
             lo = Math.Min(lo, z);
             hi = Math.Max(hi, z);
         }
-        // The angle follows 40·(cos(2·t0) − cos(2·t)): a swing 80° wide in all.
-        Assert.InRange(hi - lo, 75f, 82f);
+        // A swing 80° wide in all, centred on the pose it started in.
+        Assert.InRange(hi, 37f, 41f);
+        Assert.InRange(lo, -41f, -37f);
     }
 
     [Fact]

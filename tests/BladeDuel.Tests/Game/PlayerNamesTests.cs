@@ -16,7 +16,7 @@ public class PlayerNamesTests : IDisposable
     [InlineData(50, 3)] // more than the list holds: every name once
     public void NamesAreDistinctAndMatchTheirIndex(int count, int seed)
     {
-        var names = PlayerNames.Instance!;
+        var names = new GameObject("PlayerNames").AddComponent<PlayerNames>();
         var drawn = names.GetRandomNamesWithId(count, seed);
         Assert.Equal(Math.Min(count, 42), drawn.Length);
         Assert.Equal(drawn.Length, drawn.Select(n => n.id).Distinct().Count());
@@ -26,7 +26,7 @@ public class PlayerNamesTests : IDisposable
     [Fact]
     public void ASeedFixesTheDrawAndTheListIsTheBuiltInOne()
     {
-        var names = PlayerNames.Instance!;
+        var names = new GameObject("PlayerNames").AddComponent<PlayerNames>();
         Assert.Equal(42, names.names.Length);
         Assert.Equal("Joker\u2019s Grin", names.names[12]);
         Assert.Equal(names.GetRandomNames(5, 7), names.GetRandomNames(5, 7));

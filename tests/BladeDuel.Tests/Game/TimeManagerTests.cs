@@ -7,13 +7,15 @@ public class TimeManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
+    private readonly TimeManager _time = new GameObject("TimeManager").AddComponent<TimeManager>();
+
     public void Dispose() => _host.Dispose();
 
     [Fact]
     public void SlowDownEndsAtTheTargetWithTheStepInProportion()
     {
         bool finished = false;
-        TimeManager.Instance!.ChangeTime(0.5f, 1f, 0.01f, () => finished = true);
+        _time.ChangeTime(0.5f, 1f, 0.01f, () => finished = true);
         _host.RunFrames(31);
         Assert.True(finished);
         Assert.Equal(0.01f, Time.timeScale, 6);
@@ -30,7 +32,7 @@ public class TimeManagerTests : IDisposable
         Time.timeScale = 0f;
         Time.fixedDeltaTime = 0f;
         float gameTimeAtStart = Time.time;
-        TimeManager.Instance!.ChangeTime(1f, 0f, 1f, null);
+        _time.ChangeTime(1f, 0f, 1f, null);
         _host.RunFrames(30);
         Assert.InRange(Time.timeScale, 0.9f, 1f); // OutExpo: most of the change comes early
         _host.RunFrames(31);
@@ -42,7 +44,7 @@ public class TimeManagerTests : IDisposable
     [Fact]
     public void NormalSpeedDuringAChangeIsOverwrittenByItsNextUpdate()
     {
-        var tm = TimeManager.Instance!;
+        var tm = _time;
         tm.ChangeTime(0.5f, 1f, 0.01f, null);
         _host.RunFrames(5);
         tm.SetNormalTimeScale();

@@ -87,7 +87,7 @@ public class ScreenTests : IDisposable
         Assert.All(ui.screens, s => Assert.False(s.screen.ActiveSelf));
         Assert.NotNull(Panel(ui, UIManager.ScreenType.BossIntro).GetComponentInChildren<BossScreen>(true));
         Assert.NotNull(Panel(ui, UIManager.ScreenType.Win).Transform.FindDeep("ContinueButton")?.GameObject.GetComponent<Button>());
-        Assert.NotNull(Panel(ui, UIManager.ScreenType.Lose).Transform.FindDeep("RestartButton")?.GameObject.GetComponent<Button>());
+        Assert.NotNull(Panel(ui, UIManager.ScreenType.Lose).Transform.FindDeep("SkipButton")?.GameObject.GetComponent<Button>());
     }
 
     [Fact]
@@ -322,35 +322,12 @@ public class ScreenTests : IDisposable
         Assert.Equal(2, completed);
     }
 
-    [Fact]
-    public void The_win_panel_pays_and_counts_the_level_once_per_scene()
-    {
-        _f.Enter(2);
-        SavedState.Level = 4;
-        SavedState.Coins = 50;
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
-        var ui = UiContent.Build();
-        _f.Frames(1);
-
-        ui.EnableScreen(UIManager.ScreenType.Win);
-        Assert.Equal(EGameState.Finish, gm.state);
-        Assert.Equal(150, gm.coins);
-        Assert.Equal(150, SavedState.Coins);
-        Assert.Equal(5, SavedState.Level);
-
-        ui.EnableScreen(UIManager.ScreenType.Menu);
-        ui.EnableScreen(UIManager.ScreenType.Win);
-        Assert.Equal(150, SavedState.Coins);
-        Assert.Equal(5, SavedState.Level);
-        Assert.True(Panel(ui, UIManager.ScreenType.Win).GetComponent<WinScreen>()!.Paid);
-    }
-
     [Theory]
     [InlineData(true, 5, 2)]    // the fight scene again for the saved level
     [InlineData(true, 4, 3)]    // a saved level on the bonus slot goes to the bonus scene
     [InlineData(false, 2, 3)]   // without repeatLevel the level number is advanced again and used as a scene
     [InlineData(true, 2, 2)]
-    public void The_continue_button_goes_on_as_the_fight_managers_setting_says(bool repeatLevel, int level, int expectedScene)
+    public void The_next_level_button_goes_on_as_the_fight_managers_setting_says(bool repeatLevel, int level, int expectedScene)
     {
         _f.Enter(2);
         GlobalsManager.bonusLevelEnabled = true;
@@ -362,10 +339,14 @@ public class ScreenTests : IDisposable
         var ui = UiContent.Build();
         _f.Frames(1);
         ui.EnableScreen(UIManager.ScreenType.Win);
-        Assert.Equal(level, SavedState.Level);
         _f.Frames(1);
 
-        var button = Panel(ui, UIManager.ScreenType.Win).Transform.FindDeep("ContinueButton")!.GameObject;
+        // The payout books the level; the leaderboard's climb then shows the next-level button.
+        _f.Host.Click(Centre(Panel(ui, UIManager.ScreenType.Win).Transform.FindDeep("NoThanksButton")!.GameObject));
+        _f.RunSeconds(1f);
+        Assert.Equal(level, SavedState.Level);
+        _f.RunSeconds(3.5f);
+        var button = Panel(ui, UIManager.ScreenType.Win).Transform.FindDeep("NextLevelButton")!.GameObject;
         _f.Host.Click(Centre(button));
         _f.Frames(1);
 
@@ -396,8 +377,9 @@ public class ScreenTests : IDisposable
         var ui = UiContent.Build();
         _f.Frames(1);
         var panel = ui.EnableScreen(UIManager.ScreenType.Lose)!;
-        _f.Frames(1);
-        _f.Host.Click(Centre(panel.Transform.FindDeep("RestartButton")!.GameObject));
+        // The skip button pops in after 0.75 s.
+        _f.RunSeconds(1.3f);
+        _f.Host.Click(Centre(panel.Transform.FindDeep("SkipButton")!.GameObject));
         _f.Frames(1);
         Assert.Equal(new[] { 2 }, _f.Loads);
     }

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Resting instances of templates, so effects spawned every few frames are built once and then reused: a spawned
+/// object is taken from the template's rest (or built when none rests), placed and switched on; released, it is
+/// switched off, moved to the top of the scene and put back. Rest belongs to the running game and its scene: an
+/// object destroyed while resting (a scene change) is simply forgotten.
+/// </summary>
+public static class ObjectPool
+{
+    /// <summary>An instance of <paramref name="template"/> at a world pose, under <paramref name="parent"/> if given.</summary>
+    public static GameObject Spawn(Prefab template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Runtime.Current.Pools.Spawn(template, position, rotation, parent);
+
+    /// <summary>Puts a spawned object back to rest now, or after <paramref name="delay"/> seconds of game time (unless
+    /// it was released and spawned again meanwhile). An object that was not spawned from the pool is destroyed.</summary>
+    public static void Release(GameObject? go, float delay = 0f)
+    {
+        if (go is null || go.IsDestroyed) return;
+        Runtime.Current.Pools.Release(go, delay);
+    }
+
+    /// <summary>Builds instances of <paramref name="template"/> until <paramref name="count"/> rest, so the first
+    /// uses during play allocate nothing either.</summary>
+    public static void Prewarm(Prefab? template, int count)
+    {
+        if (template is null) return;
+        var pools = Runtime.Current.Pools;
+        for (int i = pools.RestingCount(template); i < count; i++)
+            pools.Release(pools.Spawn(template, Vector3.Zero, Quaternion.Identity, null, fresh: true), 0f);
+    }
+
+    /// <summary>Instances of <paramref name="template"/> resting now (for tests and diagnostics).</summary>
+    public static int RestingCount(Prefab template) => Runtime.Current.Pools.RestingCount(template);
+}
+
+/// <summary>The pool's state inside one runtime.</summary>
+internal sealed class PoolStore
+{
+    private readonly Runtime _runtime;
+    private readonly Dictionary<Prefab, Stack<GameObject>> _resting = new();
+    private readonly List<(GameObject Go, int Use, float At)> _delayed = new();
+
+    public PoolStore(Runtime runtime) => _runtime = runtime;
+
+    public GameObject Spawn(Prefab template, Vector3 position, Quaternion rotation, Transform? parent, bool fresh = false)
+    {
+        if (!fresh && _resting.TryGetValue(template, out var rest))
+        {
+            while (rest.Count > 0)
+            {
+                var go = rest.Pop();
+                if (go.IsDestroyed || go.DestroyRequested) continue;
+                go.Resting = false;
+                go.PoolUse++;
+                go.Transform.SetParent(parent, worldPositionStays: false);
+                go.Transform.LocalScale = go.PooledScale;
+                go.Transform.SetPositionAndRotation(position, rotation);
+                go.SetActive(true);
+                return go;
+            }
+        }
+        var made = template.Instantiate(position, rotation, parent);
+        made.PooledFrom = template;
+        made.PooledScale = made.Transform.LocalScale;
+        return made;
+    }
+
+    public void Release(GameObject go, float delay)
+    {
+        if (go.PooledFrom is not { } template)
+        {
+            GameObject.Destroy(go, delay);
+            return;
+        }
+        if (delay > 0f)
+        {
+            _delayed.Add((go, go.PoolUse, _runtime.Clock.Time + delay));
+            return;
+        }
+        if (go.Resting || go.DestroyRequested) return;
+        go.Resting = true;
+        go.SetActive(false);
+        go.Transform.SetParent(null, worldPositionStays: true);
+        if (!_resting.TryGetValue(template, out var rest)) _resting[template] = rest = new Stack<GameObject>();
+        rest.Push(go);
+    }
+
+    /// <summary>Releases the objects whose delay ran out (once per frame, with the delayed destroys).</summary>
+    public void ReleaseDue()
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+        {
+            var (go, use, at) = _delayed[i];
+            if (_runtime.Clock.Time < at && !go.IsDestroyed) continue;
+            _delayed[i] = _delayed[^1];
+            _delayed.RemoveAt(_delayed.Count - 1);
+            if (!go.IsDestroyed && go.PoolUse == use) Release(go, 0f);
+        }
+    }
+
+    public int RestingCount(Prefab template)
+    {
+        if (!_resting.TryGetValue(template, out var rest)) return 0;
+        int n = 0;
+        foreach (var go in rest)
+            if (!go.IsDestroyed && !go.DestroyRequested) n++;
+        return n;
+    }
+}

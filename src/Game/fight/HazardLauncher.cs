@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Sends wandering hazards across the stage during a fight: each enters beyond one side wall at a random height and
+/// drifts over to the other, bobbing on its noise path; one that has left the stage is removed.
+/// </summary>
+public class HazardLauncher : Behaviour
+{
+    public Prefab? hazardPrefab;
+    /// <summary>Game time between launches, and before the first one.</summary>
+    public float interval = 6f;
+    public float firstDelay = 3f;
+    public float speed = 1.6f;
+    public float minHeight = 0.9f, maxHeight = 2.6f;
+    /// <summary>How far from the middle a hazard enters and leaves.</summary>
+    public float startDistance = 4.4f;
+    public readonly List<RandomMovement> launched = new();
+    private float _timer = -1f;
+
+    public override void Update()
+    {
+        launched.RemoveAll(h => !h.IsAlive);
+        foreach (var h in launched)
+            if (MathF.Abs(h.Transform.Position.X) > startDistance + 0.5f) GameObject.Destroy(h.GameObject);
+        if (!Fighting()) return;
+        if (_timer < 0f) _timer = firstDelay;
+        _timer -= Time.deltaTime;
+        if (_timer > 0f) return;
+        _timer = interval;
+        Launch();
+    }
+
+    private static bool Fighting() =>
+        GameManager.Existing is { state: EGameState.Fight } &&
+        FightManager.Existing is { fightOver: false };
+
+    /// <summary>Sends one hazard; returns it (null without a template).</summary>
+    public RandomMovement? Launch()
+    {
+        if (hazardPrefab is null) return null;
+        // Its own z runs along the stage and its own x up the screen, so the path stays in the duel's plane.
+        var rotation = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitZ);
+        var go = hazardPrefab.Instantiate(Transform.Position, rotation);
+        var wander = go.GetComponent<RandomMovement>() ?? go.AddComponent<RandomMovement>();
+        wander.StartMovement(Rand.Range(1, 10000), Rand.Range(1, 10000), speed);
+        go.Transform.Position = new Vector3(-wander._ymultiplier * startDistance, Rand.Range(minHeight, maxHeight), 0f);
+        launched.Add(wander);
+        return wander;
+    }
+}

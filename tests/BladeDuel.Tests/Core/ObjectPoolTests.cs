@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Xunit;
+
+namespace BladeDuel.Tests.Core;
+
+public class ObjectPoolTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private static readonly Color Authored = new(0.2f, 0.4f, 0.6f);
+
+    // A one-burst effect that puts itself back when its particles are gone.
+    private static readonly Prefab Spark = new("Spark", go =>
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.duration = 0.05f;
+        ps.emissionRate = 0f;
+        ps.burstCount = 5;
+        ps.maxParticles = 5;
+        ps.startLifetime = new MinMax(0.1f);
+        ps.startColor = Authored;
+        ps.destroyWhenDone = true;
+    });
+
+    public ObjectPoolTests() => Log.WriteToStderr = false;
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_finished_effect_rests_and_the_next_spawn_replays_it_where_it_is_put()
+    {
+        var parent = new GameObject("Limb").Transform;
+        var first = ObjectPool.Spawn(Spark, new Vector3(1f, 2f, 3f), Quaternion.Identity, parent);
+        var ps = first.GetComponent<ParticleSystem>()!;
+        ps.startColor = new Color(1f, 0f, 0f);
+        _host.Step();
+        Assert.Equal(5, ps.particleCount);
+        _host.RunFrames(20);
+
+        Assert.False(first.ActiveSelf);
+        Assert.Null(first.Transform.Parent); // resting at the top, safe from its last parent's end
+        Assert.Equal(1, ObjectPool.RestingCount(Spark));
+
+        var again = ObjectPool.Spawn(Spark, new Vector3(-4f, 0f, 0f), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.True(again.ActiveSelf);
+        Assert.Equal(new Vector3(-4f, 0f, 0f), again.Transform.Position);
+        _host.Step();
+        Assert.Equal(5, ps.particleCount);
+        Assert.Equal(Authored, ps.AuthoredStartColor);
+        Assert.Equal(0, ObjectPool.RestingCount(Spark));
+    }
+
+    [Fact]
+    public void A_late_release_does_not_take_back_an_object_already_spawned_again()
+    {
+        var go = ObjectPool.Spawn(Spark, Vector3.Zero, Quaternion.Identity);
+        go.GetComponent<ParticleSystem>()!.destroyWhenDone = false;
+        ObjectPool.Release(go, 0.5f);
+        ObjectPool.Release(go);
+        var again = ObjectPool.Spawn(Spark, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(go, again);
+        _host.RunFrames(60); // the first use's release falls due here
+        Assert.True(again.ActiveSelf);
+    }
+
+    [Fact]
+    public void Objects_not_from_the_pool_are_destroyed_and_destroyed_resting_ones_are_skipped()
+    {
+        var plain = Spark.Instantiate();
+        ObjectPool.Release(plain);
+        _host.Step();
+        Assert.True(plain.IsDestroyed);
+
+        ObjectPool.Prewarm(Spark, 2);
+        Assert.Equal(2, ObjectPool.RestingCount(Spark));
+        var a = ObjectPool.Spawn(Spark, Vector3.Zero, Quaternion.Identity);
+        ObjectPool.Release(a);
+        GameObject.Destroy(a); // a scene change ends resting objects too
+        _host.Step();
+        var b = ObjectPool.Spawn(Spark, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(a, b);
+        Assert.False(b.IsDestroyed);
+    }
+
+    [Fact]
+    public void Spawning_and_releasing_warm_effects_allocates_nothing()
+    {
+        ObjectPool.Prewarm(Spark, 4);
+        var parent = new GameObject("Limb").Transform;
+        for (int round = 0; round < 3; round++) Cycle(parent); // the frame loop's own lists settle
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle(parent);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private void Cycle(Transform parent)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var go = ObjectPool.Spawn(Spark, new Vector3(i, 0f, 0f), Quaternion.Identity, i % 2 == 0 ? parent : null);
+            if (i == 3) ObjectPool.Release(go, 0.05f);
+        }
+        _host.RunFrames(20);
+    }
+}

@@ -1,0 +1,70 @@
+using App;
+using Engine;
+using Xunit;
+
+namespace BladeDuel.Tests.Services;
+
+/// <summary>Who ends an open ad when nobody holds the mouse: the bot, or the ad itself in a headless run.</summary>
+public class AdPlayTests
+{
+    [Fact]
+    public void TheBotWatchesAboutHalfTheRewardedAdsToTheEndAndClosesTheRestEarly()
+    {
+        using var f = new AdFixture();
+        Rand.Seed(5);
+        var bot = new GameObject("Bot").AddComponent<AutoplayBot>();
+        bot.output = TextWriter.Null;
+        int successes = 0, fails = 0;
+        for (int i = 0; i < 24; i++)
+        {
+            Assert.True(f.Host.RunUntil(f.Ads.IsRewardedReady, 600));
+            int before = successes + fails;
+            f.Ads.ShowRewarded("Revive", () => successes++, () => fails++);
+            Assert.True(f.Host.RunUntil(() => successes + fails > before, 60 * (AdNetwork.RewardedMaxSeconds + 2)));
+        }
+        Assert.Equal(24, successes + fails);
+        Assert.Equal((bot.AdsWatched, bot.AdsClosedEarly), (successes, fails));
+        Assert.InRange(successes, 6, 18);
+    }
+
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.Rewarded)]
+    public void HeadlessAnAdPlaysOutByItselfAfterItsLength(AdFormat format)
+    {
+        using var f = new AdFixture(playsOut: true);
+        f.WaitLoaded();
+        var o = new Outcome();
+        if (format == AdFormat.Rewarded) f.Ads.ShowRewarded("CoinChest", o.OnSuccess, o.OnFail);
+        else f.Ads.ShowInterstitial(o.OnClose, true);
+        f.Run(0.1f);
+        float length = f.Network.OpenSession!.Length;
+        f.Run(length - 0.5f);
+        Assert.True(f.Network.IsAdOpen);
+        f.Run(1f);
+        Assert.False(f.Network.IsAdOpen);
+        Assert.Equal(1, o.Total);
+        Assert.Equal(format == AdFormat.Rewarded ? 1 : 0, o.Success);
+    }
+
+    [Theory]
+    [InlineData("house", true)]
+    [InlineData("none", false)]
+    public void TheAdsOptionDecidesWhetherTheGameHasAnAdManager(string mode, bool managed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bd-adsopt-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Log.WriteToStderr = false;
+            int code = Program.Run(new[] { "--headless", "--frames", "120", "--ads", mode, "--data-dir", dir }, TextWriter.Null, TextWriter.Null, _ => null);
+            Assert.Equal(0, code);
+            var log = File.ReadAllText(Path.Combine(dir, "game.log"));
+            Assert.Equal(managed, log.Contains("Rewarded ad available: True"));
+            Assert.Contains("Fetch failed for unknown reason", log);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
