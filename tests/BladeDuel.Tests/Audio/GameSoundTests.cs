@@ -166,6 +166,20 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
+    public void The_transition_swishes_and_the_boss_drum_lands_with_the_bars()
+    {
+        _f.Start();
+        Audio.Requests.Clear();
+        ScreenTransition.Template.Instantiate();
+        new GameObject("Boss").AddComponent<BossScreen>();
+        _f.Game.Host.Step();
+        Assert.Single(Of(SoundBank.SwishName));
+        Assert.Empty(Of(SoundBank.BossDrumName));     // the bars are still sliding in
+        _f.RunRealSeconds(BossScreen.SlideTime + 0.1f);
+        Assert.Single(Of(SoundBank.BossDrumName));
+    }
+
+    [Fact]
     public void The_banner_says_ready_then_fight()
     {
         _f.Start();
@@ -324,5 +338,65 @@ public class SoundBankTests
         var again = SoundBank.Create();
         for (int i = 0; i < again.All.Count; i++)
             Assert.True(again.All[i].Samples.SequenceEqual(Bank.All[i].Samples), again.All[i].Name);
+    }
+}
+
+/// <summary>The whole game, headless, with its sound: a fight played by the bot is heard from the banner to the end.</summary>
+public sealed class FightIsHeardTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-heard-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public FightIsHeardTests()
+    {
+        Log.WriteToStderr = false;
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"Level\":2,\"FinishTutorial\":1}");
+        Rand.Seed(5);
+        _host = new HeadlessHost(_dir);
+        SettingsStore.Current = new SettingsStore(Path.Combine(_dir, "settings.json"));
+        GlobalsManager.ResetToDefaults();
+        AnalyticsLog.Open(null);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        SettingsStore.Current = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_bots_fight_is_heard_from_the_banner_to_the_jingle_within_the_voice_limit()
+    {
+        GameAudio.Install(_host.Runtime, muted: false);
+        Scenes.RegisterAll();
+        var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
+        bot.levelsToPlay = 1;
+        bot.output = TextWriter.Null;
+        SceneManager.LoadScene(Scenes.StartUp);
+        var audio = AudioService.Current!;
+
+        var played = new Dictionary<string, int>();
+        long seen = 0;
+        int most = 0;
+        for (int frame = 0; frame < 60 * 120 && bot.FinishedLevels == 0; frame++)
+        {
+            _host.Step();
+            most = Math.Max(most, audio.Mixer.ActiveVoices);
+            var log = audio.Requests;
+            int fresh = (int)Math.Min(log.Total - seen, log.Count);
+            seen = log.Total;
+            for (int i = log.Count - fresh; i < log.Count; i++)
+                if (log[i].Outcome == SoundOutcome.Played) played[log[i].Clip.Name] = played.GetValueOrDefault(log[i].Clip.Name) + 1;
+        }
+        Assert.Equal(1, bot.FinishedLevels);
+        string heard = string.Join(", ", played.Select(p => $"{p.Key} {p.Value}"));
+        foreach (var name in new[] { SoundBank.ReadyName, SoundBank.FightName, SoundBank.SwingName })
+            Assert.True(played.ContainsKey(name), $"no {name}: {heard}");
+        Assert.True(played.ContainsKey(SoundBank.KillName), $"no killing cut: {heard}");
+        Assert.True(played.ContainsKey(SoundBank.WinName) || played.ContainsKey(SoundBank.LoseName), $"no jingle: {heard}");
+        Assert.InRange(most, 1, audio.Mixer.MaxVoices);
+        Assert.True(audio.MusicOn && audio.Music is not null);
     }
 }

@@ -105,13 +105,19 @@ public sealed class FightFixture : IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void RunRealSeconds(float seconds) => Game.Host.RunFrames((int)MathF.Round(seconds / HeadlessHost.FrameTime));
 
-    /// <summary>A sword contact with a body part, as the physics step reports it.</summary>
-    public static void Touch(SwordController sword, Transform limb) =>
+    /// <summary>A swung sword's contact with a body part, as the physics step reports it.</summary>
+    public static void Touch(SwordController sword, Transform limb)
+    {
+        var towards = limb.Position - sword.Transform.Position;
+        towards = towards with { Z = 0f };
+        towards = towards.LengthSquared() > 1e-8f ? Vector3.Normalize(towards) : Vector3.UnitX;
+        sword.SetSwing(towards * 5f);
         sword.OnCollisionEnter(new Collision
         {
             collider = limb.GameObject.GetComponent<Collider>()!,
-            contacts = new[] { new ContactPoint { point = limb.Position, normal = Vector3.UnitX } },
+            contacts = new[] { new ContactPoint { point = limb.Position - towards * 0.1f, normal = -towards } },
         });
+    }
 
     public void Dispose() => Game.Dispose();
 }

@@ -70,7 +70,7 @@ public class TutorialTests : IDisposable
         var c = _camera.Transform.Position;
         var body = _f.Player.player!.Transform.Position;
 
-        post.Slice(post.Transform.Position + new Vector3(0f, 0.8f, 0f), Vector3.UnitY);
+        post.Slice(post.Transform.Position + new Vector3(0f, 0.1f, 0f), Vector3.UnitY);
         Assert.False(post.canSlice);
         Assert.Equal(2, _f.ConfettiCount);
         Assert.False(_controller.Enabled);
