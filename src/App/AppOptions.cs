@@ -21,6 +21,9 @@ internal sealed class AppOptions
     /// <summary>Show every log line on stderr, not only errors.</summary>
     public bool Verbose { get; private set; }
 
+    /// <summary>Frames per second the window is held to (debug); 0 lifts the cap and reports the frame's cost.</summary>
+    public int? FpsCap { get; private set; }
+
     /// <summary>Let the built-in bot play (wired by the game).</summary>
     public bool Autoplay { get; private set; }
 
@@ -79,6 +82,8 @@ internal sealed class AppOptions
           --lab-out DIR       lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)
           --jobs N            lab duels run at once (default: every core)
           --lab-duel L,BOT,S  play one lab duel (level, bot, seed) and print its record
+          --fps-cap N         debug: hold the window to N frames per second (default 60); 0 lifts the cap
+                              and prints the frames' average cost at exit
           --verbose           show every log line on stderr (by default only errors; all go to game.log)
           --help              show this help
         """;
@@ -159,6 +164,17 @@ internal sealed class AppOptions
                 {
                     if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
                     options.Frames = n;
+                    break;
+                }
+                case "--fps-cap":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int cap) || cap > 1000)
+                    {
+                        error = $"--fps-cap needs a whole number from 0 to 1000, not '{v}'.";
+                        return false;
+                    }
+                    options.FpsCap = cap;
                     break;
                 }
                 case "--levels":
@@ -262,6 +278,11 @@ internal sealed class AppOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";
+            return false;
+        }
+        if (options.FpsCap is not null && options.Headless)
+        {
+            error = "--fps-cap sets the window's pace; headless frames run as fast as they can.";
             return false;
         }
         if (options.Levels is not null && !options.Autoplay)

@@ -32,6 +32,16 @@ public class AppOptionsTests
         Assert.Equal(levels, o.Levels);
     }
 
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--fps-cap", "0" }, 0)]
+    [InlineData(new[] { "--fps-cap=144", "--frames", "600" }, 144)]
+    public void TheFrameCapIsADebugOptionWhereZeroLiftsIt(string[] args, int? cap)
+    {
+        Assert.True(AppOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(cap, o.FpsCap);
+    }
+
     [Fact]
     public void Screenshot_frame_is_frames_or_sixty()
     {
@@ -58,6 +68,9 @@ public class AppOptionsTests
     [InlineData("value on a flag", "--headless=yes")]
     [InlineData("screenshot without a window", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("value on mute", "--mute=1")]
+    [InlineData("negative frame cap", "--fps-cap", "-1")]
+    [InlineData("frame cap beyond reason", "--fps-cap", "5000")]
+    [InlineData("frame cap without a window", "--headless", "--fps-cap", "0")]
     [InlineData("empty recording path", "--record-audio=")]
     [InlineData("screenshot not a PNG", "--screenshot", "shot.jpg")]
     [InlineData("screenshot without a name", "--screenshot", "out/.png")]

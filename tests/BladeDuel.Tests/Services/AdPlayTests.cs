@@ -68,3 +68,33 @@ public class AdPlayTests
         }
     }
 }
+
+public class BannerTests
+{
+    [Fact]
+    public void ATapOnTheBannerIsItsClickAndNotATapOnTheGameBehindIt()
+    {
+        using var f = new AdFixture(withView: true);
+        Engine.UI.UI.CreateEventSystem();
+        f.WaitLoaded();
+        int clicks = 0;
+        f.Network.Banner.OnAdClickedEvent += (_, _) => clicks++;
+        f.Ads.showBanner();
+        Assert.True(f.View!.BannerVisible);
+        var strip = GameObject.Find("Strip")!.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect();
+        Assert.Equal(540, strip.width, 1);
+        Assert.Equal(960, strip.y + strip.height, 1);
+        var onBanner = new System.Numerics.Vector2(270, strip.y + strip.height / 2);
+        f.Host.NextInput.PointerPosition = onBanner;
+        f.Host.Step();
+        Assert.True(Morvane.Utils.IsPointerOverUIObject());
+        f.Host.Click(onBanner);
+        f.Host.RunFrames(2);
+        Assert.Equal(1, clicks);
+
+        f.Ads.hideBanner();
+        f.Host.Step();
+        Assert.False(f.View.BannerVisible);
+        Assert.False(Morvane.Utils.IsPointerOverUIObject());
+    }
+}
