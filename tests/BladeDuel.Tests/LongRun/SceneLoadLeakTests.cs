@@ -39,7 +39,7 @@ public sealed class SceneLoadLeakTests : IDisposable
         Runtime.Current.FindObjectOfType<FightManager>() is { } fm ? fm.fighters.Sum(f => f.player?.HitsReceived ?? 0) : 0;
 
     [Fact]
-    public void FightsOnTheSameLevelLeaveTheSameObjectsBodiesAndShapesBehind()
+    public void Fights_on_the_same_level_leave_the_same_objects_bodies_and_shapes_behind()
     {
         Directory.CreateDirectory(_dir);
         Log.WriteToStderr = false;
