@@ -9,6 +9,9 @@ internal sealed class AppOptions
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>A file that receives one fingerprint of every rigid body's pose per frame (comparing runs).</summary>
+    public string? PoseLog { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
 
@@ -20,6 +23,9 @@ internal sealed class AppOptions
 
     /// <summary>Show every log line on stderr, not only errors.</summary>
     public bool Verbose { get; private set; }
+
+    /// <summary>Frames per second the window is held to (debug); 0 lifts the cap and reports the frame's cost.</summary>
+    public int? FpsCap { get; private set; }
 
     /// <summary>Let the built-in bot play (wired by the game).</summary>
     public bool Autoplay { get; private set; }
@@ -79,6 +85,9 @@ internal sealed class AppOptions
           --lab-out DIR       lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)
           --jobs N            lab duels run at once (default: every core)
           --lab-duel L,BOT,S  play one lab duel (level, bot, seed) and print its record
+          --pose-log FILE     write a fingerprint of every body's pose per frame to FILE (to compare runs)
+          --fps-cap N         debug: hold the window to N frames per second (default 60); 0 lifts the cap
+                              and prints the frames' average cost at exit
           --verbose           show every log line on stderr (by default only errors; all go to game.log)
           --help              show this help
         """;
@@ -161,6 +170,17 @@ internal sealed class AppOptions
                     options.Frames = n;
                     break;
                 }
+                case "--fps-cap":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int cap) || cap > 1000)
+                    {
+                        error = $"--fps-cap needs a whole number from 0 to 1000, not '{v}'.";
+                        return false;
+                    }
+                    options.FpsCap = cap;
+                    break;
+                }
                 case "--levels":
                 {
                     if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
@@ -229,6 +249,12 @@ internal sealed class AppOptions
                     options.ScreenshotPath = v;
                     break;
                 }
+                case "--pose-log":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
+                    options.PoseLog = v;
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"Unknown option '{arg}'; see --help." : $"Unexpected argument '{arg}'; see --help.";
                     return false;
@@ -262,6 +288,11 @@ internal sealed class AppOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";
+            return false;
+        }
+        if (options.FpsCap is not null && options.Headless)
+        {
+            error = "--fps-cap sets the window's pace; headless frames run as fast as they can.";
             return false;
         }
         if (options.Levels is not null && !options.Autoplay)

@@ -43,6 +43,11 @@ public static class GameBootstrap
             bot.levelsToPlay = options.Levels ?? 0;
             bot.output = output;
         }
+        if (options.PoseLog is { } poseLog)
+        {
+            var trace = new GameObject("PoseTrace").AddComponent<PoseTrace>();
+            trace.output = new StreamWriter(poseLog, append: false) { AutoFlush = false };
+        }
         SceneManager.LoadScene(Scenes.StartUp);
     }
 

@@ -18,6 +18,7 @@ internal static class WindowedLaunch
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
+            TargetFps = options.FpsCap ?? 60,
         });
         host.AddLayer(new SceneLayer());
         host.AddLayer(new UiLayer());
@@ -27,7 +28,15 @@ internal static class WindowedLaunch
         using var sound = AudioService.Current is { } audio ? RaylibAudioOutput.Open(audio) : null;
         if (sound is not null) host.BeforeFrame.Add(sound.Pump);
         IconRenderer.Current = icons;
-        try { return host.Run(runtime); }
+        try
+        {
+            int code = host.Run(runtime);
+            // Uncapped, the frames' pace is their cost: the figure to compare drawing changes by.
+            if (options.FpsCap == 0 && host.Frames > 1)
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"fps-cap 0: {host.Frames} frames, {host.SteadyFrameSeconds * 1000:0.00} ms a frame ({1 / host.SteadyFrameSeconds:0} fps) after the first second"));
+            return code;
+        }
         finally { IconRenderer.Current = new FallbackIconRenderer(); }
     }
 }

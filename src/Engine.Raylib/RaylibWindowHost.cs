@@ -10,6 +10,7 @@ public sealed class WindowHostOptions
     public int Width { get; init; } = Viewport.ReferenceWidth;
     public int Height { get; init; } = Viewport.ReferenceHeight;
     public string Title { get; init; } = "Blade Duel";
+    /// <summary>Frames per second the loop is held to; 0 runs as fast as it can (and without waiting for vsync).</summary>
     public int TargetFps { get; init; } = 60;
 
     /// <summary>Stop after this many frames (null: run until the window closes or the game quits).</summary>
@@ -42,6 +43,13 @@ public sealed class RaylibWindowHost
     /// <summary>Frames ticked and drawn so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Average real time of the frames after the first second (start-up, first loads and shader builds
+    /// left out); the whole run's average when it was shorter.</summary>
+    public double SteadyFrameSeconds => _steadyFrames > 0 ? _steadySeconds / _steadyFrames : _allSeconds / Math.Max(1, Frames);
+
+    private double _steadySeconds, _allSeconds;
+    private int _steadyFrames;
+
     /// <summary>
     /// Called every frame after the game's tick and before the frame's drawing begins, when no render texture is
     /// bound: the place for off-screen rendering (item icons). Like a layer, a failing callback is reported once.
@@ -70,7 +78,9 @@ public sealed class RaylibWindowHost
             return 1;
         }
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisample hint: the picture is drawn into a render texture and only copied to the window, so the
+        // hint smoothed nothing (screenshots with and without it match) and cost a quarter of the frame.
+        Raylib.SetConfigFlags(_options.TargetFps > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -112,6 +122,11 @@ public sealed class RaylibWindowHost
                 runtime.Pause(minimised);
             }
             float dt = Raylib.GetFrameTime();
+            if (Frames > 0)
+            {
+                _allSeconds += dt;
+                if (_allSeconds > 1.0) { _steadySeconds += dt; _steadyFrames++; }
+            }
             if (minimised)
             {
                 // Still poll events so restore and close are noticed, but let the game stand still.

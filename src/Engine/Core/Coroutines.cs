@@ -5,15 +5,34 @@ namespace Engine;
 /// <summary>Yield from a routine to wait scaled seconds (stretches with slow motion).</summary>
 public sealed class WaitForSeconds
 {
+    private static readonly Dictionary<float, WaitForSeconds> Shared = new();
+
     public WaitForSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
+
+    /// <summary>A shared wait of <paramref name="seconds"/>: waits hold no state, so routines that wait the same
+    /// time every run (a fight's hit sequence) need not make one each time. Main thread only.</summary>
+    public static WaitForSeconds Of(float seconds)
+    {
+        if (!Shared.TryGetValue(seconds, out var wait)) Shared[seconds] = wait = new WaitForSeconds(seconds);
+        return wait;
+    }
 }
 
 /// <summary>Yield from a routine to wait real seconds (runs out while the game is slowed or frozen).</summary>
 public sealed class WaitForSecondsRealtime
 {
+    private static readonly Dictionary<float, WaitForSecondsRealtime> Shared = new();
+
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
     public float Seconds { get; }
+
+    /// <summary>A shared wait of <paramref name="seconds"/> (see <see cref="WaitForSeconds.Of"/>).</summary>
+    public static WaitForSecondsRealtime Of(float seconds)
+    {
+        if (!Shared.TryGetValue(seconds, out var wait)) Shared[seconds] = wait = new WaitForSecondsRealtime(seconds);
+        return wait;
+    }
 }
 
 /// <summary>Yield from a routine to wait until a condition holds (checked once per frame).</summary>

@@ -17,6 +17,8 @@ public static class Layers
     public const int Player2Body = 11;
     /// <summary>Floating fight labels (health bars, name tags) that a camera can leave out of its picture.</summary>
     public const int ToggleableUI = 12;
+    /// <summary>The unseen bounds of a stage (the panes in front and behind, the lid): they hold bodies, not blades.</summary>
+    public const int StageBounds = 13;
 
     /// <summary>Mask of every layer.</summary>
     public const int AllLayers = ~0;
@@ -40,6 +42,7 @@ public static class Layers
         names[Player1Body] = "Player1Body";
         names[Player2Body] = "Player2Body";
         names[ToggleableUI] = "ToggleableUI";
+        names[StageBounds] = "StageBounds";
         return names;
     }
 

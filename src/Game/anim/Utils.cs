@@ -13,7 +13,7 @@ public static class Utils
     /// <summary>A routine that waits <paramref name="delay"/> seconds of game time, invokes the action, then waits one frame.</summary>
     public static IEnumerator DelayAction(Action? action, float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return WaitForSeconds.Of(delay);
         action?.Invoke();
         yield return null;
     }
@@ -21,7 +21,7 @@ public static class Utils
     /// <summary>As <see cref="DelayAction"/>, counting real time so it runs out while the game is slowed or frozen.</summary>
     public static IEnumerator DelayActionRealtime(Action? action, float delay)
     {
-        yield return new WaitForSecondsRealtime(delay);
+        yield return WaitForSecondsRealtime.Of(delay);
         action?.Invoke();
         yield return null;
     }

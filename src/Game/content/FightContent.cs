@@ -86,6 +86,7 @@ public static class FightContent
         fm.fighters = slots;
         fm.repeatLevel = true;
         fm.confettiPrefab = EffectTemplates.Confetti;
+        go.AddComponent<StallBreaker>();
         return fm;
     }
 
@@ -107,8 +108,9 @@ public static class FightContent
 
         const float height = 1.5f;
         var go = new GameObject("TrainingPost");
-        go.Transform.Position = position + new Vector3(0f, 0.08f, 0f);
-        var mesh = MeshBuilder.Cylinder(0.17f, height, 8, new Vector3(0f, height * 0.5f, 0f));
+        // The pivot sits halfway up: a blade cuts through the object's position, so the upper half comes away.
+        go.Transform.Position = position + new Vector3(0f, 0.08f + height * 0.5f, 0f);
+        var mesh = MeshBuilder.Cylinder(0.17f, height, 8, Vector3.Zero);
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().materials = new[] { new Material("TrainingPost", Wood) };
         var collider = go.AddComponent<MeshCollider>();
@@ -119,6 +121,8 @@ public static class FightContent
         rb.isKinematic = true;
         var sliceable = go.AddComponent<Sliceable>();
         sliceable.anchoredAt = Sliceable.AnchoredAt.Bottom;
+        // However the blade comes in, the post is cut across and its top falls; a lengthwise cut left it standing.
+        sliceable.maxTilt = 35f;
         sliceable.crossSectionMaterial = new Material("TrainingPostCut", WoodCut);
         sliceable.density = 60f;
         return sliceable;

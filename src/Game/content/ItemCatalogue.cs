@@ -37,7 +37,11 @@ public static class ItemCatalogue
     /// <summary>Weapons lie at 45° in their pictures so long ones fit the square.</summary>
     public static readonly IconRequest WeaponPose = new(EulerAngles: new Vector3(0f, 0f, -45f));
     public static readonly IconRequest BodyPose = new(EulerAngles: new Vector3(0f, -20f, 0f));
-    public static readonly IconRequest TrailPose = new(EulerAngles: new Vector3(0f, 0f, 0f));
+    /// <summary>Trails are light and see-through: their pictures sit on a night-blue ground.</summary>
+    public static readonly IconRequest TrailPose = new(EulerAngles: new Vector3(0f, 0f, 0f), Background: new Color(0.12f, 0.16f, 0.32f));
+
+    /// <summary>Edge of the larger pictures that the unlock and progression displays show.</summary>
+    public const int UnlockPictureSize = 384;
 
     private static ItemConfigCollection[]? _weapons, _skins, _trails;
 
@@ -82,7 +86,7 @@ public static class ItemCatalogue
             };
             var template = w.Template;
             configs.Add(new ItemConfig(data, template, () => IconRenderer.Render(template, WeaponPose),
-                () => IconRenderer.Render(template, WeaponPose with { Size = 384 }), "Weapon " + template.Name) { DisplayName = w.Name });
+                () => IconRenderer.Render(template, WeaponPose with { Size = UnlockPictureSize }), "Weapon " + template.Name) { DisplayName = w.Name });
         }
         return Pages(EItemType.weapon, configs);
     }
@@ -95,7 +99,8 @@ public static class ItemCatalogue
         {
             var template = looks[id].Template;
             var data = new ItemData { type = EItemType.skin, id = id, locked = id != 0 };
-            configs.Add(new ItemConfig(data, template, () => IconRenderer.Render(template, BodyPose), null, "Skin " + looks[id].Name)
+            configs.Add(new ItemConfig(data, template, () => IconRenderer.Render(template, BodyPose),
+                () => IconRenderer.Render(template, BodyPose with { Size = UnlockPictureSize }), "Skin " + looks[id].Name)
                 { DisplayName = looks[id].Name });
         }
         return Pages(EItemType.skin, configs);
@@ -110,7 +115,8 @@ public static class ItemCatalogue
             var t = trails[id];
             var data = new ItemData { type = EItemType.trail, id = id, locked = id != 0 };
             var preview = t.Preview;
-            configs.Add(new ItemConfig(data, t.Template, () => IconRenderer.Render(preview, TrailPose), null, "Trail " + t.Name)
+            configs.Add(new ItemConfig(data, t.Template, () => IconRenderer.Render(preview, TrailPose),
+                () => IconRenderer.Render(preview, TrailPose with { Size = UnlockPictureSize }), "Trail " + t.Name)
                 { DisplayName = t.Name + " trail" });
         }
         return Pages(EItemType.trail, configs);
@@ -223,8 +229,8 @@ public static class TrailTemplates
             float t = i / (float)(steps - 1);
             float angle = -arc / 2f + arc * t;
             float width = MathUtil.Lerp(startWidth, MathF.Max(endWidth, 0.04f), t);
-            var colour = Color.Lerp(start, end, t);
-            colour = colour.WithAlpha(MathF.Max(colour.a, 0.3f) * (1f - t * 0.5f));
+            // The picture keeps the colours strong and shows the fade as a gentler loss of opacity.
+            var colour = Color.Lerp(start.WithAlpha(1f), end.WithAlpha(1f), t).WithAlpha(MathUtil.Lerp(1f, 0.35f, t));
             var piece = MeshBuilder.Box(new Vector3(0.18f, width, 0.02f));
             piece.SetColor(colour);
             parts[i] = (piece, Matrix4x4.CreateTranslation(0f, 1f, 0f) * Matrix4x4.CreateRotationZ(angle));

@@ -107,7 +107,8 @@ public static class ShopScreenContent
         shop.cellSize = new(262, 262);
         shop.cellSpacing = new(30, 22);
         shop.itemRotation = 0f;
-        shop.scaleFactor = 1f;
+        // A standing body is tall and thin in its square picture; it may reach over the tile's inner margin.
+        shop.scaleFactor = type == EItemType.skin ? 1.3f : 1f;
         shop.buttonSprite = ShopArtwork.Tile;
         shop.selectedButtonSprite = ShopArtwork.SelectedTile;
         shop.lockedSprite = ShopArtwork.Lock;
@@ -129,10 +130,14 @@ public static class ShopScreenContent
         shop.pagesRoot = row.Transform;
         shop._pageSwiping = swiping;
 
-        var dots = UI.CreateRect(area, "PageDots", new(400, 44));
-        dots.Anchor(new(0.5f, 0f), new(0.5f, 0f), new(0, 200), new(400, 44));
+        // A navy pill behind the dots, so the white one reads on the white card.
+        var dotsBack = UI.CreateImage(area, "PageDotsBack", new(120, 38), UiPalette.Navy, default, 19f);
+        dotsBack.raycastTarget = false;
+        dotsBack.RectTransform.Anchor(new(0.5f, 0f), new(0.5f, 0.5f), new(0, 211), new(120, 38));
+        var dots = UI.CreateRect(area, "PageDots", new(400, 30));
+        dots.Anchor(new(0.5f, 0f), new(0.5f, 0.5f), new(0, 211), new(400, 30));
         var dotsLayout = dots.GameObject.AddComponent<HorizontalLayoutGroup>();
-        dotsLayout.spacing = 22f;
+        dotsLayout.spacing = 18f;
         dotsLayout.childAlignment = TextAnchor.MiddleCenter;
         dotsLayout.childForceExpandWidth = false;
         dotsLayout.childForceExpandHeight = false;
@@ -174,7 +179,7 @@ public static class ShopScreenContent
     {
         go.Layer = UI.Layer;
         var rt = go.AddComponent<RectTransform>();
-        rt.sizeDelta = new(34, 34);
+        rt.sizeDelta = new(26, 26);
         var image = go.AddComponent<Image>();
         image.sprite = ShopArtwork.Dot;
         image.raycastTarget = false;

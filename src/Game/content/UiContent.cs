@@ -42,6 +42,8 @@ public static class UiContent
         RewardContent.BuildCoinChestPopup(managerRect);
         BuildBossIntro(boss);
         BuildBanner(managerRect, manager);
+        // Last on the canvas: the developer menu draws over every panel.
+        CheatContent.Build(canvas);
 
         manager._emojiCloudPrefab = EmojiCloudTemplate;
         manager.positiveFeedbackPrefabs = UiArtwork.CheerFaces();

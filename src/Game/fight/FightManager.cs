@@ -374,10 +374,10 @@ public class FightManager : Singleton<FightManager>
         SetSwordsEnabled(true);
         foreach (var f in fighters) f.sword?.DisableForSeconds(k.DisarmSeconds);
 
-        yield return new WaitForSecondsRealtime(k.EmojiDelay);
+        yield return WaitForSecondsRealtime.Of(k.EmojiDelay);
         ShowEmojis(attacking, hurtFighter);
         TimeManager.Instance?.ChangeTime(k.CloseUpTime, 1f, k.SlowTimeScale, null);
-        yield return new WaitForSecondsRealtime(k.SlowHold);
+        yield return WaitForSecondsRealtime.Of(k.SlowHold);
 
         // The death flow takes over from the close-up in slow motion.
         if (hurtBody.Dead()) yield break;
@@ -388,7 +388,7 @@ public class FightManager : Singleton<FightManager>
             cam.Move(k.CloseUpTime, 0f, 1f, t, s);
             cam.Rotate(k.CloseUpTime, 0f, 1f, q, r);
         }
-        yield return new WaitForSecondsRealtime(k.RecoverHold);
+        yield return WaitForSecondsRealtime.Of(k.RecoverHold);
 
         if (cam is { IsAlive: true }) cam.UnpauseBehavior();
         TimeManager.Instance?.SetNormalTimeScale();
@@ -461,7 +461,7 @@ public class FightManager : Singleton<FightManager>
         foreach (var f in fighters) SetFighterEnabled(f, false);
         TimeManager.Instance?.ChangeTime(hitTuning.ReviveRampTime, 0f, 1f, null);
 
-        yield return new WaitForSecondsRealtime(hitTuning.ReviveHold);
+        yield return WaitForSecondsRealtime.Of(hitTuning.ReviveHold);
 
         fightOver = false;
         foreach (var f in fighters) SetFighterEnabled(f, true);

@@ -23,6 +23,9 @@ public class Sliceable : Behaviour
     public MeshCollider? meshCollider;
     public Rigidbody? RB;
     public readonly GameEvent OnSlice = new();
+    /// <summary>The steepest cut, in degrees from level, that the prop takes; a steeper blade cuts at this slope.
+    /// 90 takes every cut as the blade makes it.</summary>
+    public float maxTilt = 90f;
 
     // Enabled props of the current runtime: blades listen for props only while there are some.
     private static int _liveRuntime = -1, _live;
@@ -82,9 +85,15 @@ public class Sliceable : Behaviour
         if (!canSlice) return;
         var mesh = meshFilter?.sharedMesh;
         if (mesh == null) return;
+        var normal = sliceNormal.LengthSquared() > 0f ? Vector3.Normalize(sliceNormal) : Vector3.UnitY;
+        // An anchored prop keeps its lower (or upper) part as the world sees it, whichever way the blade faced.
+        if (anchoredAt != AnchoredAt.Neither && normal.Y < 0f) normal = -normal;
+        normal = LimitTilt(normal, maxTilt);
         // The mesh lives in the prop's own space: carry the plane there.
         var localPoint = Transform.InverseTransformPoint(slicePos);
-        var localNormal = Vector3.TransformNormal(sliceNormal, Transform.LocalToWorld);
+        // A normal goes by the inverse transpose of the point map: world to local, that is the transpose of
+        // local to world (the forward matrix turned a rotated prop's plane the wrong way).
+        var localNormal = Vector3.TransformNormal(normal, Matrix4x4.Transpose(Transform.LocalToWorld));
         var hull = MeshSlicer.Slice(mesh, localPoint, localNormal);
         if (hull == null) return;
 
@@ -97,7 +106,6 @@ public class Sliceable : Behaviour
             GameObject.Destroy(sliceEffect.GameObject, 5f);
         }
 
-        var normal = sliceNormal.LengthSquared() > 0f ? Vector3.Normalize(sliceNormal) : Vector3.UnitY;
         switch (anchoredAt)
         {
             case AnchoredAt.Neither:
@@ -120,6 +128,20 @@ public class Sliceable : Behaviour
         canSlice = false;
         GameSounds.Hit(slicePos, killing: false);
         OnSlice.Invoke();
+    }
+
+    /// <summary><paramref name="normal"/> (unit, pointing up or level) tipped toward straight up until the plane it
+    /// describes is at most <paramref name="maxDegrees"/> from level.</summary>
+    internal static Vector3 LimitTilt(Vector3 normal, float maxDegrees)
+    {
+        if (maxDegrees >= 90f) return normal;
+        float limit = MathUtil.Deg2Rad * Math.Clamp(maxDegrees, 0f, 90f);
+        float tilt = MathF.Acos(Math.Clamp(MathF.Abs(normal.Y), 0f, 1f));
+        if (tilt <= limit) return normal;
+        var level = new Vector3(normal.X, 0f, normal.Z);
+        level = level.LengthSquared() > 1e-12f ? Vector3.Normalize(level) : Vector3.UnitX;
+        float up = normal.Y < 0f ? -1f : 1f;
+        return Vector3.Normalize(new Vector3(0f, up * MathF.Cos(limit), 0f) + level * MathF.Sin(limit));
     }
 
     public void ChangeMesh(Mesh mesh)

@@ -27,6 +27,8 @@ public class SwordController : Behaviour
     public Rigidbody? RB;
     public GameObject? trail;
     public FightTuning.SwordArming arming = FightTuning.Sword;
+    public DuelTuning.BladeCut cut = DuelTuning.Cut;
+    public DuelTuning.TapLift lift = DuelTuning.Lift;
 
     public const int GroundSparkCount = 7;
 
@@ -64,11 +66,13 @@ public class SwordController : Behaviour
     public void MoveDirection(int inputDir)
     {
         if (!canMove || Time.timeScale <= 0.5f) return;
+        _lastSwing = Time.time;
+        float up = LiftFactor();
         if (holder != null && holder.RBs.Length > 0 && holder.RBs[0] is { IsAlive: true } hip)
-            hip.AddForce(new Vector3(holderForce.X * inputDir, holderForce.Y, holderForce.Z));
+            hip.AddForce(new Vector3(holderForce.X * inputDir, holderForce.Y * up, holderForce.Z));
         if (RB != null)
         {
-            RB.AddForce(new Vector3(force.X * inputDir, force.Y, force.Z));
+            RB.AddForce(new Vector3(force.X * inputDir, force.Y * up, force.Z));
             RB.AddTorque(Transform.Forward * inputDir * torque);
             _swingStep = Time.fixedStepCount;
         }
@@ -81,6 +85,17 @@ public class SwordController : Behaviour
             var hop = ObjectPool.Spawn(hopEffectPrefab, at, HopTurn);
             ObjectPool.Release(hop, 1f);
         }
+    }
+
+    /// <summary>The share of a tap's upward push the holder gets at its hips' height: all of it near the floor,
+    /// none high up (without this, fast taps climbed without end, each one stopping the fall and lifting again).</summary>
+    public float LiftFactor()
+    {
+        if (holder?.hips is not { } hips || holder.player is not { } body) return 1f;
+        float scale = MathF.Max(0.01f, MathF.Abs(body.Transform.LocalScale.Y));
+        float height = (hips.Position.Y - body.Transform.Position.Y) / scale;
+        float span = MathF.Max(1e-3f, lift.NoLiftAbove - lift.FullLiftBelow);
+        return Math.Clamp((lift.NoLiftAbove - height) / span, 0f, 1f);
     }
 
     private void SoundSwing()
@@ -98,6 +113,45 @@ public class SwordController : Behaviour
         if (holder == null) return;
         foreach (var rb in holder.RBs)
             if (rb is { IsAlive: true }) rb.velocity = Vector3.Zero;
+    }
+
+    private Vector3 _stepVelocity, _stepAngularVelocity, _stepCenter;
+    private float _lastSwing = float.NegativeInfinity;
+
+    /// <summary>True while the last push is recent enough for the blade to cut.</summary>
+    public bool Swinging => Time.time - _lastSwing <= cut.SwingWindow;
+
+    // Contacts are reported after the step that solved them, when a resting blade has already been shoved along by
+    // the body that ran into it; the blade's motion from before the step tells a strike from a shove.
+    public override void FixedUpdate()
+    {
+        if (RB is not { IsAlive: true } rb) return;
+        _stepVelocity = rb.velocity;
+        _stepAngularVelocity = rb.angularVelocity;
+        _stepCenter = rb.worldCenterOfMass;
+    }
+
+    /// <summary>Marks the blade as swung just now, moving at <paramref name="velocity"/>, as a push and the next step
+    /// would (scripted strikes in tests).</summary>
+    internal void SetSwing(Vector3 velocity)
+    {
+        _lastSwing = Time.time;
+        _stepVelocity = velocity;
+        _stepAngularVelocity = Vector3.Zero;
+        _stepCenter = RB?.worldCenterOfMass ?? Transform.Position;
+    }
+
+    /// <summary>The blade's own velocity at <paramref name="point"/> (world space) going into the last step.</summary>
+    public Vector3 BladeVelocityAt(Vector3 point) => _stepVelocity + Vector3.Cross(_stepAngularVelocity, point - _stepCenter);
+
+    /// <summary>How fast the blade was closing on <paramref name="target"/> at <paramref name="point"/>, in the duel's
+    /// plane: a swing into a body counts, a blade shoved along by the body that ran into it moves away and does not.</summary>
+    public float StrikeSpeed(Vector3 point, Vector3 target, Vector3 contactNormal)
+    {
+        var towards = new Vector3(target.X - point.X, target.Y - point.Y, 0f);
+        if (towards.LengthSquared() < 1e-8f) towards = new Vector3(-contactNormal.X, -contactNormal.Y, 0f);
+        if (towards.LengthSquared() < 1e-8f) return 0f;
+        return Vector3.Dot(BladeVelocityAt(point), Vector3.Normalize(towards));
     }
 
     /// <summary>No movement for the re-arm delay (0.5 s) and no hits for <paramref name="seconds"/> of game time; a dead holder's sword
@@ -168,11 +222,11 @@ public class SwordController : Behaviour
         }
         else if (other.CompareTag("Player") && canCollide)
         {
-            TryReportHit(collision.transform, contact.point);
+            TryReportHit(collision.transform, contact.point, contact.normal);
         }
     }
 
-    private void TryReportHit(Transform touched, Vector3 point)
+    private void TryReportHit(Transform touched, Vector3 point, Vector3 normal)
     {
         var body = touched.GameObject.GetComponentInParent<Player>();
         if (body == null || body.playerType == EPlayer.none) return;
@@ -180,6 +234,10 @@ public class SwordController : Behaviour
         if (body.playerType == own) return;
         var fight = FightManager.Existing;
         if (fight == null || fight.fightOver) return;
+        // A still blade is no strike: a fighter that ran onto it would otherwise lose to a player who stopped playing.
+        var part = touched.GameObject.GetComponentInParent<Rigidbody>();
+        float strike = StrikeSpeed(point, part?.worldCenterOfMass ?? touched.Position, normal);
+        if (!Swinging || strike < cut.MinSwingSpeed) return;
         // Taken before the hit: a killing blow clears the body's side.
         int ballLayer = body.playerType == EPlayer.Player1 ? Layers.Player1Body : Layers.Player2Body;
         fight.PlayerHitEvent.Invoke(own, touched, body.playerType);

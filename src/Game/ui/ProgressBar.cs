@@ -25,7 +25,7 @@ public class ProgressBar : Behaviour
     public Sprite? backgroundSpriteChest, foregroundSpriteChest;
 
     /// <summary>Whether every trail is unlocked already; the chest offers one, so then it is not shown.</summary>
-    public Func<bool> allTrailsUnlocked = () => false;
+    public Func<bool> allTrailsUnlocked = () => ItemManager.Instance?.AllTrailsUnlocked() ?? false;
 
     public override void Awake() => UpdateVisualsFromSave();
 

@@ -140,7 +140,7 @@ public class UIManager : Singleton<UIManager>
                     if (_readyImage == ready) _readyImage = null;
                 });
         }
-        yield return new WaitForSecondsRealtime(0.5f);
+        yield return WaitForSecondsRealtime.Of(0.5f);
 
         var root = _fightImageRoot is { IsDestroyed: false } r ? r : null;
         var bg = _fightBGImage;
@@ -153,7 +153,7 @@ public class UIManager : Singleton<UIManager>
             bg?.SetAlpha(0f);
             fight?.SetAlpha(0f);
         }
-        yield return new WaitForSecondsRealtime(0.5f);
+        yield return WaitForSecondsRealtime.Of(0.5f);
 
         if (root is not null)
         {
@@ -169,7 +169,7 @@ public class UIManager : Singleton<UIManager>
                     if (_fightImageRoot == root) _fightImageRoot = null;
                 });
         }
-        yield return new WaitForSecondsRealtime(0.2f);
+        yield return WaitForSecondsRealtime.Of(0.2f);
 
         onComplete?.Invoke();
     }

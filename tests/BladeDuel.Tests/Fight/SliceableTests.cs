@@ -80,6 +80,64 @@ public class SliceableTests : IDisposable
         if (stays) Assert.Same(Cut, s.meshRenderer!.materials[^1]);
     }
 
+    // Rotated and stretched props: the world plane must cut them where it lies in the world, the kept (lower) part
+    // wholly behind the plane and the flying part wholly in front of it.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 0f, 1f, 1f)]
+    [InlineData(0f, 0f, 90f, 1f, 0f, 1f, 1f)]
+    [InlineData(0f, 0f, 45f, 1f, 0f, 1f, 1f)]
+    [InlineData(0f, 0f, 45f, 0.3f, 1f, 1f, 1f)]
+    [InlineData(0f, 30f, 0f, 0f, 0f, 1f, 1f)]
+    [InlineData(0f, 0f, 45f, 1f, 0f, 2f, 0.5f)]
+    [InlineData(20f, 0f, 60f, 0.5f, 0.5f, 1.5f, 1f)]
+    public void Rotated_and_scaled_props_are_cut_on_the_world_plane(float rx, float ry, float rz, float nx, float ny, float scaleX, float scaleY)
+    {
+        var s = Cube(new Vector3(1f, 2f, 0f));
+        s.Transform.Rotation = MathUtil.FromEuler(rx, ry, rz);
+        s.Transform.LocalScale = new Vector3(scaleX, scaleY, 1f);
+        var normal = Vector3.Normalize(new Vector3(nx, ny, nx == 0f && ny == 0f ? 1f : 0.2f));
+        var point = new Vector3(1.3f, 2.2f, 0f);
+        s.Slice(point, normal);
+
+        float Side(Vector3 local) => Vector3.Dot(s.Transform.TransformPoint(local) - point, normal);
+        var kept = s.meshFilter!.sharedMesh!.Vertices;
+        var flying = s.debris!.GetComponent<MeshFilter>()!.sharedMesh!.Vertices;
+        Assert.All(kept, v => Assert.True(Side(v) <= 1e-3f, $"kept vertex {v} is {Side(v)} in front of the cut"));
+        Assert.All(flying, v => Assert.True(Side(v) >= -1e-3f, $"flying vertex {v} is {-Side(v)} behind the cut"));
+        // Both parts touch the plane: the cut went through the prop, not beside it.
+        Assert.Contains(kept, v => MathF.Abs(Side(v)) < 1e-3f);
+        Assert.True(kept.Max(Side) > -1e-3f && flying.Min(Side) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(Sliceable.AnchoredAt.Bottom, -1f)]
+    [InlineData(Sliceable.AnchoredAt.Top, 1f)]
+    public void An_anchored_prop_keeps_its_own_end_whichever_way_the_blade_faced(Sliceable.AnchoredAt anchored, float keptSide)
+    {
+        var s = Cube(Vector3.Zero, anchored);
+        s.Slice(new Vector3(0, 0.5f, 0), -Vector3.UnitY);
+        Assert.Equal(keptSide, MathF.Sign(s.meshFilter!.sharedMesh!.Bounds.Center.Y - 0.5f));
+        var flying = s.debris!.GetComponent<Rigidbody>()!;
+        Assert.Equal(-keptSide, MathF.Sign(flying.velocity.Y));
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0.2f, 0.98f, 0f)]
+    [InlineData(-0.6f, -0.8f, 0f)]
+    public void A_prop_with_a_tilt_limit_is_cut_across_and_loses_its_top(float nx, float ny, float nz)
+    {
+        var s = Cube(Vector3.Zero);
+        s.maxTilt = 30f;
+        var n = Vector3.Normalize(new Vector3(nx, ny, nz));
+        var limited = Sliceable.LimitTilt(MathF.Sign(n.Y) < 0 ? -n : n, 30f);
+        Assert.True(limited.Y >= MathF.Cos(30f * MathUtil.Deg2Rad) - 1e-4f);
+        s.Slice(Vector3.Zero, n);
+        // At 30 degrees through the middle of a cube of edge 2 the cut rises and falls tan 30 = 0.58 across a half.
+        Assert.True(s.meshFilter!.sharedMesh!.Bounds.Max.Y < 0.6f);
+        Assert.True(s.debris!.GetComponent<MeshFilter>()!.sharedMesh!.Bounds.Min.Y > -0.6f);
+    }
+
     [Fact]
     public void The_part_on_the_normals_side_leaves_along_the_normal_at_split_speed()
     {

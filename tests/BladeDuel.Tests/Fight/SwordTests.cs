@@ -128,11 +128,46 @@ public class SwordTests : IDisposable
     public void A_hit_on_the_other_side_is_reported_with_the_touched_part_and_a_tinted_burst()
     {
         var touched = BodyCollider(_them, "mixamorig:Head");
-        _me.sword!.OnCollisionEnter(Contact(touched, new Vector3(1, 1.5f, 0)));
+        _me.sword!.SetSwing(new Vector3(4f, 0f, 0f));
+        _me.sword.OnCollisionEnter(Contact(touched, new Vector3(1, 1.5f, 0)));
         Assert.Equal(new[] { (EPlayer.Player1, touched.Transform, EPlayer.Player2) }, _reports);
         var burst = Runtime.Current.Objects.Single(o => o.Name == "HitBurst");
         Assert.Equal(new Vector3(1, 1.5f, 0), burst.Transform.Position);
         Assert.Equal(BodyFixture.Tint(_them.player!).WithAlpha(1f), burst.GetComponent<ParticleSystem>()!.startColor);
+    }
+
+    // Only a swing cuts: a blade must have been pushed by its holder a moment ago and be closing on the part it
+    // touches. A player who stops tapping would otherwise win by letting the opponent run onto a still blade.
+    [Theory]
+    [InlineData("swung into the body", 4f, 0f, true)]
+    [InlineData("swung, but slowly", 0.6f, 0f, false)]
+    [InlineData("shoved along by the body", -3f, 0f, false)]
+    [InlineData("swung too long ago", 4f, 0.9f, false)]
+    public void A_touch_cuts_only_when_the_blade_is_swung_into_the_body(string why, float speedTowards, float secondsSince, bool cuts)
+    {
+        var touched = BodyCollider(_them, "mixamorig:Spine2");
+        var target = touched.GameObject.GetComponentInParent<Rigidbody>()!.worldCenterOfMass;
+        var point = target - new Vector3(0.2f, 0f, 0f);
+        _me.sword!.SetSwing(new Vector3(speedTowards, 0f, 0f));
+        if (secondsSince > 0f) _f.Host.RunFrames((int)MathF.Ceiling(secondsSince * 60f));
+        _me.sword.OnCollisionEnter(Contact(touched, point));
+        Assert.True(cuts == (_reports.Count == 1), why);
+    }
+
+    [Fact]
+    public void A_resting_blade_that_the_opponent_runs_onto_does_not_cut()
+    {
+        // The player never taps; the opponent throws itself at the player's still blade again and again.
+        bool touched = false;
+        _them.sword!.canCollide = false;
+        _f.Host.RunUntil(() =>
+        {
+            if (_f.Host.Frames % 45 == 10) { _them.sword.ResetVelocities(); _them.sword.MoveDirection(-1); }
+            touched |= Vector3.Distance(_them.hips!.Position, _me.sword!.RB!.position) < 0.8f;
+            return _reports.Count > 0;
+        }, 900);
+        Assert.True(touched, "the opponent never came near the blade");
+        Assert.Empty(_reports);
     }
 
     [Fact]

@@ -1,0 +1,31 @@
+/// <summary>
+/// The rules that keep a duel fair and finite, as named settings: what makes a blade cut, how a tap's lift fades
+/// with height, and the pull that ends a stalled fight. Components hold one of these records, starting from here.
+/// </summary>
+public static class DuelTuning
+{
+    /// <summary>When a blade's touch counts as a cut.</summary>
+    /// <param name="MinSwingSpeed">How fast (m/s) the blade must close on the touched part: a blade shoved along by
+    /// the body that ran into it is not a strike.</param>
+    /// <param name="SwingWindow">Game time after its holder's last push during which a blade cuts: a blade nobody
+    /// swings (it rests, or springs back after a knock) does not.</param>
+    public sealed record BladeCut(float MinSwingSpeed, float SwingWindow);
+
+    public static readonly BladeCut Cut = new(MinSwingSpeed: 1.0f, SwingWindow: 0.8f);
+
+    /// <summary>How a tap lifts its fighter. Heights are of the hips above the fighter's feet, for a body of scale 1
+    /// (a bigger body's heights grow with it).</summary>
+    /// <param name="FullLiftBelow">Below this hip height a tap lifts with its whole upward push.</param>
+    /// <param name="NoLiftAbove">From this hip height on a tap pushes sideways only, so fast taps cannot climb.</param>
+    public sealed record TapLift(float FullLiftBelow, float NoLiftAbove);
+
+    public static readonly TapLift Lift = new(FullLiftBelow: 1.2f, NoLiftAbove: 2.0f);
+
+    /// <summary>What ends a fight where nobody lands a hit.</summary>
+    /// <param name="QuietSeconds">Game time without a hit after which both fighters are drawn toward the stage centre.</param>
+    /// <param name="Pull">Acceleration (m/s²) of the draw at its full strength, on every part of a body.</param>
+    /// <param name="RampSeconds">The draw grows from nothing to full strength over this long.</param>
+    public sealed record StallPull(float QuietSeconds, float Pull, float RampSeconds);
+
+    public static readonly StallPull Stall = new(QuietSeconds: 30f, Pull: 3f, RampSeconds: 10f);
+}
