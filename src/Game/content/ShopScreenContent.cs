@@ -131,13 +131,13 @@ public static class ShopScreenContent
         shop._pageSwiping = swiping;
 
         // A navy pill behind the dots, so the white one reads on the white card.
-        var dotsBack = UI.CreateImage(area, "PageDotsBack", new(150, 54), UiPalette.Navy, default, 27f);
+        var dotsBack = UI.CreateImage(area, "PageDotsBack", new(120, 38), UiPalette.Navy, default, 19f);
         dotsBack.raycastTarget = false;
-        dotsBack.RectTransform.Anchor(new(0.5f, 0f), new(0.5f, 0f), new(0, 195), new(150, 54));
-        var dots = UI.CreateRect(area, "PageDots", new(400, 44));
-        dots.Anchor(new(0.5f, 0f), new(0.5f, 0f), new(0, 200), new(400, 44));
+        dotsBack.RectTransform.Anchor(new(0.5f, 0f), new(0.5f, 0.5f), new(0, 211), new(120, 38));
+        var dots = UI.CreateRect(area, "PageDots", new(400, 30));
+        dots.Anchor(new(0.5f, 0f), new(0.5f, 0.5f), new(0, 211), new(400, 30));
         var dotsLayout = dots.GameObject.AddComponent<HorizontalLayoutGroup>();
-        dotsLayout.spacing = 22f;
+        dotsLayout.spacing = 18f;
         dotsLayout.childAlignment = TextAnchor.MiddleCenter;
         dotsLayout.childForceExpandWidth = false;
         dotsLayout.childForceExpandHeight = false;
@@ -179,7 +179,7 @@ public static class ShopScreenContent
     {
         go.Layer = UI.Layer;
         var rt = go.AddComponent<RectTransform>();
-        rt.sizeDelta = new(34, 34);
+        rt.sizeDelta = new(26, 26);
         var image = go.AddComponent<Image>();
         image.sprite = ShopArtwork.Dot;
         image.raycastTarget = false;

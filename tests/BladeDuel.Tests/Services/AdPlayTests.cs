@@ -8,7 +8,7 @@ namespace BladeDuel.Tests.Services;
 public class AdPlayTests
 {
     [Fact]
-    public void TheBotWatchesAboutHalfTheRewardedAdsToTheEndAndClosesTheRestEarly()
+    public void The_bot_watches_about_half_the_rewarded_ads_to_the_end_and_closes_the_rest_early()
     {
         using var f = new AdFixture();
         Rand.Seed(5);
@@ -30,7 +30,7 @@ public class AdPlayTests
     [Theory]
     [InlineData(AdFormat.Interstitial)]
     [InlineData(AdFormat.Rewarded)]
-    public void HeadlessAnAdPlaysOutByItselfAfterItsLength(AdFormat format)
+    public void Headless_an_ad_plays_out_by_itself_after_its_length(AdFormat format)
     {
         using var f = new AdFixture(playsOut: true);
         f.WaitLoaded();
@@ -50,7 +50,7 @@ public class AdPlayTests
     [Theory]
     [InlineData("house", true)]
     [InlineData("none", false)]
-    public void TheAdsOptionDecidesWhetherTheGameHasAnAdManager(string mode, bool managed)
+    public void The_ads_option_decides_whether_the_game_has_an_ad_manager(string mode, bool managed)
     {
         var dir = Path.Combine(Path.GetTempPath(), "bd-adsopt-" + Guid.NewGuid().ToString("N"));
         try
@@ -66,5 +66,35 @@ public class AdPlayTests
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+}
+
+public class BannerTests
+{
+    [Fact]
+    public void ATapOnTheBannerIsItsClickAndNotATapOnTheGameBehindIt()
+    {
+        using var f = new AdFixture(withView: true);
+        Engine.UI.UI.CreateEventSystem();
+        f.WaitLoaded();
+        int clicks = 0;
+        f.Network.Banner.OnAdClickedEvent += (_, _) => clicks++;
+        f.Ads.showBanner();
+        Assert.True(f.View!.BannerVisible);
+        var strip = GameObject.Find("Strip")!.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect();
+        Assert.Equal(540, strip.width, 1);
+        Assert.Equal(960, strip.y + strip.height, 1);
+        var onBanner = new System.Numerics.Vector2(270, strip.y + strip.height / 2);
+        f.Host.NextInput.PointerPosition = onBanner;
+        f.Host.Step();
+        Assert.True(Morvane.Utils.IsPointerOverUIObject());
+        f.Host.Click(onBanner);
+        f.Host.RunFrames(2);
+        Assert.Equal(1, clicks);
+
+        f.Ads.hideBanner();
+        f.Host.Step();
+        Assert.False(f.View.BannerVisible);
+        Assert.False(Morvane.Utils.IsPointerOverUIObject());
     }
 }
