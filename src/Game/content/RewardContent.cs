@@ -85,6 +85,17 @@ public static class RewardContent
         return chests;
     }
 
+    /// <summary>Coins drifting behind the bonus level's stage, for the feel of a treasure room.</summary>
+    public static MovingCoinsSpawner AddMovingCoins()
+    {
+        var go = new GameObject("MovingCoinsSpawner");
+        go.Transform.Position = new Vector3(0f, 4f, 3f);
+        var spawner = go.AddComponent<MovingCoinsSpawner>();
+        spawner.movingCoinPrefab = RewardTemplates.MovingCoin;
+        spawner._maxCoins = 40;
+        return spawner;
+    }
+
     /// <summary>The bonus level's countdown over its panel.</summary>
     public static BonusScreen BuildBonusPanel(RectTransform panel)
     {
