@@ -118,8 +118,8 @@ public class FightManager : Singleton<FightManager>
             {
                 ObjectPool.Prewarm(s.impactEffectPrefab, 8 * SwordController.GroundSparkCount);
                 ObjectPool.Prewarm(s.hitEffectPrefab, 2);
-                ObjectPool.Prewarm(s.swordClashEffectPrefab, 4);
-                ObjectPool.Prewarm(s.hopEffectPrefab, 3);
+                ObjectPool.Prewarm(s.swordClashEffectPrefab, 8);
+                ObjectPool.Prewarm(s.hopEffectPrefab, 4);
             }
             ObjectPool.Prewarm(f.player?.bloodSplatterPrefab, 2);
         }
