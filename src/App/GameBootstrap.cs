@@ -18,6 +18,7 @@ public static class GameBootstrap
             "fighters" => Demos.Fighters,
             "ui" => Demos.Interface,
             "ads" => AdsDemo.Build,
+            "rewards" => RewardsTour.Build,
             _ => null,
         };
         if (demo is not null)
@@ -41,6 +42,11 @@ public static class GameBootstrap
             var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
             bot.levelsToPlay = options.Levels ?? 0;
             bot.output = output;
+        }
+        if (options.PoseLog is { } poseLog)
+        {
+            var trace = new GameObject("PoseTrace").AddComponent<PoseTrace>();
+            trace.output = new StreamWriter(poseLog, append: false) { AutoFlush = false };
         }
         SceneManager.LoadScene(Scenes.StartUp);
     }

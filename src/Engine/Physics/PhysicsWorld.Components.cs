@@ -82,18 +82,26 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (_joints.Remove(j)) j.Teardown(this);
     }
 
+    private readonly List<RigidBodyShape> _retiredShapes = new();
+
+    private void ForgetRetiredShapes()
+    {
+        if (_retiredShapes.Count == 0) return;
+        foreach (var shape in _retiredShapes) UnregisterShape(shape);
+        _retiredShapes.Clear();
+    }
+
     private void Detach(Collider c)
     {
         if (c.Owner != null)
         {
             c.Owner.Colliders.Remove(c);
             c.Owner.ShapesDirty = true;
-            // The owner's rebuild only sees the colliders it still has: this shape leaves its body and the owner
-            // table now, or it (and the whole object behind it) would be held for the rest of the run.
-            if (c.Shape != null && c.Owner.Body != null && c.Shape.RigidBody == c.Owner.Body)
-                c.Owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            // The owner's rebuild drops the shape from the body but only forgets the shapes of colliders it still
+            // has; this one is forgotten at the next step, or it (and the object behind it) would be held all run.
+            if (c.Shape != null) _retiredShapes.Add(c.Shape);
         }
-        if (c.Shape != null) UnregisterShape(c.Shape);
+        else if (c.Shape != null) UnregisterShape(c.Shape);
         if (c.StaticBody != null) { World.Remove(c.StaticBody); c.StaticBody = null; _staticVersion.Remove(c); }
         c.Shape = null;
         c.Owner = null;
@@ -251,6 +259,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (!(dt > 0f)) return;
         if (_dispatching) throw new InvalidOperationException("The physics world cannot step from inside a contact callback.");
 
+        ForgetRetiredShapes();
         SyncTransforms();
         SortByDepth();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);

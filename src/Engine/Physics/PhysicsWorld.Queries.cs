@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
         _queryHits.Clear();
         var sink = new ListSink(_queryHits);
         World.DynamicTree.Query(ref sink, in box);
+        SortByShapeId(_queryHits);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(r, 1e-5f));
         var centre = center.ToJ();
         var identity = JQuaternion.Identity;

@@ -131,6 +131,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private void CollectContacts()
     {
         _touchingNext.Clear();
+        // The narrow phase meets pairs in an order that differs from process to process; reports go out by shape
+        // ids, so two hits in one step are told in the same order in every run of a seed.
+        if (_seenCount > 1) Array.Sort(_seen, 0, _seenCount, SeenOrder.Instance);
         for (int i = 0; i < _seenCount; i++)
         {
             ref var c = ref _seen[i];
@@ -168,6 +171,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             var sink = new ListSink(_queryHits);
             var box = trigger.WorldBoundingBox;
             World.DynamicTree.Query(ref sink, in box);
+            SortByShapeId(_queryHits);
 
             for (int i = 0; i < _queryHits.Count; i++)
             {
@@ -239,6 +243,26 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     /// <summary>Frees the unmanaged memory of the Jitter2 world.</summary>
     public void Dispose() => World.Dispose();
+
+    /// <summary>Puts query results in shape-id order, the same in every run (the tree's own order is not).</summary>
+    internal static void SortByShapeId(List<IDynamicTreeProxy> hits)
+    {
+        if (hits.Count > 1) hits.Sort(ProxyOrder.Instance);
+    }
+
+    private sealed class ProxyOrder : IComparer<IDynamicTreeProxy>
+    {
+        public static readonly ProxyOrder Instance = new();
+        public int Compare(IDynamicTreeProxy? x, IDynamicTreeProxy? y) =>
+            ((x as RigidBodyShape)?.ShapeId ?? 0UL).CompareTo((y as RigidBodyShape)?.ShapeId ?? 0UL);
+    }
+
+    private sealed class SeenOrder : IComparer<ContactRecord>
+    {
+        public static readonly SeenOrder Instance = new();
+        public int Compare(ContactRecord x, ContactRecord y) =>
+            x.Key.A != y.Key.A ? x.Key.A.CompareTo(y.Key.A) : x.Key.B.CompareTo(y.Key.B);
+    }
 
     private struct ContactRecord
     {

@@ -40,6 +40,9 @@ public static class ItemCatalogue
     /// <summary>Trails are light and see-through: their pictures sit on a night-blue ground.</summary>
     public static readonly IconRequest TrailPose = new(EulerAngles: new Vector3(0f, 0f, 0f), Background: new Color(0.12f, 0.16f, 0.32f));
 
+    /// <summary>Edge of the larger pictures that the unlock and progression displays show.</summary>
+    public const int UnlockPictureSize = 384;
+
     private static ItemConfigCollection[]? _weapons, _skins, _trails;
 
     /// <summary>The weapon collections: the coin page, then the ad page.</summary>
@@ -83,7 +86,7 @@ public static class ItemCatalogue
             };
             var template = w.Template;
             configs.Add(new ItemConfig(data, template, () => IconRenderer.Render(template, WeaponPose),
-                () => IconRenderer.Render(template, WeaponPose with { Size = 384 }), "Weapon " + template.Name) { DisplayName = w.Name });
+                () => IconRenderer.Render(template, WeaponPose with { Size = UnlockPictureSize }), "Weapon " + template.Name) { DisplayName = w.Name });
         }
         return Pages(EItemType.weapon, configs);
     }
@@ -96,7 +99,8 @@ public static class ItemCatalogue
         {
             var template = looks[id].Template;
             var data = new ItemData { type = EItemType.skin, id = id, locked = id != 0 };
-            configs.Add(new ItemConfig(data, template, () => IconRenderer.Render(template, BodyPose), null, "Skin " + looks[id].Name)
+            configs.Add(new ItemConfig(data, template, () => IconRenderer.Render(template, BodyPose),
+                () => IconRenderer.Render(template, BodyPose with { Size = UnlockPictureSize }), "Skin " + looks[id].Name)
                 { DisplayName = looks[id].Name });
         }
         return Pages(EItemType.skin, configs);
@@ -111,7 +115,8 @@ public static class ItemCatalogue
             var t = trails[id];
             var data = new ItemData { type = EItemType.trail, id = id, locked = id != 0 };
             var preview = t.Preview;
-            configs.Add(new ItemConfig(data, t.Template, () => IconRenderer.Render(preview, TrailPose), null, "Trail " + t.Name)
+            configs.Add(new ItemConfig(data, t.Template, () => IconRenderer.Render(preview, TrailPose),
+                () => IconRenderer.Render(preview, TrailPose with { Size = UnlockPictureSize }), "Trail " + t.Name)
                 { DisplayName = t.Name + " trail" });
         }
         return Pages(EItemType.trail, configs);

@@ -10,7 +10,7 @@ using Morvane;
 public static class RewardContent
 {
     /// <summary>Where the coin chest floats from: over the stage, within a jump's swing.</summary>
-    public static readonly Vector3 CoinChestPosition = new(-1.5f, 3.1f, 0f);
+    public static readonly Vector3 CoinChestPosition = new(-1.8f, 2.5f, 0f);
 
     /// <summary>The bonus level's chests: spread over the stage at heights a swinging blade reaches.</summary>
     public static readonly Vector3[] BonusChestPositions =

@@ -68,7 +68,7 @@ public static class Scenes
         new GameObject("PlayerNames").AddComponent<PlayerNames>();
 
         CameraRig.Build();
-        var ui = UiContent.Build();
+        var ui = UiContent.Build(plan);
         var tutorialManager = tutorial ? FightContent.AddTutorial() : null;
         var fight = tutorialManager?.fightManager ?? (bonus ? FightContent.AddPlayerOnly() : FightContent.AddFightManager());
         if (bonus) RewardContent.AddBonusChests();

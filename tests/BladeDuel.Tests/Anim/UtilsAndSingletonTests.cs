@@ -41,7 +41,7 @@ public class UtilsAndSingletonTests : IDisposable
     }
 
     [Fact]
-    public void WithCreationOffAMissingManagerFailsLoudlyAndExistingNeverCreatesOne()
+    public void With_creation_off_a_missing_manager_fails_loudly_and_existing_never_creates_one()
     {
         Assert.Null(SampleManager.Existing);
         var e = Assert.Throws<InvalidOperationException>(() => SampleManager.Instance);
@@ -53,7 +53,7 @@ public class UtilsAndSingletonTests : IDisposable
     }
 
     [Fact]
-    public void SingletonFindsTheSceneInstanceOrCreatesOneNamedAfterTheType()
+    public void Singleton_finds_the_scene_instance_or_creates_one_named_after_the_type()
     {
         var created = WithCreation(() => SampleManager.Instance!);
         Assert.Equal("BladeDuel.Tests.Anim.SampleManager (Singleton)", created.GameObject.Name);
@@ -66,7 +66,7 @@ public class UtilsAndSingletonTests : IDisposable
     }
 
     [Fact]
-    public void SingletonAnswersNothingWithAWarningOncePerReadAfterQuit()
+    public void Singleton_answers_nothing_with_a_warning_once_per_read_after_quit()
     {
         _ = WithCreation(() => SampleManager.Instance);
         _host.Runtime.Quit();
@@ -77,7 +77,7 @@ public class UtilsAndSingletonTests : IDisposable
     }
 
     [Fact]
-    public void GetChildObjectIsDepthFirstFromItselfAndSkipsInactive()
+    public void Get_child_object_is_depth_first_from_itself_and_skips_inactive()
     {
         var root = new GameObject("Root");
         var a = new GameObject("A"); a.Transform.SetParent(root.Transform);
@@ -93,7 +93,7 @@ public class UtilsAndSingletonTests : IDisposable
     private sealed class Owner : Behaviour { }
 
     [Fact]
-    public void DelayActionOfZeroRunsNextFrameAndRealtimeRunsWhileFrozen()
+    public void Delay_action_of_zero_runs_next_frame_and_realtime_runs_while_frozen()
     {
         var owner = new GameObject("o").AddComponent<Owner>();
         int scaled = 0, real = 0;
@@ -124,7 +124,7 @@ public class UtilsAndSingletonTests : IDisposable
     }
 
     [Fact]
-    public void VectorFromAngleIsHorizontal()
+    public void Vector_from_angle_is_horizontal()
     {
         var v = Utils.GetVectorFromAngle(90);
         Assert.Equal(0f, v.X, 5);

@@ -20,7 +20,7 @@ public class AppOptionsTests
 
     [Theory]
     [MemberData(nameof(GoodCommandLines))]
-    public void GoodCommandLinesParse(string[] args, bool headless, int? frames, string? dataDir, string? shot, int? seed, bool autoplay, int? levels)
+    public void Good_command_lines_parse(string[] args, bool headless, int? frames, string? dataDir, string? shot, int? seed, bool autoplay, int? levels)
     {
         Assert.True(AppOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(headless, o.Headless);
@@ -43,7 +43,7 @@ public class AppOptionsTests
     }
 
     [Fact]
-    public void ScreenshotFrameIsFramesOrSixty()
+    public void Screenshot_frame_is_frames_or_sixty()
     {
         AppOptions.TryParse(new[] { "--screenshot", "a.png" }, out var byDefault, out _);
         AppOptions.TryParse(new[] { "--screenshot", "a.png", "--frames", "7" }, out var given, out _);
@@ -82,7 +82,7 @@ public class AppOptionsTests
     [InlineData("ad mode given twice", "--ads", "none", "--ads", "house")]
     [InlineData("empty remote configuration", "--remote-config=")]
     [InlineData("help given twice by both names", "--help", "-h")]
-    public void BadCommandLinesExitWithTwoAndOneLine(string why, params string[] args)
+    public void Bad_command_lines_exit_with_two_and_one_line(string why, params string[] args)
     {
         using var dir = new ScratchDir();
         var stdout = new StringWriter();
@@ -108,7 +108,7 @@ public class AppOptionsTests
     [InlineData("nofill", AdNetworkMode.NoFill)]
     [InlineData("flaky", AdNetworkMode.Flaky)]
     [InlineData("none", null)]
-    public void AdsPickTheNetworkModeAndNoneMeansNoNetwork(string? mode, AdNetworkMode? expected)
+    public void Ads_pick_the_network_mode_and_none_means_no_network(string? mode, AdNetworkMode? expected)
     {
         var args = mode is null ? new[] { "--remote-config", "http://127.0.0.1:9/rc" } : new[] { "--ads", mode };
         Assert.True(AppOptions.TryParse(args, out var options, out var error), error);
@@ -117,7 +117,7 @@ public class AppOptionsTests
     }
 
     [Fact]
-    public void HelpListsEveryOptionAndExitsZero()
+    public void Help_lists_every_option_and_exits_zero()
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

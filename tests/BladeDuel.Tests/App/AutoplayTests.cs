@@ -16,7 +16,7 @@ public class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void AFreshInstallPlaysTheTutorialAndTwoFightsAndKeepsItsProgress()
+    public void A_fresh_install_plays_the_tutorial_and_two_fights_and_keeps_its_progress()
     {
         Log.WriteToStderr = false;
         var stdout = new StringWriter();

@@ -7,7 +7,7 @@ namespace BladeDuel.Tests.AppEntry;
 public class ProgramTests
 {
     [Fact]
-    public void HeadlessRunOfFiveFramesReturnsZeroAndWritesTheLog()
+    public void Headless_run_of_five_frames_returns_zero_and_writes_the_log()
     {
         using var dir = new ScratchDir();
         var dataDir = Path.Combine(dir.Path, "nested", "data");
@@ -25,7 +25,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void HeadlessRunNeverLoadsTheWindowBackend()
+    public void Headless_run_never_loads_the_window_backend()
     {
         using var dir = new ScratchDir();
         Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "2", "--data-dir", dir.Path }, new StringWriter(), new StringWriter(), _ => null));
@@ -34,7 +34,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void AHeadlessRunRecordsItsSoundForAsLongAsItRanAndAMutedOneStaysSilent()
+    public void A_headless_run_records_its_sound_for_as_long_as_it_ran_and_a_muted_one_stays_silent()
     {
         using var dir = new ScratchDir();
         var wav = Path.Combine(dir.Path, "rec", "a.wav");
@@ -55,7 +55,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void ARecordingThatCannotBeWrittenStopsTheRunWithOneLine()
+    public void A_recording_that_cannot_be_written_stops_the_run_with_one_line()
     {
         using var dir = new ScratchDir();
         var blocker = Path.Combine(dir.Path, "a-file");
@@ -66,7 +66,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void DefaultDataDirectoryComesFromTheEnvironment()
+    public void Default_data_directory_comes_from_the_environment()
     {
         using var dir = new ScratchDir();
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir.Path, ["HOME"] = "/nonexistent-home" };
@@ -77,7 +77,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void UnusableDataDirectoryIsReportedNotRun()
+    public void Unusable_data_directory_is_reported_not_run()
     {
         using var dir = new ScratchDir();
         var blocker = Path.Combine(dir.Path, "a-file");
@@ -106,7 +106,7 @@ public class ProgramOutputTests
     }
 
     [Fact]
-    public void StderrShowsTheStartLineAndErrorsAndVerboseShowsEverything()
+    public void Stderr_shows_the_start_line_and_errors_and_verbose_shows_everything()
     {
         using var dir = new ScratchDir();
         var (code, stderr, log) = RunHeadless(dir);
@@ -121,7 +121,7 @@ public class ProgramOutputTests
     }
 
     [Fact]
-    public void ALogFileThatCannotBeWrittenFallsBackToStderrAndPlayGoesOn()
+    public void A_log_file_that_cannot_be_written_falls_back_to_stderr_and_play_goes_on()
     {
         if (!File.Exists("/dev/full")) return;
         using var dir = new ScratchDir();
@@ -137,7 +137,7 @@ public class ProgramOutputTests
     }
 
     [Fact]
-    public void ASecondInstanceOnTheSameDataDirectoryIsTurnedAway()
+    public void A_second_instance_on_the_same_data_directory_is_turned_away()
     {
         using var dir = new ScratchDir();
         var stderr = new StringWriter();
@@ -158,7 +158,7 @@ public class ProgramOutputTests
     }
 
     [Fact]
-    public void AScreenshotThatCouldNotBeWrittenIsRefusedBeforeTheStart()
+    public void A_screenshot_that_could_not_be_written_is_refused_before_the_start()
     {
         using var dir = new ScratchDir();
         var blocker = Path.Combine(dir.Path, "a-file");
@@ -175,7 +175,7 @@ public class ProgramOutputTests
     }
 
     [Fact]
-    public void ADamagedSaveNeverStopsTheStart()
+    public void A_damaged_save_never_stops_the_start()
     {
         using var dir = new ScratchDir();
         File.WriteAllBytes(Path.Combine(dir.Path, "settings.json"), new byte[] { 0x7B, 0x22, 0x4C, 0xFF, 0x22, 0x3A, 0x22, 0xED, 0xA0, 0x80, 0x22, 0x7D });
@@ -197,14 +197,14 @@ public class DataDirectoryTests
     [InlineData(null, "", "/home/ann", "/home/ann/.local/share/blade-duel")]
     [InlineData(null, "relative/xdg", "/home/ann", "/home/ann/.local/share/blade-duel")]
     [InlineData(null, "/xdg/", "/home/ann", "/xdg/blade-duel")]
-    public void ResolvesOptionThenXdgThenHome(string? option, string? xdg, string? home, string expected)
+    public void Resolves_option_then_xdg_then_home(string? option, string? xdg, string? home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         Assert.Equal(expected, DataDirectory.Resolve(option, k => env.GetValueOrDefault(k)));
     }
 
     [Fact]
-    public void RelativeOptionBecomesAFullPath()
+    public void Relative_option_becomes_a_full_path()
     {
         var resolved = DataDirectory.Resolve("saves", _ => null);
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), resolved);

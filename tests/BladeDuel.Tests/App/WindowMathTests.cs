@@ -23,7 +23,7 @@ public class ViewportTests
     }
 
     [Fact]
-    public void WindowPointsMapIntoViewportPixels()
+    public void Window_points_map_into_viewport_pixels()
     {
         var v = Viewport.Fit(1280, 1024);
         Assert.Equal(new Vector2(0, 0), v.ToViewport(new Vector2(352, 0)));
@@ -62,7 +62,7 @@ public class PointerTrackerTests
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void TurnsWindowStateIntoPointerEvents(string why, Frame[] frames)
+    public void Turns_window_state_into_pointer_events(string why, Frame[] frames)
     {
         var t = new PointerTracker();
         for (int i = 0; i < frames.Length; i++)

@@ -32,7 +32,7 @@ public sealed class AudioServiceTests : IDisposable
     private SoundOutcome[] Outcomes(string name) => _audio.Requests.Of(name).Select(r => r.Outcome).ToArray();
 
     [Fact]
-    public void TheSameClipWithinTheRetriggerWindowPlaysOnceOthersPlayAlongside()
+    public void The_same_clip_within_the_retrigger_window_plays_once_others_play_alongside()
     {
         var a = Dc("a", 1f);
         var b = Dc("b", 1f);
@@ -48,7 +48,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void VoicesNeverExceedTheLimitTheWeakestGivesWayToALouderSound()
+    public void Voices_never_exceed_the_limit_the_weakest_gives_way_to_a_louder_sound()
     {
         _audio.RetriggerSeconds = 0f;
         var clip = Dc("x", 1f);
@@ -71,7 +71,7 @@ public sealed class AudioServiceTests : IDisposable
     [InlineData(0.01f, 0.4555f)]
     [InlineData(0f, 0.45f)]
     [InlineData(2f, 1.5f)]
-    public void SoundsThatFollowTheTimeScaleStartLowerInSlowMotion(float timeScale, float factor)
+    public void Sounds_that_follow_the_time_scale_start_lower_in_slow_motion(float timeScale, float factor)
     {
         Time.timeScale = timeScale;
         _audio.Play(Dc("follow", 0.5f), 1f, 1.2f, followTimeScale: true);
@@ -84,7 +84,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void ASoundPlayingWhenTimeSlowsStretchesWithIt()
+    public void A_sound_playing_when_time_slows_stretches_with_it()
     {
         var slowed = Dc("slowed", 0.2f);
         var steady = Dc("steady", 0.2f);
@@ -98,7 +98,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void SwitchesAndTheAdHoldRefuseSoundsAndFadeTheMusic()
+    public void Switches_and_the_ad_hold_refuse_sounds_and_fade_the_music()
     {
         _audio.Music = Dc("loop", 2f);
         _audio.MusicVolume = 0.5f;
@@ -127,7 +127,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void ASoundToTheListenersRightIsLouderOnTheRightAndDistanceSoftensIt()
+    public void A_sound_to_the_listeners_right_is_louder_on_the_right_and_distance_softens_it()
     {
         var ear = new GameObject("Ear").AddComponent<AudioListener>();
         _host.Step();
@@ -145,7 +145,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void MixingAndRequestingInAFrameAllocateNothing()
+    public void Mixing_and_requesting_in_a_frame_allocate_nothing()
     {
         _audio.RetriggerSeconds = 0f;
         _audio.Music = Dc("loop", 1f);
@@ -165,7 +165,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void ALoudPileUpBendsBelowFullScaleAndSilenceStaysSilent()
+    public void A_loud_pile_up_bends_below_full_scale_and_silence_stays_silent()
     {
         _audio.RetriggerSeconds = 0f;
         var buffer = new float[64];
@@ -177,7 +177,7 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void TheRecordingGrowsWithTheFrameClockWhenNoDevicePulls()
+    public void The_recording_grows_with_the_frame_clock_when_no_device_pulls()
     {
         var path = Path.Combine(Path.GetTempPath(), "bd-rec-" + Guid.NewGuid().ToString("N"), "a.wav");
         try
@@ -204,7 +204,7 @@ public sealed class AudioServiceTests : IDisposable
 public class SoundDataTests
 {
     [Fact]
-    public void WavFilesRoundTripAndClipBeyondFullScale()
+    public void Wav_files_round_trip_and_clip_beyond_full_scale()
     {
         var dir = Path.Combine(Path.GetTempPath(), "bd-wav-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(dir, "sub", "x.wav");   // the directory is made
@@ -227,7 +227,7 @@ public class SoundDataTests
     }
 
     [Fact]
-    public void ARecordingThatCannotBeWrittenFailsAtOnce()
+    public void A_recording_that_cannot_be_written_fails_at_once()
     {
         var file = Path.GetTempFileName();
         try { Assert.ThrowsAny<IOException>(() => new WavRecorder(Path.Combine(file, "a.wav"))); }
@@ -245,6 +245,6 @@ public class SoundDataTests
 
     [Theory]
     [MemberData(nameof(BadClips))]
-    public void ClipsRefuseWhatCannotBePlayed(int rate, float[] samples) =>
+    public void Clips_refuse_what_cannot_be_played(int rate, float[] samples) =>
         Assert.ThrowsAny<ArgumentException>(() => new SoundClip("bad", rate, samples));
 }

@@ -31,7 +31,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void ATapSwingsOnceTheOpponentsSwingIsQuieter()
+    public void A_tap_swings_once_the_opponents_swing_is_quieter()
     {
         Fight();
         foreach (var f in _f.Fm.fighters) f.sword!.force = new Vector3(0f, 900f, 0f);
@@ -50,7 +50,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void BladesMeetingClashOnceThoughBothSwordsHearTheContact()
+    public void Blades_meeting_clash_once_though_both_swords_hear_the_contact()
     {
         Fight();
         var a = _f.Player.sword!;
@@ -71,7 +71,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void AHardLandingThudsOnceSteppingAndSlidingMakeNoThud()
+    public void A_hard_landing_thuds_once_stepping_and_sliding_make_no_thud()
     {
         Fight();
         var ground = new GameObject("Ground") { Tag = "Ground" };
@@ -98,7 +98,7 @@ public sealed class GameSoundTests : IDisposable
     [InlineData(3, 0.6f, SoundBank.CutName)]
     [InlineData(1, 1f, SoundBank.KillName)]
     [InlineData(1, 0.7f, SoundBank.KillName)]
-    public void AHitCutsOnceAndTheKillingHitSoundsDeeperBothFollowingTheTimeScale(int hitsToKill, float timeScale, string expected)
+    public void A_hit_cuts_once_and_the_killing_hit_sounds_deeper_both_following_the_time_scale(int hitsToKill, float timeScale, string expected)
     {
         _f.Level.hitsToKillPlayer = hitsToKill;
         Fight();
@@ -112,7 +112,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void ACutPropSoundsOnceAndAMissedCutIsSilent()
+    public void A_cut_prop_sounds_once_and_a_missed_cut_is_silent()
     {
         Fight();
         var crate = new Prefab("Crate", go =>
@@ -133,7 +133,7 @@ public sealed class GameSoundTests : IDisposable
     [Theory]
     [InlineData(true, SoundBank.WinName)]
     [InlineData(false, SoundBank.LoseName)]
-    public void AFinishedLevelPlaysItsJingleOnceAtFullSpeed(bool won, string expected)
+    public void A_finished_level_plays_its_jingle_once_at_full_speed(bool won, string expected)
     {
         Fight();
         Time.timeScale = 0.2f;
@@ -145,7 +145,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void PaidCoinsLandAndTheCounterTicksAsItCountsButNotWhenSpending()
+    public void Paid_coins_land_and_the_counter_ticks_as_it_counts_but_not_when_spending()
     {
         _f.Start();
         var counter = new GameObject("Coins").AddComponent<CoinCount>();
@@ -166,7 +166,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void TheTransitionSwishesAndTheBossDrumLandsWithTheBars()
+    public void The_transition_swishes_and_the_boss_drum_lands_with_the_bars()
     {
         _f.Start();
         Audio.Requests.Clear();
@@ -180,7 +180,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void TheBannerSaysReadyThenFight()
+    public void The_banner_says_ready_then_fight()
     {
         _f.Start();
         var ui = new GameObject("UI").AddComponent<UIManager>();
@@ -195,7 +195,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void TheMKeyAndTheSpeakerButtonTurnSoundAndMusicOffAndOnAndSaveIt()
+    public void The_m_key_and_the_speaker_button_turn_sound_and_music_off_and_on_and_save_it()
     {
         _f.Start();
         Assert.True(Audio.SoundOn && Audio.MusicOn);
@@ -218,7 +218,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void AnMTypedIntoATextFieldLeavesTheSoundAlone()
+    public void An_m_typed_into_a_text_field_leaves_the_sound_alone()
     {
         _f.Start();
         var field = new GameObject("Name").AddComponent<InputField>();
@@ -234,7 +234,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void SavedSwitchesAreReadOneByOneAndAMutedStartSavesNothing()
+    public void Saved_switches_are_read_one_by_one_and_a_muted_start_saves_nothing()
     {
         _f.Start();
         SavedState.Sound = 1;
@@ -252,7 +252,7 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
-    public void TheMusicIsQuieterDuringTheFightThanOnTheMenu()
+    public void The_music_is_quieter_during_the_fight_than_on_the_menu()
     {
         _f.Start();
         _f.Gm.SetState(EGameState.MainMenu);
@@ -268,7 +268,7 @@ public sealed class GameSoundTests : IDisposable
 public class AdSilenceTests
 {
     [Fact]
-    public void AnOpenAdSilencesTheGameAndItsCloseBringsTheSoundBack()
+    public void An_open_ad_silences_the_game_and_its_close_brings_the_sound_back()
     {
         using var f = new BladeDuel.Tests.Services.AdFixture();
         GameAudio.Install(f.Host.Runtime, muted: false);
@@ -302,7 +302,7 @@ public class SoundBankTests
     private static readonly SoundBank Bank = GameSounds.Bank ??= SoundBank.Create();
 
     [Fact]
-    public void EverySoundIsMadeAudibleWithinFullScaleAndNamedOnce()
+    public void Every_sound_is_made_audible_within_full_scale_and_named_once()
     {
         var all = Bank.All;
         Assert.Equal(16, all.Count);
@@ -321,7 +321,7 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void TheMusicIsEightBarsThatLoopWithoutAJump()
+    public void The_music_is_eight_bars_that_loop_without_a_jump()
     {
         var music = Bank.Music.Samples;
         Assert.Equal(MusicLoop.Seconds, Bank.Music.Duration, 2);
@@ -333,7 +333,7 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void TheSameRecipesMakeTheSameSounds()
+    public void The_same_recipes_make_the_same_sounds()
     {
         var again = SoundBank.Create();
         for (int i = 0; i < again.All.Count; i++)
@@ -367,7 +367,7 @@ public sealed class FightIsHeardTests : IDisposable
     }
 
     [Fact]
-    public void ABotsFightIsHeardFromTheBannerToTheJingleWithinTheVoiceLimit()
+    public void A_bots_fight_is_heard_from_the_banner_to_the_jingle_within_the_voice_limit()
     {
         GameAudio.Install(_host.Runtime, muted: false);
         Scenes.RegisterAll();

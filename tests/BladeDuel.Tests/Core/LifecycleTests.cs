@@ -29,7 +29,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void FrameHooksRunInOrderAndStartPrecedesFirstUpdate()
+    public void Frame_hooks_run_in_order_and_start_precedes_first_update()
     {
         var r = new GameObject("a").AddComponent<Recorder>();
         r.label = "a";
@@ -38,7 +38,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void TemplateFieldsAreSetBeforeAwakeAndSiblingsExistAtStart()
+    public void Template_fields_are_set_before_awake_and_siblings_exist_at_start()
     {
         Recorder? other = null;
         var prefab = new Prefab("p", go =>
@@ -61,7 +61,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void InactiveObjectWakesOnFirstActivationAndDestroyRunsAtEndOfFrame()
+    public void Inactive_object_wakes_on_first_activation_and_destroy_runs_at_end_of_frame()
     {
         var go = new GameObject("g");
         go.SetActive(false);
@@ -80,7 +80,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DelayedDestroyCountsScaledTime()
+    public void Delayed_destroy_counts_scaled_time()
     {
         var go = new GameObject("d");
         GameObject.Destroy(go, 0.5f);
@@ -101,7 +101,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void RoutineEndsWhenItsOwnerIsDeactivatedOrDestroyed()
+    public void Routine_ends_when_its_owner_is_deactivated_or_destroyed()
     {
         var a = new GameObject("a").AddComponent<Waiter>();
         var b = new GameObject("b").AddComponent<Waiter>();
@@ -134,7 +134,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void RealtimeWaitRunsOutWhileTimeIsFrozen()
+    public void Realtime_wait_runs_out_while_time_is_frozen()
     {
         var w = new GameObject("w").AddComponent<Waiter>();
         Time.timeScale = 0f;
@@ -143,7 +143,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void OneStepRunsPerFifteenMillisecondsOfRealTimeWhenStepScalesWithTime()
+    public void One_step_runs_per_fifteen_milliseconds_of_real_time_when_step_scales_with_time()
     {
         foreach (var scale in new[] { 1f, 0.01f })
         {
@@ -156,7 +156,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void SceneLoadDestroysSceneObjectsKeepsPersistentOnesAndRaisesUnloaded()
+    public void Scene_load_destroys_scene_objects_keeps_persistent_ones_and_raises_unloaded()
     {
         var unloaded = new List<int>();
         SceneManager.SceneUnloaded += s => unloaded.Add(s.BuildIndex);
@@ -177,7 +177,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void TransformPathsAndWorldPose()
+    public void Transform_paths_and_world_pose()
     {
         var a = new GameObject("A");
         var b = new GameObject("B");
@@ -221,7 +221,7 @@ public class SceneLoadDuringUpdateTests : IDisposable
     }
 
     [Fact]
-    public void LoadingASceneFromUpdateLeavesTheFrameLoopIntact()
+    public void Loading_a_scene_from_update_leaves_the_frame_loop_intact()
     {
         Counter.updates = 0;
         SceneManager.Register(0, "a", _ =>

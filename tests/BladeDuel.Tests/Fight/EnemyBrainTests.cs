@@ -38,7 +38,7 @@ public class EnemyBrainTests : IDisposable
     }
 
     [Fact]
-    public void WithADelayOfOneSecondItDecidesAboutOncePerSecondAndPausesAfterAThree()
+    public void With_a_delay_of_one_second_it_decides_about_once_per_second_and_pauses_after_a_three()
     {
         Rand.Seed(11);
         var brain = Brain(1f);
@@ -62,7 +62,7 @@ public class EnemyBrainTests : IDisposable
     [Theory]
     [InlineData(1f, 0.5f)]
     [InlineData(0.01f, 0.005f)]
-    public void TheTimerRunsInGameTime(float timeScale, float expectedElapsed)
+    public void The_timer_runs_in_game_time(float timeScale, float expectedElapsed)
     {
         var brain = Brain(10f);
         _f.Host.Step();
@@ -73,7 +73,7 @@ public class EnemyBrainTests : IDisposable
     }
 
     [Fact]
-    public void WithoutASwordItDoesNothing()
+    public void Without_a_sword_it_does_nothing()
     {
         var brain = Brain(0.1f, withSword: false);
         _f.Host.RunFrames(60);

@@ -131,7 +131,7 @@ public class FightManagerTests : IDisposable
     private static Transform Hand(FightManager.FighterData f) => FightManager.GetHandTransform(f)!;
 
     [Fact]
-    public void PrepareSpawnsFrozenFightersWithTheirSwordsBoundToTheHand()
+    public void Prepare_spawns_frozen_fighters_with_their_swords_bound_to_the_hand()
     {
         _f.Level.hitsToKill = 4;
         _f.Level.hitsToKillPlayer = 6;
@@ -160,7 +160,7 @@ public class FightManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheHandAnchorPathNamesEveryBoneOfTheArm()
+    public void The_hand_anchor_path_names_every_bone_of_the_arm()
     {
         Assert.Equal("Armature/mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:RightShoulder/mixamorig:RightArm/mixamorig:RightForeArm/mixamorig:RightHand/SwordRightHand",
             FightManager.HandAnchorPath(false));
@@ -192,7 +192,7 @@ public class FightManagerTests : IDisposable
     [InlineData(51, false)]
     [InlineData(59, false)]
     [InlineData(60, true)]
-    public void StartFightReportsTheLevelAndReleasesTheFighters(int level, bool secondService)
+    public void Start_fight_reports_the_level_and_releases_the_fighters(int level, bool secondService)
     {
         _f.Start(levelNumber: level);
         SettingsStore.Current!.SetInt(SaveKeys.CoinsEarnedInRound, 40);
@@ -219,7 +219,7 @@ public class FightManagerTests : IDisposable
     }
 
     [Fact]
-    public void AHitHoldsTheFightForItsRealTimeWaitsDuringWhichNoOtherHitCounts()
+    public void A_hit_holds_the_fight_for_its_real_time_waits_during_which_no_other_hit_counts()
     {
         _f.Start();
         _f.Fm.StartFight();
@@ -253,7 +253,7 @@ public class FightManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondHitInTheSameFrameWaitsOneFrame()
+    public void A_second_hit_in_the_same_frame_waits_one_frame()
     {
         _f.Start();
         _f.Fm.StartFight();
@@ -268,7 +268,7 @@ public class FightManagerTests : IDisposable
     [Theory]
     [InlineData(EPlayer.Player2, "Complete", 2)]
     [InlineData(EPlayer.Player1, "Fail", 0)]
-    public void TheKillingHitStaysInSlowMotionUntilTheEndScreenThreeSecondsLater(EPlayer loser, string status, int confetti)
+    public void The_killing_hit_stays_in_slow_motion_until_the_end_screen_three_seconds_later(EPlayer loser, string status, int confetti)
     {
         _f.Level.hitsToKill = 1;
         _f.Level.hitsToKillPlayer = 1;
@@ -295,7 +295,7 @@ public class FightManagerTests : IDisposable
     }
 
     [Fact]
-    public void ConfettiBurstsBesideThePlayer()
+    public void Confetti_bursts_beside_the_player()
     {
         _f.Start();
         _f.Fm.SpawnConfettiAroundPlayer();
@@ -307,7 +307,7 @@ public class FightManagerTests : IDisposable
     }
 
     [Fact]
-    public void ReviveGivesAFreshBodyThatCanLoseAgain()
+    public void Revive_gives_a_fresh_body_that_can_lose_again()
     {
         _f.Level.hitsToKillPlayer = 2;
         _f.Start();
@@ -344,7 +344,7 @@ public class FightManagerTests : IDisposable
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
-    public void TheYouTagFadesAfterTheStartUnlessAlwaysShown(int always, bool shownLater)
+    public void The_you_tag_fades_after_the_start_unless_always_shown(int always, bool shownLater)
     {
         _f.Start();
         var tag = new GameObject("YouTag");

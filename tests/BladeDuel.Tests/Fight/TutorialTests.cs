@@ -39,7 +39,7 @@ public class TutorialTests : IDisposable
     }
 
     [Fact]
-    public void TheSwordIsLiveAndOnlyTheFirstTapTurnsTheBodyIntoARagdoll()
+    public void The_sword_is_live_and_only_the_first_tap_turns_the_body_into_a_ragdoll()
     {
         StartTutorial();
         Assert.Equal(EGameState.Tutorial, _f.Gm.state);
@@ -61,7 +61,7 @@ public class TutorialTests : IDisposable
     }
 
     [Fact]
-    public void CuttingTheTargetEndsInSlowMotionAndSavesTheTutorialBeforeLevelTwo()
+    public void Cutting_the_target_ends_in_slow_motion_and_saves_the_tutorial_before_level_two()
     {
         int finishedAtLoad = -1;
         SceneManager.Register(2, "fight", _ => finishedAtLoad = SavedState.FinishTutorial);

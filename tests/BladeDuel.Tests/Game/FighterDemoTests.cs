@@ -12,7 +12,7 @@ public class FighterDemoTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void FightersStandPosedUntilAClickReleasesThemAndTheThrowGoesToTheClickedSide()
+    public void Fighters_stand_posed_until_a_click_releases_them_and_the_throw_goes_to_the_clicked_side()
     {
         SceneManager.Register(0, "demo", Demos.Fighters);
         SceneManager.LoadScene(0);

@@ -92,7 +92,7 @@ public class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void RepeatLevelWithIncrementSavesTheNextNumberFirst()
+    public void Repeat_level_with_increment_saves_the_next_number_first()
     {
         GlobalsManager.bonusLevelEnabled = true;
         SceneManager.LoadScene(2);
@@ -105,7 +105,7 @@ public class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void TheLevelCounterStopsAtTheLargestNumber()
+    public void The_level_counter_stops_at_the_largest_number()
     {
         SceneManager.LoadScene(2);
         SavedState.Level = int.MaxValue;
@@ -123,7 +123,7 @@ public class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void AWinBooksCoinsAndLevelInOneFlush()
+    public void A_win_books_coins_and_level_in_one_flush()
     {
         SceneManager.LoadScene(2);
         SavedState.Level = 6;
@@ -144,7 +144,7 @@ public class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void AWinThatFailsHalfWayBooksNothing()
+    public void A_win_that_fails_half_way_books_nothing()
     {
         SceneManager.LoadScene(2);
         SavedState.Level = 6;
@@ -181,7 +181,7 @@ public class GameFlowTests : IDisposable
     [InlineData(51, false)]
     [InlineData(59, false)]
     [InlineData(60, true)]
-    public void WinReportsToTheSecondServiceBelowFiftyAndEveryTenth(int level, bool reported)
+    public void Win_reports_to_the_second_service_below_fifty_and_every_tenth(int level, bool reported)
     {
         var gm = new GameObject("gm").AddComponent<GameManager>();
         gm.Level = level;
@@ -209,7 +209,7 @@ public class LevelListTests
     [InlineData(12, 1, 100)]
     [InlineData(12, 0, 100)]
     [InlineData(12, -3, 100)]
-    public void AuthoredLevelsComeFirstAndLowNumbersGiveTheFirst(int authored, int number, int expectedHits)
+    public void Authored_levels_come_first_and_low_numbers_give_the_first(int authored, int number, int expectedHits)
     {
         var table = Table(authored);
         Assert.Equal(expectedHits, table.GetLevelData(number).hitsToKill);
@@ -217,7 +217,7 @@ public class LevelListTests
     }
 
     [Fact]
-    public void GeneratedLevelsFollowTheDrawOrderOfTheSeededGenerator()
+    public void Generated_levels_follow_the_draw_order_of_the_seeded_generator()
     {
         var table = Table(12, skinChance: 0.5f);
         foreach (int n in new[] { 13, 14, 27 })
@@ -240,7 +240,7 @@ public class LevelListTests
     [InlineData(15, true, 2f, 7)]
     [InlineData(16, false, 1f, 4)]
     [InlineData(20, true, 2f, 7)]
-    public void EveryFifthGeneratedLevelIsABoss(int number, bool boss, float scale, int hits)
+    public void Every_fifth_generated_level_is_a_boss(int number, bool boss, float scale, int hits)
     {
         var level = Table(12).GetLevelData(number);
         Assert.Equal((boss, scale, hits, 1f, 8, -1, false),
@@ -250,14 +250,14 @@ public class LevelListTests
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1f, true)]
-    public void SkinChanceZeroNeverAndOneAlways(float chance, bool skinned)
+    public void Skin_chance_zero_never_and_one_always(float chance, bool skinned)
     {
         var table = Table(0, chance);
         for (int n = 1; n < 60; n++) Assert.Equal(skinned, table.GetLevelData(n).enemyMesh is not null);
     }
 
     [Fact]
-    public void AnEmptyPoolIsReportedNotThrown()
+    public void An_empty_pool_is_reported_not_thrown()
     {
         Log.WriteToStderr = false;
         var table = new LevelList();

@@ -34,7 +34,7 @@ public class LevelManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheSameLevelAlwaysGetsTheVariationDrawnFromItsSeed()
+    public void The_same_level_always_gets_the_variation_drawn_from_its_seed()
     {
         SavedState.Level = 7;
         var lm = Manager(variations: 4, seed: 10);
@@ -49,7 +49,7 @@ public class LevelManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnArenaOverrideWinsButTheArenaDrawStillHappens()
+    public void An_arena_override_wins_but_the_arena_draw_still_happens()
     {
         SavedState.Level = 1;
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
@@ -80,7 +80,7 @@ public class LevelManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASceneChangeClosesOpensAndRemovesItselfOnRealTime()
+    public void A_scene_change_closes_opens_and_removes_itself_on_real_time()
     {
         SceneManager.LoadScene(2);
         var lm = Manager(variations: 4);

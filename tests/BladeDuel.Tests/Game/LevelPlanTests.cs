@@ -10,7 +10,7 @@ public class LevelPlanTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void TheFightSceneReadsTheLevelOnceAndEveryManagerPlaysThatPlan()
+    public void The_fight_scene_reads_the_level_once_and_every_manager_plays_that_plan()
     {
         Scenes.RegisterAll();
         SavedState.Level = 7;
@@ -34,7 +34,7 @@ public class LevelPlanTests : IDisposable
     }
 
     [Fact]
-    public void TheDressingIsDrawnOnceAndNotReadBeforeIt()
+    public void The_dressing_is_drawn_once_and_not_read_before_it()
     {
         var plan = new LevelPlan(3, new LevelList.Level());
         Assert.Throws<InvalidOperationException>(() => plan.VariationId);

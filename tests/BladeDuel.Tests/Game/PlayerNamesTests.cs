@@ -24,7 +24,7 @@ public class PlayerNamesTests : IDisposable
     }
 
     [Fact]
-    public void ASeedFixesTheDrawAndTheListIsTheBuiltInOne()
+    public void A_seed_fixes_the_draw_and_the_list_is_the_built_in_one()
     {
         var names = new GameObject("PlayerNames").AddComponent<PlayerNames>();
         Assert.Equal(42, names.names.Length);

@@ -20,7 +20,7 @@ public sealed class SaveKeysTests : IDisposable
     }
 
     [Fact]
-    public void AFreshInstallReadsTheDefaults()
+    public void A_fresh_install_reads_the_defaults()
     {
         Assert.Equal(1, SavedState.Level);
         Assert.Equal(0, SavedState.Coins);
@@ -45,7 +45,7 @@ public sealed class SaveKeysTests : IDisposable
     }
 
     [Fact]
-    public void EveryWriteIsOnDiskAtOnce()
+    public void Every_write_is_on_disk_at_once()
     {
         SavedState.Level = 17;
         SavedState.Coins = 250;
@@ -68,7 +68,7 @@ public sealed class SaveKeysTests : IDisposable
     }
 
     [Fact]
-    public void ValuesOfTheWrongKindFallBackToTheDefault()
+    public void Values_of_the_wrong_kind_fall_back_to_the_default()
     {
         SettingsStore.Current!.SetString("Level", "7");
         SettingsStore.Current.SetInt("CheatPlayerColor", 0xFF0000);
@@ -77,7 +77,7 @@ public sealed class SaveKeysTests : IDisposable
     }
 
     [Fact]
-    public void FormattedKeysUseTheDecimalNumberWhateverTheCulture()
+    public void Formatted_keys_use_the_decimal_number_whatever_the_culture()
     {
         var before = CultureInfo.CurrentCulture;
         try
@@ -96,7 +96,7 @@ public sealed class SaveKeysTests : IDisposable
     }
 
     [Fact]
-    public void ToggleReadsHonourTheirDefault()
+    public void Toggle_reads_honour_their_default()
     {
         Assert.True(SavedState.GetToggle("UI", defaultOn: true));
         Assert.False(SavedState.GetToggle("AlwaysYouTag", defaultOn: false));
@@ -106,7 +106,7 @@ public sealed class SaveKeysTests : IDisposable
     }
 
     [Fact]
-    public void WithoutACurrentStoreAccessFailsLoudly()
+    public void Without_a_current_store_access_fails_loudly()
     {
         SettingsStore.Current = null;
         Assert.Throws<InvalidOperationException>(() => SavedState.Level);

@@ -49,7 +49,7 @@ public class SceneFlowTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void StartUpAndTheWinFlowSendEveryLevelToTheSameScene(bool bonusEnabled)
+    public void Start_up_and_the_win_flow_send_every_level_to_the_same_scene(bool bonusEnabled)
     {
         GlobalsManager.bonusLevelEnabled = bonusEnabled;
         GlobalsManager.bonusLevelNumber = 3;
@@ -73,7 +73,7 @@ public class SceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void TheLastLevelOfEveryRunIsTheGeneratedBoss()
+    public void The_last_level_of_every_run_is_the_generated_boss()
     {
         var table = new LevelList();
         table.generationPlayerPrefabs.Add(new Prefab("body", _ => { }));

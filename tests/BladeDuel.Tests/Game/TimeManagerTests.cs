@@ -12,7 +12,7 @@ public class TimeManagerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void SlowDownEndsAtTheTargetWithTheStepInProportion()
+    public void Slow_down_ends_at_the_target_with_the_step_in_proportion()
     {
         bool finished = false;
         _time.ChangeTime(0.5f, 1f, 0.01f, () => finished = true);
@@ -27,7 +27,7 @@ public class TimeManagerTests : IDisposable
     }
 
     [Fact]
-    public void SpeedUpFromAFrozenGameRunsOnRealTime()
+    public void Speed_up_from_a_frozen_game_runs_on_real_time()
     {
         Time.timeScale = 0f;
         Time.fixedDeltaTime = 0f;
@@ -42,7 +42,7 @@ public class TimeManagerTests : IDisposable
     }
 
     [Fact]
-    public void NormalSpeedDuringAChangeIsOverwrittenByItsNextUpdate()
+    public void Normal_speed_during_a_change_is_overwritten_by_its_next_update()
     {
         var tm = _time;
         tm.ChangeTime(0.5f, 1f, 0.01f, null);

@@ -8,7 +8,7 @@ namespace BladeDuel.Tests.LabRuns;
 public class LabOptionsTests
 {
     [Fact]
-    public void LabCommandLineTakesEveryOptionWithItsDefaults()
+    public void Lab_command_line_takes_every_option_with_its_defaults()
     {
         Assert.True(AppOptions.TryParse(new[] { "--lab" }, out var plain, out var e0), e0);
         var defaults = plain.LabRun("/out");
@@ -33,7 +33,7 @@ public class LabOptionsTests
     [InlineData("--lab-bots", "random,random", "different bots")]
     [InlineData("--lab-fights", "0", "at least 1")]
     [InlineData("--jobs", "-2", "at least 1")]
-    public void BadLabValuesAreOneLineErrors(string option, string value, string message)
+    public void Bad_lab_values_are_one_line_errors(string option, string value, string message)
     {
         Assert.False(AppOptions.TryParse(new[] { "--lab", option, value }, out _, out var error));
         Assert.Contains(message, error);
@@ -58,7 +58,7 @@ public class LabRecordTests
         new() { bot = bot, level = level, result = result, length = length, hitsLanded = landed, hitsTaken = taken };
 
     [Fact]
-    public void CsvRowsMatchTheHeaderAndQuoteTheirText()
+    public void Csv_rows_match_the_header_and_quote_their_text()
     {
         var row = FightRecord.Failed(3, "aimer", 7, "bad, \"very\" bad");
         var fields = row.ToCsvRow();
@@ -69,7 +69,7 @@ public class LabRecordTests
     }
 
     [Fact]
-    public void WorkerOutputRoundTripsAndNoiseOrGarbageGivesNoRecord()
+    public void Worker_output_round_trips_and_noise_or_garbage_gives_no_record()
     {
         var record = Row("spammer", 6, EFightResult.timeout, 300f) with { firstHit = 4.25f, hipHighLongest = 2.5f, seed = -5 };
         var writer = new StringWriter();
@@ -81,7 +81,7 @@ public class LabRecordTests
     }
 
     [Fact]
-    public void CellsCountOutcomesAndLeaveFailedRowsOutOfRatesAndLengths()
+    public void Cells_count_outcomes_and_leave_failed_rows_out_of_rates_and_lengths()
     {
         var rows = new List<FightRecord>
         {
@@ -109,7 +109,7 @@ public class LabRecordTests
         Assert.Equal(expected, LabCell.Percentile(sorted, q));
 
     [Fact]
-    public void SummaryHasBandsAndLevelsAndMarksBosses()
+    public void Summary_has_bands_and_levels_and_marks_bosses()
     {
         var rows = new List<FightRecord> { Row("aimer", 4, EFightResult.win, 9f), Row("aimer", 5, EFightResult.loss, 40f) };
         string md = LabSummary.Markdown(rows, new[] { "aimer" }, level => level == 5, "t");
@@ -120,7 +120,7 @@ public class LabRecordTests
     }
 
     [Fact]
-    public void HipMeterTracksPeakAndTheLongestStretchAbove()
+    public void Hip_meter_tracks_peak_and_the_longest_stretch_above()
     {
         var meter = new HipMeter();
         foreach (float h in new[] { 1f, 3f, 3f, 1f, 3f, 3f, 3f, 2f }) meter.Sample(h, 0.5f);
@@ -139,7 +139,7 @@ public class LabDuelTests : IDisposable
     }
 
     [Fact]
-    public void ADuelIsPlayedFromAFreshGameAndTheSameSeedPlaysItAgain()
+    public void A_duel_is_played_from_a_fresh_game_and_the_same_seed_plays_it_again()
     {
         var first = new LabDuel(2, "random", 11).Run();
         Assert.True(first.Finished, $"{first.result} {first.error}");
@@ -151,7 +151,7 @@ public class LabDuelTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownBotOrLevelIsAFailedRowNotACrash()
+    public void An_unknown_bot_or_level_is_a_failed_row_not_a_crash()
     {
         var bot = new LabDuel(3, "ninja", 1).Run();
         Assert.Equal(EFightResult.failed, bot.result);

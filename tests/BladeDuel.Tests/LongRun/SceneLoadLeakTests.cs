@@ -28,18 +28,24 @@ public sealed class SceneLoadLeakTests : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void Remember(List<WeakReference<GameObject>> into)
     {
-        foreach (var f in FightManager.Instance!.fighters)
+        // Looked up in this runtime: the accessor may still hold another test's manager.
+        if (Runtime.Current.FindObjectOfType<FightManager>() is not { } fm) return;
+        foreach (var f in fm.fighters)
             if (f.player is { } p) into.Add(new WeakReference<GameObject>(p.GameObject));
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static int HitsSoFar() => FightManager.Instance!.fighters.Sum(f => f.player?.HitsReceived ?? 0);
+    private static int HitsSoFar() =>
+        Runtime.Current.FindObjectOfType<FightManager>() is { } fm ? fm.fighters.Sum(f => f.player?.HitsReceived ?? 0) : 0;
 
     [Fact]
-    public void FightsOnTheSameLevelLeaveTheSameObjectsBodiesAndShapesBehind()
+    public void Fights_on_the_same_level_leave_the_same_objects_bodies_and_shapes_behind()
     {
         Directory.CreateDirectory(_dir);
         Log.WriteToStderr = false;
+        var problems = new List<string>();
+        void OnLine(LogLevel level, string text) { if (level >= LogLevel.Warning && problems.Count < 5 && !text.StartsWith("DESTROY")) problems.Add(text); }
+        Log.LineWritten += OnLine;
         using var host = new HeadlessHost(_dir);
         Program.Prepare(host.Runtime, _dir);
         Assert.True(AppOptions.TryParse(new[] { "--headless", "--autoplay", "--seed", "3" }, out var options, out _));
@@ -47,6 +53,9 @@ public sealed class SceneLoadLeakTests : IDisposable
         SavedState.FinishTutorial = 1;
         SavedState.Level = 3;
         GameBootstrap.Start(host.Runtime, options, TextWriter.Null);
+        // The start-up scene hands over on its own once the remote configuration answered; wait for that.
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.BuildIndex != 0, 60 * 30));
+        host.RunFrames(5);
         bool finished = false;
         void OnFinished(int level, bool won) => finished = true;
         GameManager.LevelFinished += OnFinished;
@@ -61,10 +70,10 @@ public sealed class SceneLoadLeakTests : IDisposable
                 SceneManager.LoadScene(2);
                 host.RunFrames(30);
                 censuses.Add(Count(host.Runtime));
-                if (cycle == 1) Remember(firstFighters);
                 // The bot starts the fight and plays it to its end (or for a minute of play at most).
                 finished = false;
                 host.RunUntil(() => finished, 60 * 60);
+                if (cycle == 1) Remember(firstFighters);
                 hits += HitsSoFar();
                 host.RunFrames(20);
             }
@@ -78,12 +87,13 @@ public sealed class SceneLoadLeakTests : IDisposable
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            Assert.NotEmpty(firstFighters);
+            Assert.True(firstFighters.Count > 0, "no fighters in scene " + SceneManager.ActiveScene.BuildIndex + ": " + string.Join(",", SceneManager.ActiveScene.GetRootGameObjects().Select(g => g.Name)) + " | " + string.Join(" | ", problems));
             Assert.All(firstFighters, w => Assert.False(w.TryGetTarget(out _), "a fighter of an earlier scene is still held"));
         }
         finally
         {
             GameManager.LevelFinished -= OnFinished;
+            Log.LineWritten -= OnLine;
         }
     }
 }

@@ -11,7 +11,7 @@ public class BodyAndContactTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void KinematicBodyHoldsItsPoseThenFallsWhenReleasedAndStopsWhenFrozenAgain()
+    public void Kinematic_body_holds_its_pose_then_falls_when_released_and_stops_when_frozen_again()
     {
         _f.Floor();
         var box = _f.Box(new Vector3(0, 3, 0), Vector3.One);
@@ -43,7 +43,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void ContactBeginsOncePerTouchWithThePointOnBothSurfaces()
+    public void Contact_begins_once_per_touch_with_the_point_on_both_surfaces()
     {
         var floor = _f.Floor();
         var floorRec = floor.AddComponent<ContactRecorder>();
@@ -73,7 +73,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void TriggerReportsEntryOnBothSidesAndLetsTheBodyPassThrough()
+    public void Trigger_reports_entry_on_both_sides_and_lets_the_body_pass_through()
     {
         var zone = new GameObject("Zone");
         zone.Transform.Position = new Vector3(0, 2, 0);
@@ -96,7 +96,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void AColliderThatStopsBeingATriggerBecomesSolid()
+    public void A_collider_that_stops_being_a_trigger_becomes_solid()
     {
         _f.Floor();
         var ball = _f.Ball(new Vector3(0, 1, 0), radius: 0.25f);
@@ -118,7 +118,7 @@ public class BodyAndContactTests : IDisposable
     [InlineData(Layers.Player1Body, Layers.Player1Body, true, false)]
     [InlineData(Layers.Player2Body, Layers.Weapon, true, false)]
     [InlineData(Layers.Player2Body, Layers.Weapon, false, true)]
-    public void LayerMatrixDecidesWhetherTwoLayersCollide(int ballLayer, int floorLayer, bool ignore, bool rests)
+    public void Layer_matrix_decides_whether_two_layers_collide(int ballLayer, int floorLayer, bool ignore, bool rests)
     {
         global::Engine.Physics.Physics.IgnoreLayerCollision(ballLayer, floorLayer, ignore);
         Assert.Equal(ignore, global::Engine.Physics.Physics.GetIgnoreLayerCollision(floorLayer, ballLayer)); // symmetric
@@ -131,7 +131,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void LayersHaveTheirNamesBothWays()
+    public void Layers_have_their_names_both_ways()
     {
         foreach (var (n, name) in new[] { (0, "Default"), (1, "TransparentFX"), (2, "Ignore Raycast"), (4, "Water"), (5, "UI"), (8, "Debris") })
         {
@@ -144,7 +144,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void OverlapSphereFindsCollidersOfTheMaskedLayersOnlyTriggersIncluded()
+    public void Overlap_sphere_finds_colliders_of_the_masked_layers_only_triggers_included()
     {
         GameObject Part(string name, Vector3 at, int layer, bool trigger)
         {
@@ -176,7 +176,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void RaycastHitsTheNearestColliderOnTheMask()
+    public void Raycast_hits_the_nearest_collider_on_the_mask()
     {
         _f.Floor();
         var wall = new GameObject("Wall") { Layer = 9 };
@@ -196,7 +196,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingObjectsInsideOnCollisionEnterIsSafe()
+    public void Destroying_objects_inside_on_collision_enter_is_safe()
     {
         var floor = _f.Floor();
         var floorRec = floor.AddComponent<ContactRecorder>();
@@ -220,7 +220,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void CollidersOnChildObjectsBelongToTheBodyAndCallbacksReachBothObjects()
+    public void Colliders_on_child_objects_belong_to_the_body_and_callbacks_reach_both_objects()
     {
         _f.Floor();
         var root = new GameObject("Body");
@@ -244,7 +244,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void ForcesApplyOnceAndExplosionsFallOffWithDistance()
+    public void Forces_apply_once_and_explosions_fall_off_with_distance()
     {
         global::Engine.Physics.Physics.gravity = Vector3.Zero;
         var a = _f.Ball(new Vector3(0, 0, 0), mass: 2f).GetComponent<Rigidbody>()!;
@@ -268,7 +268,7 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Fact]
-    public void MeshColliderIsTheConvexHullOfTheMeshAndFollowsMeshChanges()
+    public void Mesh_collider_is_the_convex_hull_of_the_mesh_and_follows_mesh_changes()
     {
         _f.Floor();
         var mesh = new global::Engine.Rendering.Mesh("cube");

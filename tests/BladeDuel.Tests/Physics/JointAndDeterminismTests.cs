@@ -18,7 +18,7 @@ public class JointAndDeterminismTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Joints))]
-    public void JointLimitsHoldUnderALargePush(string kind, float swingLimit)
+    public void Joint_limits_hold_under_a_large_push(string kind, float swingLimit)
     {
         global::Engine.Physics.Physics.gravity = Vector3.Zero;
         var anchor = _f.Box(new Vector3(0, 2, 0), new Vector3(0.2f, 0.2f, 0.2f), name: "Anchor");
@@ -71,7 +71,7 @@ public class JointAndDeterminismTests : IDisposable
     }
 
     [Fact]
-    public void JoinedRagdollNeighboursNeverCollideButTheBladeHitsTheOtherFighter()
+    public void Joined_ragdoll_neighbours_never_collide_but_the_blade_hits_the_other_fighter()
     {
         var (p1, p2) = DuelScene.Build();
         var hits = new List<(string A, string B)>();
@@ -102,7 +102,7 @@ public class JointAndDeterminismTests : IDisposable
     }
 
     [Fact]
-    public void ScalingAKinematicRagdollScalesItsJoints()
+    public void Scaling_a_kinematic_ragdoll_scales_its_joints()
     {
         var f = DuelScene.Ragdoll("P", Vector3.Zero, Layers.Player1Body);
         foreach (var rb in f.parts) rb.isKinematic = true;
@@ -120,7 +120,7 @@ public class JointAndDeterminismTests : IDisposable
     }
 
     [Fact]
-    public void TheSameInputsGiveTheSameFightInTwoSeparateWorlds()
+    public void The_same_inputs_give_the_same_fight_in_two_separate_worlds()
     {
         List<(string, Vector3, Quaternion)> Run()
         {

@@ -53,7 +53,7 @@ public class SweptBladeTests : IDisposable
     }
 
     [Fact]
-    public void SweepingFollowsTheFastestPointOfTheBlade()
+    public void Sweeping_follows_the_fastest_point_of_the_blade()
     {
         var blade = new GameObject("Blade");
         blade.AddComponent<BoxCollider>().size = new Vector3(0.1f, 1f, 0.2f);

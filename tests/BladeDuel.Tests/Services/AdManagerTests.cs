@@ -6,7 +6,7 @@ namespace BladeDuel.Tests.Services;
 public class AdManagerTests
 {
     [Fact]
-    public void StartingLoadsOneAdOfEachFormatAndTellsTheAvailabilityListeners()
+    public void Starting_loads_one_ad_of_each_format_and_tells_the_availability_listeners()
     {
         using var f = new AdFixture();
         int calls = 0;
@@ -29,7 +29,7 @@ public class AdManagerTests
     [InlineData(InterstitialCase.Closed, true, false)]
     [InlineData(InterstitialCase.CooldownSkips, false, true)]
     [InlineData(InterstitialCase.ForcedThroughCooldown, true, false)]
-    public void AnInterstitialCallsCloseExactlyOnceOnEveryPath(InterstitialCase path, bool opens, bool closesAtOnce)
+    public void An_interstitial_calls_close_exactly_once_on_every_path(InterstitialCase path, bool opens, bool closesAtOnce)
     {
         using var f = new AdFixture();
         f.Ads.interstitialCooldown = 45;
@@ -90,7 +90,7 @@ public class AdManagerTests
     [InlineData(RewardedCase.DisplayFails, 0, 1)]
     [InlineData(RewardedCase.ClosedBeforeReward, 0, 1)]
     [InlineData(RewardedCase.WatchedToTheEnd, 1, 0)]
-    public void ARewardedAdCallsExactlyOneOutcome(RewardedCase path, int successes, int fails)
+    public void A_rewarded_ad_calls_exactly_one_outcome(RewardedCase path, int successes, int fails)
     {
         using var f = new AdFixture();
         if (path != RewardedCase.NoneLoaded) f.WaitLoaded();
@@ -119,7 +119,7 @@ public class AdManagerTests
     }
 
     [Fact]
-    public void ASecondRequestWhileAnAdIsOpenFailsAtOnceAndTheFirstKeepsItsOwnOutcome()
+    public void A_second_request_while_an_ad_is_open_fails_at_once_and_the_first_keeps_its_own_outcome()
     {
         using var f = new AdFixture();
         f.WaitLoaded();
@@ -145,7 +145,7 @@ public class AdManagerTests
     }
 
     [Fact]
-    public void ASceneChangeWhileAnAdIsOpenStillEndsTheRequestOnce()
+    public void A_scene_change_while_an_ad_is_open_still_ends_the_request_once()
     {
         using var f = new AdFixture(withView: true);
         SceneManager.Register(0, "A", _ => new GameObject("InA"));
@@ -167,7 +167,7 @@ public class AdManagerTests
     }
 
     [Fact]
-    public void ARequestWithoutPlacementReportsNoneEverywhereAndShowsWithoutOne()
+    public void A_request_without_placement_reports_none_everywhere_and_shows_without_one()
     {
         using var f = new AdFixture();
         f.WaitLoaded();
@@ -191,7 +191,7 @@ public class AdManagerTests
     }
 
     [Fact]
-    public void FailedLoadsAreRetriedAfterTwoFourEightUpToSixtyFourSecondsOfGameTime()
+    public void Failed_loads_are_retried_after_two_four_eight_up_to_sixty_four_seconds_of_game_time()
     {
         using var f = new AdFixture(AdNetworkMode.NoFill);
         var failures = new List<float>();
@@ -209,7 +209,7 @@ public class AdManagerTests
     }
 
     [Fact]
-    public void ALoadAfterFailuresResetsTheAttemptsAndTheBannerFollowsShowAndHide()
+    public void A_load_after_failures_resets_the_attempts_and_the_banner_follows_show_and_hide()
     {
         using var f = new AdFixture(AdNetworkMode.Flaky, seed: 11);
         f.Run(120f);
@@ -222,7 +222,7 @@ public class AdManagerTests
     }
 
     [Fact]
-    public void AnOpenAdHoldsTheGameStillAndTakesItsTaps()
+    public void An_open_ad_holds_the_game_still_and_takes_its_taps()
     {
         using var f = new AdFixture(withView: true);
         f.WaitLoaded();

@@ -8,7 +8,7 @@ namespace BladeDuel.Tests.Services;
 public class AdPlayTests
 {
     [Fact]
-    public void TheBotWatchesAboutHalfTheRewardedAdsToTheEndAndClosesTheRestEarly()
+    public void The_bot_watches_about_half_the_rewarded_ads_to_the_end_and_closes_the_rest_early()
     {
         using var f = new AdFixture();
         Rand.Seed(5);
@@ -30,7 +30,7 @@ public class AdPlayTests
     [Theory]
     [InlineData(AdFormat.Interstitial)]
     [InlineData(AdFormat.Rewarded)]
-    public void HeadlessAnAdPlaysOutByItselfAfterItsLength(AdFormat format)
+    public void Headless_an_ad_plays_out_by_itself_after_its_length(AdFormat format)
     {
         using var f = new AdFixture(playsOut: true);
         f.WaitLoaded();
@@ -50,7 +50,7 @@ public class AdPlayTests
     [Theory]
     [InlineData("house", true)]
     [InlineData("none", false)]
-    public void TheAdsOptionDecidesWhetherTheGameHasAnAdManager(string mode, bool managed)
+    public void The_ads_option_decides_whether_the_game_has_an_ad_manager(string mode, bool managed)
     {
         var dir = Path.Combine(Path.GetTempPath(), "bd-adsopt-" + Guid.NewGuid().ToString("N"));
         try

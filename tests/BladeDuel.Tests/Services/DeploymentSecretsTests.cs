@@ -10,7 +10,7 @@ public class DeploymentSecretsTests
     private const string AttributionKey = "AB12CD34EF56GH78IJ90KL12MN34OP56";
 
     [Fact]
-    public void KeysFromConfigReachTheNetworkButNeverTheLogOrTheEvents()
+    public void Keys_from_config_reach_the_network_but_never_the_log_or_the_events()
     {
         var lines = new List<string>();
         void OnLine(LogLevel level, string text) { lock (lines) lines.Add(text); }

@@ -72,7 +72,7 @@ public sealed class DesktopBusTests : IDisposable
     }
 
     [Fact]
-    public async Task ADueReminderReachesTheNotificationServiceOnTheSessionBusAndIsWithdrawn()
+    public async Task A_due_reminder_reaches_the_notification_service_on_the_session_bus_and_is_withdrawn()
     {
         var address = StartBus();
         if (string.IsNullOrEmpty(address)) return;
@@ -94,7 +94,7 @@ public sealed class DesktopBusTests : IDisposable
     }
 
     [Fact]
-    public async Task ABusWithoutANotificationServiceShowsNothingAndDoesNotFail()
+    public async Task A_bus_without_a_notification_service_shows_nothing_and_does_not_fail()
     {
         var address = StartBus();
         if (string.IsNullOrEmpty(address)) return;

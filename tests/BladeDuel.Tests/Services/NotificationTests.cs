@@ -64,7 +64,7 @@ public class NotificationTests : IDisposable
     private JsonElement File() => JsonDocument.Parse(System.IO.File.ReadAllText(Path.Combine(_f.Dir, DesktopReminders.FileName))).RootElement;
 
     [Fact]
-    public void TheFirstLaunchPlansEveryReminderAndStoresItsId()
+    public void The_first_launch_plans_every_reminder_and_stores_its_id()
     {
         var m = Launch();
         Assert.Same(m, NotificationManager.Instance);
@@ -87,7 +87,7 @@ public class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ALaunchThreeHoursLaterReplacesTheReminderWithOneFromTheNewLaunch()
+    public void A_launch_three_hours_later_replaces_the_reminder_with_one_from_the_new_launch()
     {
         Launch();
         int before = SettingsStore.Current!.GetInt("Reminder24h", -1);
@@ -102,7 +102,7 @@ public class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ADeliveredReminderStillShownIsWithdrawnAtTheNextLaunch()
+    public void A_delivered_reminder_still_shown_is_withdrawn_at_the_next_launch()
     {
         var m = Launch();
         _clock = _clock.AddHours(25);
@@ -118,7 +118,7 @@ public class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAutomaticInitialisationNothingIsRegisteredOrPlanned()
+    public void Without_automatic_initialisation_nothing_is_registered_or_planned()
     {
         var m = Launch(automatic: false);
         Assert.False(m.package!.HasChannel("Game"));
@@ -128,7 +128,7 @@ public class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void WhereTheUserServiceManagerRunsEachReminderGetsATimerThatIsStoppedWhenReplaced()
+    public void Where_the_user_service_manager_runs_each_reminder_gets_a_timer_that_is_stopped_when_replaced()
     {
         _desktop.CanFireWhileClosed = true;
         var m = Launch();
@@ -143,7 +143,7 @@ public class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void WithNothingOnTheDesktopPlanningAndCancellingAreRecordedAndNothingFails()
+    public void With_nothing_on_the_desktop_planning_and_cancelling_are_recorded_and_nothing_fails()
     {
         var bare = new RecordingDesktop { CanShow = false };
         var m = Launch(delivery: bare);
@@ -157,7 +157,7 @@ public class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedFileIsSetAsideAndNewIdsNeverNameAnOldReminder()
+    public void A_damaged_file_is_set_aside_and_new_ids_never_name_an_old_reminder()
     {
         Launch();
         int old = SettingsStore.Current!.GetInt("Reminder24h", -1);
@@ -174,11 +174,11 @@ public class NotificationTests : IDisposable
     [InlineData("a\\b", "'a\\\\b'")]
     [InlineData("line\nbreak", "'line break'")]
     [InlineData("'; rm -rf ~ #", "'\\'; rm -rf ~ #'")]
-    public void TextsReachTheTimersCommandAsQuotedValues(string text, string quoted) =>
+    public void Texts_reach_the_timers_command_as_quoted_values(string text, string quoted) =>
         Assert.Equal(quoted, DesktopReminderDelivery.GVariantString(text));
 
     [Fact]
-    public async Task WithoutASessionBusOrServiceManagerTheDesktopOffersNeither()
+    public async Task Without_a_session_bus_or_service_manager_the_desktop_offers_neither()
     {
         var d = DesktopReminderDelivery.Detect(_ => null);
         Assert.False(d.CanShow);

@@ -59,7 +59,7 @@ public class RemoteConfigServiceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public async Task EachAnswerOfTheServerGivesItsStatus(string label, int status, string body, string? retryAfter, LastFetchStatus expected, FetchFailureReason? reason)
+    public async Task Each_answer_of_the_server_gives_its_status(string label, int status, string body, string? retryAfter, LastFetchStatus expected, FetchFailureReason? reason)
     {
         _server.Respond = (c, _) => LoopbackServer.Json(c, status, body, retryAfter);
         var s = Service();
@@ -83,7 +83,7 @@ public class RemoteConfigServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task AServerThatHangsPastTheTimeoutIsAnError()
+    public async Task A_server_that_hangs_past_the_timeout_is_an_error()
     {
         _server.Respond = async (c, stop) =>
         {
@@ -99,7 +99,7 @@ public class RemoteConfigServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task ValuesOfTheWrongTypeAreIgnoredWithALogLine()
+    public async Task Values_of_the_wrong_type_are_ignored_with_a_log_line()
     {
         _server.Respond = (c, _) => LoopbackServer.Json(c, 200,
             """{"int_active": "yes", "int_timer": 12.5, "int_start": 99999999999, "ban_active": true, "bonus_level_interval": "4", "new_key": 1.5}""");
@@ -118,7 +118,7 @@ public class RemoteConfigServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task TheLastActivatedValuesStandOfflineAndADamagedCacheIsSetAside()
+    public async Task The_last_activated_values_stand_offline_and_a_damaged_cache_is_set_aside()
     {
         _server.Respond = (c, _) => LoopbackServer.Json(c, 200, """{"ban_active": true, "ban_start": 9}""");
         var online = Service();
@@ -147,7 +147,7 @@ public class RemoteConfigServiceTests : IDisposable
     [InlineData("missing-file")]
     [InlineData("no-source")]
     [InlineData("other-scheme")]
-    public async Task ALocalFileIsASourceAndAnythingElseFailsAsAnError(string kind)
+    public async Task A_local_file_is_a_source_and_anything_else_fails_as_an_error(string kind)
     {
         var file = Path.Combine(_dir, "remote.json");
         File.WriteAllText(file, """{"int_start": 6}""");
@@ -250,7 +250,7 @@ public class PreloaderTests : IDisposable
     }
 
     [Fact]
-    public void EveryKeyReachesItsSwitchInTheTableOrderAndTestIntIsNeverRead()
+    public void Every_key_reaches_its_switch_in_the_table_order_and_test_int_is_never_read()
     {
         SavedState.Level = 2;
         AdNetwork.Install(_f.Host.Runtime, AdNetworkMode.House, 1, false);
@@ -289,7 +289,7 @@ public class PreloaderTests : IDisposable
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void WithIntAfterHitTheFirstInterstitialWaitsAFullCooldownFromStartUp(bool afterHit, bool shown)
+    public void With_int_after_hit_the_first_interstitial_waits_a_full_cooldown_from_start_up(bool afterHit, bool shown)
     {
         SavedState.Level = 2;
         var network = AdNetwork.Install(_f.Host.Runtime, AdNetworkMode.House, 1, false);
@@ -306,7 +306,7 @@ public class PreloaderTests : IDisposable
     }
 
     [Fact]
-    public void WithoutASourceTheDefaultsAndFallBacksStandAndTheLogSaysWhy()
+    public void Without_a_source_the_defaults_and_fall_backs_stand_and_the_log_says_why()
     {
         SavedState.Level = 3;
         Assert.Equal(2, StartUp());
@@ -322,7 +322,7 @@ public class PreloaderTests : IDisposable
     }
 
     [Fact]
-    public void AThrottledFetchOpensTheGameAndSaysUntilWhen()
+    public void A_throttled_fetch_opens_the_game_and_says_until_when()
     {
         using var server = new LoopbackServer { Respond = (c, _) => LoopbackServer.Json(c, 429, "{}", "60") };
         SavedState.Level = 3;
@@ -332,7 +332,7 @@ public class PreloaderTests : IDisposable
     }
 
     [Fact]
-    public void AFetchThatNeverEndsOpensTheGameAfterABoundedWait()
+    public void A_fetch_that_never_ends_opens_the_game_after_a_bounded_wait()
     {
         using var server = new LoopbackServer
         {
@@ -355,7 +355,7 @@ public class PreloaderTests : IDisposable
     }
 
     [Fact]
-    public void AReadWithoutFallBackOfAnUnknownKeyWarns()
+    public void A_read_without_fall_back_of_an_unknown_key_warns()
     {
         RemoteConfigService.Instance = new RemoteConfigService(null, null);
         Assert.Equal(7, RemoteConfig.GetLong("nothing_here", 7));

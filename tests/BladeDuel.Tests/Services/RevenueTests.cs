@@ -65,7 +65,7 @@ public class RevenueTests : IDisposable
         Assert.Equal(expected, SKAdNetwork.RevenueToConversion(revenue));
 
     [Fact]
-    public void TheThresholdTableGrowsByItsTwoConstantSteps()
+    public void The_threshold_table_grows_by_its_two_constant_steps()
     {
         var t = SKAdNetwork.Thresholds;
         Assert.Equal(63, t.Length);
@@ -76,7 +76,7 @@ public class RevenueTests : IDisposable
     }
 
     [Fact]
-    public void TheLifetimeSumGrowsOnlyOnTheFirstDayAndOnlyWithAnAttributionInstance()
+    public void The_lifetime_sum_grows_only_on_the_first_day_and_only_with_an_attribution_instance()
     {
         using var f = new AdFixture();
         var report = new AdInfo("u", AdFormat.Interstitial, "HouseAds", null, 0.6);
@@ -98,7 +98,7 @@ public class RevenueTests : IDisposable
     }
 
     [Fact]
-    public void EveryImpressionOfTheNetworkIsBookedOnceThroughTheRevenueListeners()
+    public void Every_impression_of_the_network_is_booked_once_through_the_revenue_listeners()
     {
         using var f = new AdFixture();
         AnalyticsRevenue.Init();

@@ -158,6 +158,7 @@ public class CatalogueTests
             Assert.All(collections.SelectMany(c => c), c => Assert.Equal(kind, c._data.type));
             Assert.False(collections[0][0]._data.locked);
             Assert.All(collections.SelectMany(c => c), c => Assert.NotNull(c._sprite));
+            Assert.All(collections.SelectMany(c => c), c => Assert.NotNull(c._unlockSprite));
             Assert.Equal(collections.Sum(c => c.Count), collections.SelectMany(c => c).Select(c => c._data.id).Distinct().Count());
         }
     }

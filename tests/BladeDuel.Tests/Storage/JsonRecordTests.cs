@@ -56,7 +56,7 @@ public class JsonRecordTests
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void WritesMembersInDeclarationOrderWithoutWhiteSpace(object record, string expected)
+    public void Writes_members_in_declaration_order_without_white_space(object record, string expected)
     {
         // Through the runtime type, as a caller holding the concrete record would.
         var text = (string)typeof(JsonRecord).GetMethod(nameof(JsonRecord.Write))!
@@ -65,7 +65,7 @@ public class JsonRecordTests
     }
 
     [Fact]
-    public void ReadsBackWhatItWrote()
+    public void Reads_back_what_it_wrote()
     {
         var saved = new Lists
         {
@@ -79,7 +79,7 @@ public class JsonRecordTests
     }
 
     [Fact]
-    public void MissingMembersKeepTheirDefaultsAndUnknownOnesAreIgnored()
+    public void Missing_members_keep_their_defaults_and_unknown_ones_are_ignored()
     {
         Assert.True(JsonRecord.TryRead<Item>("{\"id\":3,\"extra\":[1,2],\"type\":2}", out var item));
         Assert.Equal(3, item!.id);

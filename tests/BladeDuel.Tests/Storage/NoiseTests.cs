@@ -6,7 +6,7 @@ namespace BladeDuel.Tests.Storage;
 public class NoiseTests
 {
     [Fact]
-    public void ValuesStayBetweenZeroAndOneAndVary()
+    public void Values_stay_between_zero_and_one_and_vary()
     {
         float min = 1f, max = 0f;
         for (var x = -20f; x < 20f; x += 0.173f)
@@ -26,10 +26,10 @@ public class NoiseTests
     [InlineData(-5, 2)]
     [InlineData(255, 256)]
     [InlineData(100000, -100000)]
-    public void LatticePointsGiveOneHalf(int x, int y) => Assert.Equal(0.5f, Noise.Perlin(x, y));
+    public void Lattice_points_give_one_half(int x, int y) => Assert.Equal(0.5f, Noise.Perlin(x, y));
 
     [Fact]
-    public void SmallStepsGiveSmallChanges()
+    public void Small_steps_give_small_changes()
     {
         const float step = 0.001f;
         for (var x = -6f; x < 6f; x += 0.037f)
@@ -44,7 +44,7 @@ public class NoiseTests
     }
 
     [Fact]
-    public void DifferentRowsGiveDifferentPaths()
+    public void Different_rows_give_different_paths()
     {
         // Movement draws one path per seed row; rows must not repeat each other.
         var row1 = Enumerable.Range(0, 50).Select(i => Noise.Perlin(i * 0.1f, 1.5f)).ToArray();
@@ -56,5 +56,5 @@ public class NoiseTests
     [InlineData(float.NaN, 0f)]
     [InlineData(0.3f, float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity, float.NaN)]
-    public void NonFiniteInputGivesOneHalf(float x, float y) => Assert.Equal(0.5f, Noise.Perlin(x, y));
+    public void Non_finite_input_gives_one_half(float x, float y) => Assert.Equal(0.5f, Noise.Perlin(x, y));
 }

@@ -13,7 +13,7 @@ public class RandTests
     }
 
     [Fact]
-    public void EqualSeedsGiveEqualSequencesAndSeedRestartsTheSharedOne()
+    public void Equal_seeds_give_equal_sequences_and_seed_restarts_the_shared_one()
     {
         var a = new RandomSource(42);
         var b = new RandomSource(42);
@@ -32,7 +32,7 @@ public class RandTests
     }
 
     [Fact]
-    public void IntegerDrawsExcludeTheUpperBound()
+    public void Integer_draws_exclude_the_upper_bound()
     {
         var r = new RandomSource(1);
         var seen = new HashSet<int>();
@@ -46,7 +46,7 @@ public class RandTests
     [InlineData(5, 5)]
     [InlineData(5, 2)]
     [InlineData(int.MaxValue, int.MinValue)]
-    public void AnEmptyIntegerRangeGivesItsMinimum(int min, int max)
+    public void An_empty_integer_range_gives_its_minimum(int min, int max)
     {
         var r = new RandomSource(3);
         for (var i = 0; i < 10; i++) Assert.Equal(min, r.Range(min, max));
@@ -55,7 +55,7 @@ public class RandTests
     [Theory]
     [InlineData(true, 1f, 3f)]
     [InlineData(false, 0f, 2f)]
-    public void FloatDrawsReachBothBounds(bool high, float value, float range)
+    public void Float_draws_reach_both_bounds(bool high, float value, float range)
     {
         var r = new RandomSource(new ExtremeRandom(high));
         Assert.Equal(value, r.Value);
@@ -63,7 +63,7 @@ public class RandTests
     }
 
     [Fact]
-    public void FloatDrawsStayInsideTheirRange()
+    public void Float_draws_stay_inside_their_range()
     {
         var r = new RandomSource(5);
         var sum = 0.0;
@@ -80,7 +80,7 @@ public class RandTests
     }
 
     [Fact]
-    public void PointsFillTheDiscAndBallUniformlyAndLieOnTheSphere()
+    public void Points_fill_the_disc_and_ball_uniformly_and_lie_on_the_sphere()
     {
         const int n = 40000;
         var r = new RandomSource(11);

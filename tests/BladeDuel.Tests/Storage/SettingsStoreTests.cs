@@ -12,7 +12,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void MissingKeysAndKeysOfTheOtherKindYieldTheDefault()
+    public void Missing_keys_and_keys_of_the_other_kind_yield_the_default()
     {
         var store = new SettingsStore(SettingsPath);
         Assert.Equal(0, store.GetInt("Level"));
@@ -34,7 +34,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveANewInstanceOnTheSameFile()
+    public void Values_survive_a_new_instance_on_the_same_file()
     {
         var texts = new[]
         {
@@ -64,7 +64,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void TheFileIsOneJsonObjectOfNumbersAndTexts()
+    public void The_file_is_one_json_object_of_numbers_and_texts()
     {
         var store = new SettingsStore(SettingsPath);
         store.SetInt("Level", 4);
@@ -79,7 +79,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FlushWritesOnlyWhenSomethingChanged()
+    public void Flush_writes_only_when_something_changed()
     {
         var store = new SettingsStore(SettingsPath);
         Assert.True(store.Flush());
@@ -103,7 +103,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAllEmptiesTheStoreOnDisk()
+    public void Delete_all_empties_the_store_on_disk()
     {
         var store = new SettingsStore(SettingsPath);
         store.SetInt("Level", 3);
@@ -127,7 +127,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(LeftoverTempFiles))]
-    public void AnInterruptedFlushLeavesTheLastGoodStateReadable(string leftover)
+    public void An_interrupted_flush_leaves_the_last_good_state_readable(string leftover)
     {
         var store = new SettingsStore(SettingsPath);
         store.SetInt("Level", 2);
@@ -148,7 +148,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedFlushKeepsThePendingChangesAndRetriesLater()
+    public void A_failed_flush_keeps_the_pending_changes_and_retries_later()
     {
         var data = Path.Combine(_dir.Path, "data");
         var path = Path.Combine(data, "settings.json");
@@ -173,7 +173,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PathsTakenByADirectory))]
-    public void ADirectoryInTheWayIsSetAsideAndTheSaveGoesOn(string name)
+    public void A_directory_in_the_way_is_set_aside_and_the_save_goes_on(string name)
     {
         var store = new SettingsStore(SettingsPath);
         store.SetInt("Level", 2);
@@ -195,7 +195,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ADirectoryInTheFilesPlaceAtStartIsSetAside()
+    public void A_directory_in_the_files_place_at_start_is_set_aside()
     {
         Directory.CreateDirectory(SettingsPath);
         var store = new SettingsStore(SettingsPath);
@@ -220,7 +220,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsMovedAsideAndTheStoreStartsFromDefaults(string _, byte[] content)
+    public void A_damaged_file_is_moved_aside_and_the_store_starts_from_defaults(string _, byte[] content)
     {
         File.WriteAllBytes(SettingsPath, content);
 
@@ -267,7 +267,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FilesWithOneBadValue))]
-    public void ABadValueFallsBackAloneAndTheFileIsKeptAsideOnce(string _, byte[] content, string badKey)
+    public void A_bad_value_falls_back_alone_and_the_file_is_kept_aside_once(string _, byte[] content, string badKey)
     {
         File.WriteAllBytes(SettingsPath, content);
 
@@ -291,7 +291,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AByteOrderMarkIsReadAsUsual()
+    public void A_byte_order_mark_is_read_as_usual()
     {
         File.WriteAllBytes(SettingsPath, Bytes(new byte[] { 0xEF, 0xBB, 0xBF }, "{\"Level\":7,\"Coins\":3}"));
         var store = new SettingsStore(SettingsPath, GameRules);
@@ -301,7 +301,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void EveryOneByteDamageOfARealFileStillOpens()
+    public void Every_one_byte_damage_of_a_real_file_still_opens()
     {
         var store = new SettingsStore(SettingsPath, GameRules);
         store.SetInt("Level", 12);
@@ -332,7 +332,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void RangesAndKindsAreKeptOnWrite()
+    public void Ranges_and_kinds_are_kept_on_write()
     {
         var store = new SettingsStore(SettingsPath, GameRules);
         store.SetInt("Level", 0);
@@ -345,7 +345,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void WritesTogetherReachTheDiskInOneFlush()
+    public void Writes_together_reach_the_disk_in_one_flush()
     {
         var store = new SettingsStore(SettingsPath);
         store.SetInt("Level", 3);
@@ -369,7 +369,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailingBatchLeavesTheValuesAsTheyWere()
+    public void A_failing_batch_leaves_the_values_as_they_were()
     {
         var store = new SettingsStore(SettingsPath);
         store.SetInt("Coins", 10);
@@ -388,7 +388,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AnEarlierDamagedCopyIsNeverOverwritten()
+    public void An_earlier_damaged_copy_is_never_overwritten()
     {
         File.WriteAllText(SettingsPath + ".damaged-1", "first");
         File.WriteAllText(SettingsPath + ".damaged-2", "second");
@@ -402,7 +402,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AMissingDirectoryIsCreatedOnFlush()
+    public void A_missing_directory_is_created_on_flush()
     {
         var path = Path.Combine(_dir.Path, "nested", "data", "settings.json");
         var store = new SettingsStore(path);

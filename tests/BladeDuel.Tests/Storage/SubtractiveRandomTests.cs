@@ -19,7 +19,7 @@ public class SubtractiveRandomTests
     }
 
     [Fact]
-    public void DrawsBelowNStayInRangeAndDifferFromTheRuntimesSeededRandom()
+    public void Draws_below_n_stay_in_range_and_differ_from_the_runtimes_seeded_random()
     {
         var r = new SubtractiveRandom(13);
         Assert.Equal(0.469869324, r.Sample(), 9);
@@ -33,7 +33,7 @@ public class SubtractiveRandomTests
     }
 
     [Fact]
-    public void ExtremeSeedsDoNotOverflow()
+    public void Extreme_seeds_do_not_overflow()
     {
         foreach (int seed in new[] { int.MinValue, int.MaxValue, 161803398 })
         {

@@ -38,7 +38,7 @@ public class InputFieldTests : UiFixture
 
     [Theory]
     [MemberData(nameof(FilterCases))]
-    public void TypedTextIsFilteredByContentTypeAndCharacterLimit(ContentType type, int limit, string typed, string expected)
+    public void Typed_text_is_filtered_by_content_type_and_character_limit(ContentType type, int limit, string typed, string expected)
     {
         _field.contentType = type;
         _field.characterLimit = limit;
@@ -50,7 +50,7 @@ public class InputFieldTests : UiFixture
     }
 
     [Fact]
-    public void BackspaceDeletesEnterEndsAndAClickElsewhereAlsoEnds()
+    public void Backspace_deletes_enter_ends_and_a_click_elsewhere_also_ends()
     {
         Assert.True(_field.placeholder!.Enabled);
         Click(Centre);
@@ -75,7 +75,7 @@ public class InputFieldTests : UiFixture
     }
 
     [Fact]
-    public void EscapeRestoresTheTextFromFocusAndDisabledFieldsDoNotFocus()
+    public void Escape_restores_the_text_from_focus_and_disabled_fields_do_not_focus()
     {
         _field.SetTextWithoutNotify("3");
         Click(Centre);
@@ -93,7 +93,7 @@ public class InputFieldTests : UiFixture
     }
 
     [Fact]
-    public void SettingTheTextInCodeAppliesTheSameRules()
+    public void Setting_the_text_in_code_applies_the_same_rules()
     {
         _field.contentType = ContentType.IntegerNumber;
         _field.characterLimit = 4;
@@ -106,7 +106,7 @@ public class InputFieldTests : UiFixture
 public class AnimatorTests : UiFixture
 {
     [Fact]
-    public void ClipsInterpolateKeysOverTimeAndHoldTheLastValue()
+    public void Clips_interpolate_keys_over_time_and_hold_the_last_value()
     {
         var panel = Box(Canvas, "Panel", new Vector2(100, 100));
         var title = Box(panel, "Title", new Vector2(50, 50));
@@ -137,7 +137,7 @@ public class AnimatorTests : UiFixture
     }
 
     [Fact]
-    public void TriggersStartTheirClipsOnTheChosenClockAndHandOver()
+    public void Triggers_start_their_clips_on_the_chosen_clock_and_hand_over()
     {
         var panel = Box(Canvas, "Panel", new Vector2(100, 100));
         var anim = panel.GameObject.AddComponent<UIAnimator>();
@@ -168,7 +168,7 @@ public class AnimatorTests : UiFixture
     }
 
     [Fact]
-    public void AnUnknownTriggerWarnsAndChangesNothing()
+    public void An_unknown_trigger_warns_and_changes_nothing()
     {
         var warnings = new List<string>();
         void OnLine(LogLevel level, string text) { if (level == LogLevel.Warning) warnings.Add(text); }
@@ -187,7 +187,7 @@ public class AnimatorTests : UiFixture
 public class SpriteArtTests
 {
     [Fact]
-    public void EveryBuiltInPictureResolvesAndDrawnShapesCoverTheirPixels()
+    public void Every_built_in_picture_resolves_and_drawn_shapes_cover_their_pixels()
     {
         foreach (var name in UiArt.Names) Assert.NotNull(SpriteLibrary.Get(name));
         Assert.Null(SpriteLibrary.Get("no_such_picture"));

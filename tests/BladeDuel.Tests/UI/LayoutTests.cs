@@ -22,7 +22,7 @@ public class LayoutTests : UiFixture
 
     [Theory]
     [MemberData(nameof(AnchorCases))]
-    public void AnchorsPivotsAndOffsetsMapToViewportPixelsUnderTheLetterboxScale(int w, int h, float[] p, float[] px)
+    public void Anchors_pivots_and_offsets_map_to_viewport_pixels_under_the_letterbox_scale(int w, int h, float[] p, float[] px)
     {
         Host.NextInput.ScreenWidth = w;
         Host.NextInput.ScreenHeight = h;
@@ -38,7 +38,7 @@ public class LayoutTests : UiFixture
     }
 
     [Fact]
-    public void OffsetsScaleAndRotationComposeThroughParents()
+    public void Offsets_scale_and_rotation_compose_through_parents()
     {
         var parent = UI.CreateRect(Canvas, "Parent", new Vector2(400, 200), new Vector2(100, 0));
         var child = UI.CreateRect(parent, "Child", Vector2.Zero);
@@ -60,7 +60,7 @@ public class LayoutTests : UiFixture
     }
 
     [Fact]
-    public void ScreenPositionPlacesThePivotOnAPixelInsideAnyParent()
+    public void Screen_position_places_the_pivot_on_a_pixel_inside_any_parent()
     {
         var parent = UI.CreateRect(Canvas, "Parent", new Vector2(300, 300), new Vector2(-200, 300));
         parent.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
@@ -74,7 +74,7 @@ public class LayoutTests : UiFixture
     }
 
     [Fact]
-    public void GridPlacesActiveChildrenRowByRowWithPaddingSpacingAndAlignment()
+    public void Grid_places_active_children_row_by_row_with_padding_spacing_and_alignment()
     {
         var gridRect = UI.CreateRect(Canvas, "Grid", new Vector2(500, 400));
         gridRect.anchorMin = gridRect.anchorMax = new Vector2(0, 1);
@@ -102,7 +102,7 @@ public class LayoutTests : UiFixture
     }
 
     [Fact]
-    public void VerticalGroupStacksRowsAndTheFitterGrowsTheContent()
+    public void Vertical_group_stacks_rows_and_the_fitter_grows_the_content()
     {
         var content = UI.CreateRect(Canvas, "Content", new Vector2(600, 10));
         content.anchorMin = content.anchorMax = new Vector2(0.5f, 1);
@@ -122,7 +122,7 @@ public class LayoutTests : UiFixture
     }
 
     [Fact]
-    public void TextWrapsOnSpacesAndBestFitShrinksUntilItFits()
+    public void Text_wraps_on_spaces_and_best_fit_shrinks_until_it_fits()
     {
         var text = UI.CreateText(Canvas, "T", "aaa bbb ccc", 10, new Vector2(45, 100), Engine.Rendering.Color.White);
         // Monospace estimate: 0.65 × 10 per bold character; "aaa bbb" is 45.5 wide, so every word gets a line.
@@ -142,7 +142,7 @@ public class LayoutTests : UiFixture
 public class WorldPlacementTests : UiFixture
 {
     [Fact]
-    public void WorldCanvasesAndAnchorsFollowTheProjectionAndVanishBehindTheCamera()
+    public void World_canvases_and_anchors_follow_the_projection_and_vanish_behind_the_camera()
     {
         Vector3? Project(Vector3 p) => p.Z < 0 ? null : new Vector3(p.X, p.Y, p.Z);
         var bar = UI.CreateWorldCanvas("HpBar", new Vector2(200, 40));

@@ -12,7 +12,7 @@ public class RaycastTests : UiFixture
     private static readonly Vector2 Centre = new(270, 480);
 
     [Fact]
-    public void HitsComeFrontToBackBySortingOrderThenSiblingOrderWithTheirLayers()
+    public void Hits_come_front_to_back_by_sorting_order_then_sibling_order_with_their_layers()
     {
         var back = Box(Canvas, "Back", new Vector2(400, 400), default, layer: 3);
         var front = Box(Canvas, "Front", new Vector2(200, 200), default, layer: 7);
@@ -31,7 +31,7 @@ public class RaycastTests : UiFixture
     }
 
     [Fact]
-    public void NonTargetsInactiveObjectsNonBlockingGroupsAndMaskedPartsAreNotHit()
+    public void Non_targets_inactive_objects_non_blocking_groups_and_masked_parts_are_not_hit()
     {
         var a = Box(Canvas, "NotTarget", new Vector2(400, 400));
         a.raycastTarget = false;
@@ -54,7 +54,7 @@ public class RaycastTests : UiFixture
     }
 
     [Fact]
-    public void WithoutAnEventSystemNothingIsUnderThePointer()
+    public void Without_an_event_system_nothing_is_under_the_pointer()
     {
         Box(Canvas, "Panel", new Vector2(400, 400));
         Assert.NotEmpty(Raycast(Centre));
@@ -68,7 +68,7 @@ public class RaycastTests : UiFixture
     }
 
     [Fact]
-    public void TheTapTestSwallowsTapsOverAButtonUnlessALayer11ElementLiesUnderIt()
+    public void The_tap_test_swallows_taps_over_a_button_unless_a_layer_11_element_lies_under_it()
     {
         var passThrough = Box(Canvas, "TapArea", new Vector2(600, 600), default, layer: 11);
         UI.CreateButton(Canvas, "Button", "OK", new Vector2(200, 100), Engine.Rendering.Color.White);
@@ -98,7 +98,7 @@ public class RoutingTests : UiFixture
     }
 
     [Fact]
-    public void AClickReachesOnlyTheTopmostButtonAndBubblesUpFromItsChildren()
+    public void A_click_reaches_only_the_topmost_button_and_bubbles_up_from_its_children()
     {
         var lower = UI.CreateButton(Canvas, "Lower", "L", new Vector2(400, 400), Engine.Rendering.Color.White);
         var upper = UI.CreateButton(Canvas, "Upper", "U", new Vector2(200, 200), Engine.Rendering.Color.White);
@@ -122,7 +122,7 @@ public class RoutingTests : UiFixture
     }
 
     [Fact]
-    public void ADisabledButtonSwallowsTheClickWithoutActing()
+    public void A_disabled_button_swallows_the_click_without_acting()
     {
         var lower = UI.CreateButton(Canvas, "Lower", "L", new Vector2(400, 400), Engine.Rendering.Color.White);
         var upper = UI.CreateButton(Canvas, "Upper", "U", new Vector2(200, 200), Engine.Rendering.Color.White);
@@ -143,7 +143,7 @@ public class RoutingTests : UiFixture
     }
 
     [Fact]
-    public void DragsBeginPastTheThresholdReportDeltasAndCancelTheClick()
+    public void Drags_begin_past_the_threshold_report_deltas_and_cancel_the_click()
     {
         var target = UI.CreateButton(Canvas, "Target", "T", new Vector2(600, 600), Engine.Rendering.Color.White);
         var probe = target.GameObject.AddComponent<DragProbe>();
@@ -162,7 +162,7 @@ public class RoutingTests : UiFixture
     }
 
     [Fact]
-    public void AScrollViewMovesItsContentUnderTheFingerAndClampsAtBothEnds()
+    public void A_scroll_view_moves_its_content_under_the_finger_and_clamps_at_both_ends()
     {
         var view = Box(Canvas, "View", new Vector2(400, 400));
         view.GameObject.AddComponent<RectMask>();
@@ -201,7 +201,7 @@ public class RoutingTests : UiFixture
     }
 
     [Fact]
-    public void ASwitchFlipsOnClickAndSilentChangesDoNotNotify()
+    public void A_switch_flips_on_click_and_silent_changes_do_not_notify()
     {
         var toggle = UI.CreateSwitch(Canvas, "Switch", new Vector2(200, 100), UiPalette.Orange);
         var seen = new List<bool>();

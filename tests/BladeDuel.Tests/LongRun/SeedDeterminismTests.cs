@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace BladeDuel.Tests.LongRun;
+
+/// <summary>One seed is one game: two fresh processes play it pose for pose, line for line, save for save.</summary>
+public sealed class SeedDeterminismTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-seed-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private sealed record Run(string Stdout, string[] Poses, string Settings, string[] Events);
+
+    private Run Play(string name, params (string Key, string Value)[] env)
+    {
+        var data = Path.Combine(_dir, name);
+        var poses = Path.Combine(_dir, name + ".poses");
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "blade-duel.exe" : "blade-duel");
+        var start = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--headless", "--autoplay", "--levels", "4", "--seed", "11", "--data-dir", data, "--pose-log", poses })
+            start.ArgumentList.Add(a);
+        foreach (var (k, v) in env) start.Environment[k] = v;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), $"{name} did not finish");
+        Assert.True(process.ExitCode == 0, $"{name} exited {process.ExitCode}: {stderr.Result}");
+        // Event times are of the game's clock too, but a reader should not depend on that.
+        var events = File.ReadAllLines(Path.Combine(data, "events.jsonl")).Select(l => Regex.Replace(l, "\"time\":[^,}]*", "")).ToArray();
+        return new Run(stdout.Result, File.ReadAllLines(poses), File.ReadAllText(Path.Combine(data, "settings.json")), events);
+    }
+
+    [Fact]
+    public void TwoFreshProcessesPlayOneSeedPoseForPose()
+    {
+        Directory.CreateDirectory(_dir);
+        // The second run has the JIT swap in optimised code as early as it can; that must change nothing.
+        var a = Play("a");
+        var b = Play("b", ("DOTNET_TC_CallCountingDelayMs", "0"), ("DOTNET_TC_CallCountThreshold", "1"));
+
+        Assert.True(a.Poses.Length > 1000, "the duel should run for a while");
+        int frames = Math.Min(a.Poses.Length, b.Poses.Length);
+        for (int i = 0; i < frames; i++)
+            Assert.True(a.Poses[i] == b.Poses[i], $"the runs part at frame {i + 1}: '{a.Poses[i]}' vs '{b.Poses[i]}'");
+        Assert.Equal(a.Poses.Length, b.Poses.Length);
+        Assert.Equal(4, a.Stdout.Split('\n').Count(l => l.StartsWith("level ")));
+        Assert.Equal(a.Stdout, b.Stdout);
+        Assert.Equal(a.Settings, b.Settings);
+        Assert.Equal(a.Events, b.Events);
+    }
+}
