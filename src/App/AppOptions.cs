@@ -36,6 +36,9 @@ internal sealed class AppOptions
     /// <summary>A platform demo to show instead of the game (see <see cref="Demos"/>).</summary>
     public string? Demo { get; private set; }
 
+    /// <summary>Show the frame-rate box in the window's corner (a debugging aid).</summary>
+    public bool Fps { get; private set; }
+
     /// <summary>Run the balance lab instead of the game.</summary>
     public bool Lab { get; private set; }
     public int? LabLevelFrom { get; private set; }
@@ -54,7 +57,7 @@ internal sealed class AppOptions
     public string? RemoteConfig { get; private set; }
 
     /// <summary>The demos --demo accepts.</summary>
-    public static readonly string[] Demos = { "tweens", "fighters", "ui", "ads" };
+    public static readonly string[] Demos = { "tweens", "fighters", "ui", "ads", "rewards" };
 
     /// <summary>The values --ads accepts; "none" runs without an ad manager.</summary>
     public static readonly string[] AdModes = { "house", "none", "nofill", "flaky" };
@@ -78,6 +81,7 @@ internal sealed class AppOptions
           --record-audio FILE write the game's mixed sound to FILE as a WAV (16-bit stereo, 44.1 kHz)
           --ads MODE          the ad network: house (default), none, nofill or flaky
           --remote-config SRC remote configuration from an http(s) URL or a JSON file
+          --fps               show the frame rate in the window's corner
           --lab               run the balance lab: many headless duels, measured (see below)
           --lab-levels A-B    lab levels (default 2-12)
           --lab-fights N      lab duels per level and bot (default 50)
@@ -122,6 +126,7 @@ internal sealed class AppOptions
                     options.RecordAudioPath = v;
                     break;
                 }
+                case "--fps": if (!Flag(name, inline, ref error)) return false; options.Fps = true; break;
                 case "--lab": if (!Flag(name, inline, ref error)) return false; options.Lab = true; break;
                 case "--lab-levels":
                 {

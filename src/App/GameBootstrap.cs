@@ -18,6 +18,7 @@ public static class GameBootstrap
             "fighters" => Demos.Fighters,
             "ui" => Demos.Interface,
             "ads" => AdsDemo.Build,
+            "rewards" => RewardsTour.Build,
             _ => null,
         };
         if (demo is not null)

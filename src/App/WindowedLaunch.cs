@@ -22,7 +22,7 @@ internal static class WindowedLaunch
         });
         host.AddLayer(new SceneLayer());
         host.AddLayer(new UiLayer());
-        host.AddLayer(new FpsLayer());
+        if (options.Fps) host.AddLayer(new FpsLayer());
         using var icons = new RaylibIconRenderer();
         host.BeforeFrame.Add(icons.RenderPending);
         using var sound = AudioService.Current is { } audio ? RaylibAudioOutput.Open(audio) : null;

@@ -22,7 +22,7 @@ public static class DuelTuning
     public static readonly TapLift Lift = new(FullLiftBelow: 1.2f, NoLiftAbove: 2.0f);
 
     /// <summary>What ends a fight where nobody lands a hit.</summary>
-    /// <param name="QuietSeconds">Game time without a hit after which both fighters are drawn toward the stage centre.</param>
+    /// <param name="QuietSeconds">Game time without a hit after which both fighters are drawn toward each other.</param>
     /// <param name="Pull">Acceleration (m/s²) of the draw at its full strength, on every part of a body.</param>
     /// <param name="RampSeconds">The draw grows from nothing to full strength over this long.</param>
     public sealed record StallPull(float QuietSeconds, float Pull, float RampSeconds);

@@ -8,7 +8,7 @@ using Morvane;
 /// rank-up flash.</summary>
 public static class LeaderboardContent
 {
-    public static readonly Vector2 CardSize = new(900, 860);
+    public static readonly Vector2 CardSize = new(900, 940);
     private static readonly Vector2 RowSize = new(810, 104);
 
     /// <summary>Builds the card under <paramref name="parent"/> at <paramref name="position"/>; hidden until shown.</summary>
@@ -46,6 +46,8 @@ public static class LeaderboardContent
         go.Layer = UI.Layer;
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = RowSize;
+        // Rows stack up from the window's bottom edge; half a row up keeps the first one whole.
+        rt.anchoredPosition = new Vector2(0f, RowSize.Y / 2f + 5f);
         var bg = go.AddComponent<Image>();
         bg.color = LeaderboardStyle.Row;
         bg.cornerRadius = 26f;

@@ -23,7 +23,7 @@ public static class LevelTable
         list.generationHazardChance = 0.35f;
         const int ballBody = FighterTemplates.BallBodyIndex, balloonBody = FighterTemplates.BalloonBodyIndex;
 
-        LevelList.Level L(int hits, int body, int sword, float scale = 1f, float swordScale = 1f, bool boss = false, int arena = -1, int playerHits = 8) => new()
+        LevelList.Level L(int hits, int body, int sword, float scale = 1f, float swordScale = 1f, bool boss = false, int arena = -1, int playerHits = 5) => new()
         {
             hitsToKill = hits,
             hitsToKillPlayer = playerHits,
@@ -41,22 +41,22 @@ public static class LevelTable
             L(1, 0, 0),                                  // 2: a first, easy opponent
             L(2, 1, 1),                                  // 3
             L(2, 2, 2, swordScale: 1.2f),                // 4
-            L(4, 1, 2, scale: 2f, boss: true, arena: 2), // 5: the first boss, twice the size
+            L(4, 1, 2, scale: 2f, boss: true, playerHits: 4, arena: 2), // 5: the first boss, twice the size
             L(3, 2, 1, scale: 0.85f),                    // 6: small and quick
             L(3, 0, 2, swordScale: 1.4f),                // 7: a long reach
             L(3, 1, 0, arena: 1),                        // 8
             L(4, 2, 1, scale: 1.2f),                     // 9
-            L(6, 0, 2, scale: 2f, swordScale: 1.2f, boss: true, arena: 2), // 10: the second boss
+            L(6, 0, 2, scale: 2f, swordScale: 1.2f, boss: true, playerHits: 4, arena: 2), // 10: the second boss
             L(4, 1, 1, scale: 0.9f, swordScale: 1.3f),   // 11
-            L(4, 2, 0, scale: 1.3f, playerHits: 7),      // 12
+            L(4, 2, 0, scale: 1.3f, playerHits: 4),      // 12
             L(4, 0, 1, arena: ArenaTemplates.Sawmill),   // 13: a saw spins over the middle of the stage
             L(4, ballBody, 0),                           // 14: balls fly off where the blade strikes
-            L(6, 3, 2, scale: 2f, boss: true, arena: 2), // 15: the third boss
-            L(4, balloonBody, 1, arena: ArenaTemplates.Bridge), // 16: balloons, under a swinging log
+            L(5, 1, 2, scale: 2f, boss: true, playerHits: 4, arena: 2), // 15: the third boss
+            L(5, balloonBody, 2, arena: ArenaTemplates.Bridge), // 16: balloons, under a swinging log
             L(4, 1, 2, arena: ArenaTemplates.Foundry),   // 17: spiked balls drift across the stage
-            L(4, ballBody, 2, arena: ArenaTemplates.Sawmill), // 18
+            L(3, ballBody, 2, arena: ArenaTemplates.Sawmill), // 18
             L(5, balloonBody, 0, swordScale: 1.2f),      // 19
-            L(7, 0, 1, scale: 2f, boss: true, arena: 2), // 20: the fourth boss
+            L(6, 0, 1, scale: 2f, boss: true, playerHits: 4, arena: 2), // 20: the fourth boss
             L(5, 3, 0, arena: ArenaTemplates.Bridge),    // 21
             L(5, balloonBody, 2, arena: ArenaTemplates.Foundry), // 22
         });

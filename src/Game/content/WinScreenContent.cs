@@ -30,7 +30,7 @@ public static class WinScreenContent
         BuildCoinMenu(win, screen, balance);
         BuildChestMenu(win, screen);
 
-        screen.leaderboard = LeaderboardContent.Build(win, new Vector2(0, -40), names);
+        screen.leaderboard = LeaderboardContent.Build(win, new Vector2(0, -60), names);
         screen.leaderboard.GameObject.SetActive(false);
         var next = UI.CreateButton(win, "NextLevelButton", "NEXT LEVEL", new Vector2(640, 170), UiPalette.Orange, new Vector2(0, -640), 76f);
         screen.nextLevelButton = next.GameObject;
@@ -145,7 +145,7 @@ public static class WinScreenContent
         backdrop.raycastTarget = false;
         screen.backdrop = backdrop.GameObject;
 
-        var bar = UI.CreateRect(backdrop, "MultiplierBar", new Vector2(2 * NeedleRange + 40, 110), new Vector2(0, 110));
+        var bar = UI.CreateRect(backdrop, "MultiplierBar", new Vector2(2 * NeedleRange + 40, 110), new Vector2(0, 125));
         float zoneWidth = (2 * NeedleRange + 40) / CoinsMultiplier.Zones.Length;
         for (int i = 0; i < CoinsMultiplier.Zones.Length; i++)
         {
@@ -169,9 +169,9 @@ public static class WinScreenContent
         reader.needle = needle.RectTransform;
         reader.halfWidth = NeedleRange;
 
-        var rv = RewardedButton(backdrop, "CoinRVButton", "CLAIM", new Vector2(0, -90));
+        var rv = RewardedButton(backdrop, "CoinRVButton", "CLAIM", new Vector2(0, -110));
         rv.onClick.AddListener(screen.CoinRV);
-        screen.coinAmountRV = UI.CreateText(rv, "MultipliedAmount", "+200", 46f, new Vector2(300, 60), UiPalette.Gold, new Vector2(0, -115));
+        screen.coinAmountRV = UI.CreateText(backdrop, "MultipliedAmount", "+200", 64f, new Vector2(400, 70), UiPalette.Gold, new Vector2(0, 30));
         screen.coinAmountRV.outlineWidth = 3f;
         screen.coinAmountRV.outlineColor = UiPalette.Navy;
         screen.coinRVLauncher = rv.GameObject;
@@ -188,7 +188,10 @@ public static class WinScreenContent
         var cont = UI.CreateButton(menu, "ContinueButton", "CONTINUE", new Vector2(640, 170), UiPalette.Orange, new Vector2(0, -560), 80f);
         screen.continueButton = cont.GameObject;
 
-        var fountain = menu.GameObject.AddComponent<CoinFountain>();
+        // On a child of its own: the payout hides the fountain when its coins have landed, not the menu.
+        var fountainRoot = UI.CreateRect(menu, "CoinFountain", Vector2.Zero);
+        fountainRoot.Stretch();
+        var fountain = fountainRoot.GameObject.AddComponent<CoinFountain>();
         fountain.coinPrefab = RewardTemplates.FountainCoin;
         fountain.Origin = rv.GameObject.GetComponent<RectTransform>();
         fountain.Target = balance;

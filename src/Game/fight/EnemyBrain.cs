@@ -8,6 +8,10 @@ public class EnemyBrain : Behaviour
     public float _delay = 1f;
     public float _timer;
     public int _direction;
+    /// <summary>While set (a stalled fight), every push goes toward <see cref="opponent"/> instead of a random side.</summary>
+    public bool aimAtOpponent;
+    /// <summary>The other fighter's hips, which an aiming brain pushes toward.</summary>
+    public Transform? opponent;
 
     private bool _started;
 
@@ -24,6 +28,13 @@ public class EnemyBrain : Behaviour
         if (_timer > 0f) return;
 
         _direction = Rand.Range(1, 6);
+        if (aimAtOpponent && _direction != 3 && Toward() is { } side)
+        {
+            controller.ResetVelocities();
+            controller.MoveDirection(side);
+            _timer = _delay;
+            return;
+        }
         switch (_direction)
         {
             case 1:
@@ -41,5 +52,12 @@ public class EnemyBrain : Behaviour
                 _timer = _delay;
                 break;
         }
+    }
+
+    private int? Toward()
+    {
+        var me = controller?.holder?.hips;
+        if (me is null || opponent is null || opponent.GameObject.IsDestroyed) return null;
+        return opponent.Position.X < me.Position.X ? -1 : 1;
     }
 }

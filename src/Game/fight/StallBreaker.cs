@@ -2,14 +2,17 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// The fight's safety net: when nobody has landed a hit for a while, both fighters are drawn gently toward the
-/// stage centre (and so toward each other), more the longer the quiet lasts, until a hit resets the count.
+/// The fight's safety net: when nobody has landed a hit for a while, both fighters are drawn gently toward each
+/// other (to the point between them, kept on the stage), more the longer the quiet lasts, and an opponent's brain
+/// goes for the player, until a hit resets the count.
 /// </summary>
 public class StallBreaker : Behaviour
 {
     public DuelTuning.StallPull stall = DuelTuning.Stall;
-    /// <summary>Where the draw leads, on the stage's X axis.</summary>
-    public float centreX;
+    /// <summary>How far from the stage centre (on X) the meeting point may lie, so nobody is drawn into a wall.</summary>
+    public float stageHalfWidth = 2.5f;
+    /// <summary>Hips closer than this to the meeting point are not drawn further.</summary>
+    public float closeEnough = 0.35f;
 
     private FightManager? _fight;
     private float _quiet;
@@ -40,6 +43,17 @@ public class StallBreaker : Behaviour
         _hits = -1;
     }
 
+    // In a stall the opponent stops pushing to random sides and goes for the player.
+    private static void SetBrainsAiming(FightManager fight, bool aim)
+    {
+        for (int i = 0; i < fight.fighters.Length; i++)
+        {
+            if (fight.fighters[i].enemyBrain is not { } brain) continue;
+            brain.aimAtOpponent = aim;
+            brain.opponent = fight.fighters[(i + 1) % fight.fighters.Length].hips;
+        }
+    }
+
     public override void FixedUpdate()
     {
         if (!_running || _fight is not { IsAlive: true } fight) return;
@@ -57,6 +71,7 @@ public class StallBreaker : Behaviour
         }
         if (hits != _hits || fight.fightOver)
         {
+            SetBrainsAiming(fight, false);
             // A hit (and its slow motion) starts the quiet over.
             _hits = hits;
             _quiet = 0f;
@@ -64,12 +79,16 @@ public class StallBreaker : Behaviour
         }
         _quiet += Time.deltaTime;
         float strength = Strength;
+        SetBrainsAiming(fight, strength > 0f);
         if (strength <= 0f) return;
+        if (fight.fighters[0].hips is not { } a || fight.fighters[1].hips is not { } b) return;
+        float meet = Math.Clamp((a.Position.X + b.Position.X) * 0.5f, -stageHalfWidth, stageHalfWidth);
         foreach (var f in fight.fighters)
         {
             if (f.hips is null) continue;
-            float side = MathF.Sign(centreX - f.hips.Position.X);
-            if (side == 0f) continue;
+            float gap = meet - f.hips.Position.X;
+            if (MathF.Abs(gap) < closeEnough) continue;
+            float side = MathF.Sign(gap);
             var pull = new Vector3(side * stall.Pull * strength, 0f, 0f);
             foreach (var rb in f.RBs)
                 if (rb is { IsAlive: true, isKinematic: false }) rb.AddForce(pull, Engine.Physics.ForceMode.Acceleration);

@@ -175,6 +175,8 @@ public class WinScreen : Behaviour
         }
         chestUnlockMenu?.SetActive(true);
         chestButtons?.SetActive(true);
+        // The chest stands where the progression box would; the box comes back with the coins.
+        weaponProgressionBox?.SetActive(false);
     }
 
     private static void SetLayer(GameObject go, int layer)
@@ -224,7 +226,12 @@ public class WinScreen : Behaviour
         ResetScreen();
         int p = weaponUnlockable.progression;
         bool fills = (p == 50 || p == 67) && !AllWeaponsUnlocked && GlobalsManager.rvProgressionActive;
-        if (fills) weaponUnlockMenu?.SetActive(true);
+        if (fills)
+        {
+            weaponUnlockMenu?.SetActive(true);
+            // The big offer shows the same bar; the small box would sit under its title.
+            weaponProgressionBox?.SetActive(false);
+        }
         else coinMenu?.SetActive(true);
         if (!AllWeaponsUnlocked && GlobalsManager.rvProgressionActive) _progression = StartCoroutine(ProgressionRoutine());
         FadeInBackdrop();
@@ -461,7 +468,6 @@ public class WinScreen : Behaviour
         if (tappedCompleteButton) return;
         DestroyChest();
         OpenCoinMenu();
-        if (GlobalsManager.rvProgressionActive && !AllWeaponsUnlocked && _progression is null) _progression = StartCoroutine(ProgressionRoutine());
     }
 
     private IEnumerator OpenChest()
@@ -470,7 +476,6 @@ public class WinScreen : Behaviour
         yield return new WaitForSeconds(RewardChest.OpenSeconds);
         DestroyChest();
         OpenCoinMenu();
-        if (GlobalsManager.rvProgressionActive && !AllWeaponsUnlocked && _progression is null) _progression = StartCoroutine(ProgressionRoutine());
     }
 
     private void DestroyChest()
