@@ -106,7 +106,9 @@ public sealed class DuelSession : IDisposable
     private bool _spawnedLastFrame;
     private bool _disposed;
 
-    public DuelSession(int cheatHitsToKill = 0)
+    /// <param name="cheatHitsToKill">Hits each fighter takes to fall (0: the level's).</param>
+    /// <param name="sound">Play with the game's sound installed (the mixer runs on the frame clock).</param>
+    public DuelSession(int cheatHitsToKill = 0, bool sound = false)
     {
         Log.WriteToStderr = false;
         _dir = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
@@ -118,6 +120,7 @@ public sealed class DuelSession : IDisposable
         store.SetInt(SaveKeys.FinishTutorial, 1);
         if (cheatHitsToKill > 0) store.SetInt(SaveKeys.CheatHitsToKill, cheatHitsToKill);
         Rand.Seed(1);
+        if (sound) GameAudio.Install(Host.Runtime, muted: false);
         Scenes.RegisterAll();
         _bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
         _bot.output = TextWriter.Null;
@@ -137,9 +140,9 @@ public sealed class DuelSession : IDisposable
         f[1].player is { } b && b.HitsToKill - b.HitsReceived > 2;
 
     /// <summary>A session 5 s into its fight (past the banner and the first taps), both fighters taking 1,000 hits.</summary>
-    public static DuelSession IntoSteadyFight()
+    public static DuelSession IntoSteadyFight(bool sound = false)
     {
-        var s = new DuelSession(cheatHitsToKill: 1000);
+        var s = new DuelSession(cheatHitsToKill: 1000, sound: sound);
         if (!s.Host.RunUntil(() => s.InFight, 60 * 30)) throw new InvalidOperationException("The fight did not start.");
         s.Host.RunFrames(60 * 5);
         if (!s.InFight) throw new InvalidOperationException("The fight ended during warm-up.");
@@ -167,32 +170,41 @@ public sealed class DuelSession : IDisposable
         return quiet;
     }
 
-    /// <summary>Runs frames until <paramref name="steps"/> physics steps ran: the CPU time spent in those steps (the
-    /// frames' CPU time shared out by the wall-clock time inside the steps), the frames' CPU time, and how many
+    /// <summary>Runs frames until <paramref name="steps"/> full-speed physics steps ran: the CPU time spent in those
+    /// steps (the frames' CPU time shared out by the wall-clock time inside them), the frames' CPU time, and how many
     /// frames allocated how much.</summary>
     public StepMeasure MeasureSteps(int steps)
     {
         var runtime = Host.Runtime;
-        int firstStep = runtime.Clock.FixedStepCount;
-        long stepTicks = runtime.FixedStepTicks;
         long start = Stopwatch.GetTimestamp();
         double cpuStart = ThreadCpu.Micros();
         int frames = 0, allocating = 0;
         long bytes = 0;
-        while (runtime.Clock.FixedStepCount - firstStep < steps)
+        // Slow motion shortens the step with the time scale; only full 15 ms steps are counted and timed.
+        int fullSteps = 0;
+        long fullTicks = 0;
+        while (fullSteps < steps)
         {
+            var clock = runtime.Clock;
+            bool full = clock.TimeScale == 1f && clock.FixedDeltaTime == ClockState.DefaultFixedDeltaTime;
+            int stepsBefore = clock.FixedStepCount;
+            long ticksBefore = runtime.FixedStepTicks;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
             bytes += used;
             if (used > 0) allocating++;
+            if (full && clock.TimeScale == 1f)
+            {
+                fullSteps += clock.FixedStepCount - stepsBefore;
+                fullTicks += runtime.FixedStepTicks - ticksBefore;
+            }
         }
         double cpu = ThreadCpu.Micros() - cpuStart;
         double wall = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        int ran = runtime.Clock.FixedStepCount - firstStep;
-        double inSteps = (runtime.FixedStepTicks - stepTicks) * 1e6 / Stopwatch.Frequency;
-        return new StepMeasure(ran, frames, cpu * (inSteps / wall) / ran, cpu / frames, allocating, bytes);
+        double inSteps = fullTicks * 1e6 / Stopwatch.Frequency;
+        return new StepMeasure(fullSteps, frames, cpu * (inSteps / wall) / fullSteps, cpu / frames, allocating, bytes);
     }
 
     private static int Hits()

@@ -118,8 +118,8 @@ public class FightManager : Singleton<FightManager>
             {
                 ObjectPool.Prewarm(s.impactEffectPrefab, 8 * SwordController.GroundSparkCount);
                 ObjectPool.Prewarm(s.hitEffectPrefab, 2);
-                ObjectPool.Prewarm(s.swordClashEffectPrefab, 4);
-                ObjectPool.Prewarm(s.hopEffectPrefab, 3);
+                ObjectPool.Prewarm(s.swordClashEffectPrefab, 8);
+                ObjectPool.Prewarm(s.hopEffectPrefab, 4);
             }
             ObjectPool.Prewarm(f.player?.bloodSplatterPrefab, 2);
         }
@@ -212,6 +212,8 @@ public class FightManager : Singleton<FightManager>
     {
         if (fighters.Length == 0) return;
         var fighter = fighters[0];
+        // The new sword takes over the old one's state: before the fight it stays off, or a menu tap would swing it.
+        bool armed = fighter.sword is { IsAlive: true, Enabled: true };
         if (fighter.sword is not null) GameObject.Destroy(fighter.sword.GameObject);
         fighter.sword = null;
         var outfit = PlayerOutfitManager.Instance;
@@ -222,6 +224,7 @@ public class FightManager : Singleton<FightManager>
         if (fighter.sword is null) return;
         fighter.sword.SetTrail(outfit?.EquippedTrailPrefab);
         BindSword(fighter);
+        fighter.sword.Enabled = armed;
         if (fighter.sword.RB is not null) fighter.sword.RB.isKinematic = true;
     }
 
