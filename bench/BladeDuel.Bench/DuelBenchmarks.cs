@@ -106,7 +106,9 @@ public sealed class DuelSession : IDisposable
     private bool _spawnedLastFrame;
     private bool _disposed;
 
-    public DuelSession(int cheatHitsToKill = 0)
+    /// <param name="cheatHitsToKill">Hits each fighter takes to fall (0: the level's).</param>
+    /// <param name="sound">Play with the game's sound installed (the mixer runs on the frame clock).</param>
+    public DuelSession(int cheatHitsToKill = 0, bool sound = false)
     {
         Log.WriteToStderr = false;
         _dir = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
@@ -118,6 +120,7 @@ public sealed class DuelSession : IDisposable
         store.SetInt(SaveKeys.FinishTutorial, 1);
         if (cheatHitsToKill > 0) store.SetInt(SaveKeys.CheatHitsToKill, cheatHitsToKill);
         Rand.Seed(1);
+        if (sound) GameAudio.Install(Host.Runtime, muted: false);
         Scenes.RegisterAll();
         _bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
         _bot.output = TextWriter.Null;
@@ -137,9 +140,9 @@ public sealed class DuelSession : IDisposable
         f[1].player is { } b && b.HitsToKill - b.HitsReceived > 2;
 
     /// <summary>A session 5 s into its fight (past the banner and the first taps), both fighters taking 1,000 hits.</summary>
-    public static DuelSession IntoSteadyFight()
+    public static DuelSession IntoSteadyFight(bool sound = false)
     {
-        var s = new DuelSession(cheatHitsToKill: 1000);
+        var s = new DuelSession(cheatHitsToKill: 1000, sound: sound);
         if (!s.Host.RunUntil(() => s.InFight, 60 * 30)) throw new InvalidOperationException("The fight did not start.");
         s.Host.RunFrames(60 * 5);
         if (!s.InFight) throw new InvalidOperationException("The fight ended during warm-up.");

@@ -78,7 +78,7 @@ public static class BodyCovers
             {
                 float side = i == 0 ? -1f : 1f;
                 // Balloons float up and outwards in the picture plane; the string runs down to the limb.
-                var up = Vector3.Normalize(new Vector3(side * 0.35f, 1f, 0f));
+                var up = Vector3.Normalize(new Vector3(side * 0.6f, 1f, 0f));
                 var balloon = new GameObject("Balloon");
                 balloon.Transform.SetParent(limb, false);
                 balloon.Transform.Position = limb.Position + up * BalloonHeight;
@@ -93,14 +93,14 @@ public static class BodyCovers
         root.AddComponent<BalloonPopping>().popEffectPrefab = EffectTemplates.BalloonPop;
     }
 
-    private const float BalloonHeight = 0.6f;
+    private const float BalloonHeight = 0.85f;
 
     // One renderer per balloon, string included, so a pop hides both and bursts once.
     private static Mesh Balloon()
     {
-        var body = MeshBuilder.Sphere(0.13f, 8);
-        var tie = MeshBuilder.Cone(0.03f, 0.05f, 5, new Vector3(0f, -0.14f, 0f));
-        var cord = MeshBuilder.Cylinder(0.007f, BalloonHeight - 0.16f, 4, new Vector3(0f, -0.16f - (BalloonHeight - 0.16f) / 2f, 0f));
+        var body = MeshBuilder.Sphere(0.17f, 8);
+        var tie = MeshBuilder.Cone(0.035f, 0.06f, 5, new Vector3(0f, -0.2f, 0f));
+        var cord = MeshBuilder.Cylinder(0.008f, BalloonHeight - 0.22f, 4, new Vector3(0f, -0.22f - (BalloonHeight - 0.22f) / 2f, 0f));
         cord.SetColor(new Color(0.95f, 0.95f, 0.95f));
         var m = MeshBuilder.Combine((body, Matrix4x4.CreateScale(1f, 1.2f, 1f)), (tie, Matrix4x4.Identity), (cord, Matrix4x4.Identity));
         m.Name = "Balloon";

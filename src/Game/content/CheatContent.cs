@@ -12,11 +12,11 @@ public static class CheatContent
     {
         (SaveKeys.Outline(0), "Outline: you", 0),
         (SaveKeys.Outline(1), "Outline: rival", 0),
-        (SaveKeys.GamerTags, "Name tags", 0),
+        (SaveKeys.GamerTags, "Name tags", 1),
         (SaveKeys.GreenScreen, "Green screen", 0),
         (ToggleHPBars.Key, "HP bars", 0),
         (SaveKeys.UI, "Interface", 1),
-        (SaveKeys.AlwaysYouTag, "Always \"you\" tag", 0),
+        (SaveKeys.AlwaysYouTag, "\"You\" tag", 0),
     };
 
     public static readonly Color[] PlayerColors =
@@ -24,6 +24,8 @@ public static class CheatContent
         new(1f, 0.82f, 0.22f), new(0.3f, 0.75f, 1f), new(0.35f, 0.85f, 0.4f), new(0.95f, 0.35f, 0.75f),
         new(1f, 1f, 1f), new(0.2f, 0.2f, 0.25f),
     };
+
+    public static readonly Vector2 HiddenButtonSize = new(200, 110);
 
     private static readonly Color Backdrop = new(0.04f, 0.06f, 0.14f, 0.92f);
 
@@ -35,13 +37,13 @@ public static class CheatContent
         root.Stretch();
         var menu = root.GameObject.AddComponent<CheatMenu>();
 
-        // An invisible square in the top left corner.
-        var open = UI.CreateButton(parent, "OpenCheatsButton", "", new Vector2(150, 150), Color.Clear);
-        open.Transform.SetSiblingIndex(0);
-        open.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(150, 150));
+        // An invisible strip in the middle of the top edge, where no real button sits.
+        var hidden = UI.CreateImage(parent, "OpenCheatsButton", HiddenButtonSize, Color.Clear);
+        hidden.Transform.SetSiblingIndex(0);
+        hidden.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, HiddenButtonSize);
+        var open = hidden.GameObject.AddComponent<Button>();
+        open.targetGraphic = hidden;
         open.pressedScale = 1f;
-        open.pressedColor = Color.Clear;
-        open.normalColor = Color.Clear;
         menu.openCheatsButton = open;
 
         menu.cheatCodeMenu = BuildCodePanel(root, menu);

@@ -9,8 +9,8 @@ using Morvane;
 /// countdown.</summary>
 public static class RewardContent
 {
-    /// <summary>Where the coin chest floats from: over the stage, within a jump's swing.</summary>
-    public static readonly Vector3 CoinChestPosition = new(-1.8f, 2.5f, 0f);
+    /// <summary>Where the coin chest floats from: over the stage, above the resting blades.</summary>
+    public static readonly Vector3 CoinChestPosition = new(-1.8f, 3.3f, 0f);
 
     /// <summary>The bonus level's chests: spread over the stage at heights a swinging blade reaches.</summary>
     public static readonly Vector3[] BonusChestPositions =
@@ -61,6 +61,8 @@ public static class RewardContent
     {
         var go = SmallChest("CoinChest", CoinChestPosition, 0.8f);
         var chest = go.AddComponent<CoinChest>();
+        // It floats above the fighters' resting blades: only a jump's swing reaches it.
+        chest._yDelta = 0.7f;
         chest._uiPopup = popup;
         chest.gameManager = game;
         chest._collider = go.GetComponent<SphereCollider>();
@@ -81,6 +83,17 @@ public static class RewardContent
             chests[i] = reward;
         }
         return chests;
+    }
+
+    /// <summary>Coins drifting behind the bonus level's stage, for the feel of a treasure room.</summary>
+    public static MovingCoinsSpawner AddMovingCoins()
+    {
+        var go = new GameObject("MovingCoinsSpawner");
+        go.Transform.Position = new Vector3(0f, 4f, 3f);
+        var spawner = go.AddComponent<MovingCoinsSpawner>();
+        spawner.movingCoinPrefab = RewardTemplates.MovingCoin;
+        spawner._maxCoins = 40;
+        return spawner;
     }
 
     /// <summary>The bonus level's countdown over its panel.</summary>

@@ -16,6 +16,17 @@ public static class RewardTemplates
     /// <summary>A dropped coin, moved by the coin spawner.</summary>
     public static readonly Prefab DropCoin = new("DropCoin", go => Coin(go, 100f));
 
+    /// <summary>A 3D coin that drifts about the scene on its own noise path.</summary>
+    public static readonly Prefab MovingCoin = new("MovingCoin", go =>
+    {
+        go.Transform.LocalScale = new Vector3(0.35f);
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cylinder(0.5f, 0.12f, 16);
+        var gold = new Material("MovingCoin", new Color(1f, 0.8f, 0.2f));
+        gold.SetColor(Material.EmissionColor, new Color(0.3f, 0.22f, 0.04f));
+        go.AddComponent<MeshRenderer>().materials = new[] { gold };
+        go.AddComponent<RandomMovement>();
+    });
+
     private static readonly Color ChestWood = new(0.55f, 0.3f, 0.14f);
     private static readonly Color ChestBand = new(1f, 0.78f, 0.2f);
 

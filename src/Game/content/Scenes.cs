@@ -68,10 +68,14 @@ public static class Scenes
         new GameObject("PlayerNames").AddComponent<PlayerNames>();
 
         CameraRig.Build();
-        var ui = UiContent.Build();
+        var ui = UiContent.Build(plan);
         var tutorialManager = tutorial ? FightContent.AddTutorial() : null;
         var fight = tutorialManager?.fightManager ?? (bonus ? FightContent.AddPlayerOnly() : FightContent.AddFightManager());
-        if (bonus) RewardContent.AddBonusChests();
+        if (bonus)
+        {
+            RewardContent.AddBonusChests();
+            RewardContent.AddMovingCoins();
+        }
         else if (!tutorial) RewardContent.AddCoinChest(ui.GetComponentInChildren<CoinChestRVPopup>(true), game);
         Connect(game, fight, ui, tutorialManager);
     }

@@ -13,9 +13,11 @@ public static class UiContent
 
     private static readonly Color Shade = new(0.05f, 0.08f, 0.2f, 0.5f);
 
-    public static UIManager Build() => Runtime.Current.Construct(BuildAll);
+    /// <summary>Builds the interface for <paramref name="plan"/> (the level the scene plays; the game manager's when
+    /// none is given).</summary>
+    public static UIManager Build(LevelPlan? plan = null) => Runtime.Current.Construct(() => BuildAll(plan));
 
-    private static UIManager BuildAll()
+    private static UIManager BuildAll(LevelPlan? plan)
     {
         if (EventSystem.current is null) UI.CreateEventSystem();
         var canvas = UI.CreateCanvas("Canvas", CanvasOrder);
@@ -35,7 +37,7 @@ public static class UiContent
         BuildMenu(menu);
         ShopScreenContent.AddMenuButton(menu, manager);
         ShopScreenContent.Build(shop, manager);
-        BuildGame(game, manager);
+        BuildGame(game, manager, plan);
         WinScreenContent.Build(win, null);
         LoseScreenContent.Build(lose);
         RewardContent.BuildBonusPanel(bonus);
@@ -167,7 +169,7 @@ public static class UiContent
         screen._bonusLevelText = caption.GameObject;
     }
 
-    private static void BuildGame(RectTransform game, UIManager manager)
+    private static void BuildGame(RectTransform game, UIManager manager, LevelPlan? plan)
     {
         var left = Picture(game, "TapLeftHint", UiArtwork.TapHint(true), new Vector2(230, 230));
         left.RectTransform.Anchor(new Vector2(0.25f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(230, 230));
@@ -189,7 +191,7 @@ public static class UiContent
         level.minFontSize = 30f;
         manager._levelText = level;
 
-        var (toWin, toLose) = HitsOfLevel();
+        var (toWin, toLose) = HitsOfLevel(plan);
         ScoreBoardOf(game, EPlayer.Player1, "YOU", FighterTemplates.PlayerColor, -1f, toWin);
         ScoreBoardOf(game, EPlayer.Player2, "RIVAL", FighterTemplates.OpponentColor, 1f, toLose);
 
@@ -202,10 +204,11 @@ public static class UiContent
     }
 
     /// <summary>Board pips: the hits each side needs to win the level being built (5 when it is not known).</summary>
-    private static (int toWin, int toLose) HitsOfLevel()
+    private static (int toWin, int toLose) HitsOfLevel(LevelPlan? plan)
     {
         var game = GameManager.Existing;
-        var level = game?.levelList.GetLevelData(SavedState.Level);
+        plan ??= game?.plan ?? (game is null ? null : LevelPlan.ForSavedLevel(game.levelList));
+        var level = plan?.Data;
         if (level is null) return (5, 5);
         return (Math.Clamp(level.hitsToKill, 1, 8), Math.Clamp(level.hitsToKillPlayer, 1, 8));
     }

@@ -11,12 +11,12 @@ public static class RewardsTour
     public static readonly (int Frame, string Shows)[] Steps =
     {
         (0, "the menu of level 4 with the coin chest floating over the arena"),
-        (120, "the win screen: progression bar and the multiplier needle"),
-        (360, "the weapon offer filling to 100%"),
-        (600, "a multiplied payout: coins fly to the counter, then the leaderboard climbs"),
-        (1000, "the boss chest holding a trail"),
-        (1300, "the lose screen's revive countdown"),
-        (1600, "the bonus level with its chests and countdown"),
+        (100, "the win screen: progression bar and the multiplier needle"),
+        (280, "the weapon offer filling to 100%"),
+        (460, "a multiplied payout: coins fly to the counter, then the leaderboard climbs"),
+        (800, "the boss chest holding a trail"),
+        (980, "the lose screen's revive countdown"),
+        (1250, "the bonus level with its chests and countdown"),
     };
 
     public static void Build(Scene scene)

@@ -212,6 +212,8 @@ public class FightManager : Singleton<FightManager>
     {
         if (fighters.Length == 0) return;
         var fighter = fighters[0];
+        // The new sword takes over the old one's state: before the fight it stays off, or a menu tap would swing it.
+        bool armed = fighter.sword is { IsAlive: true, Enabled: true };
         if (fighter.sword is not null) GameObject.Destroy(fighter.sword.GameObject);
         fighter.sword = null;
         var outfit = PlayerOutfitManager.Instance;
@@ -222,6 +224,7 @@ public class FightManager : Singleton<FightManager>
         if (fighter.sword is null) return;
         fighter.sword.SetTrail(outfit?.EquippedTrailPrefab);
         BindSword(fighter);
+        fighter.sword.Enabled = armed;
         if (fighter.sword.RB is not null) fighter.sword.RB.isKinematic = true;
     }
 
@@ -262,6 +265,20 @@ public class FightManager : Singleton<FightManager>
 
         fightStartEvent.Invoke();
         foreach (var fighter in fighters) SetFighterEnabled(fighter, true);
+        ShowNameTags();
+    }
+
+    /// <summary>Each fighter's name tag shows over it from the fight's start, unless the name-tag switch is off.</summary>
+    public void ShowNameTags()
+    {
+        bool on = SavedState.GetToggle(SaveKeys.GamerTags, true);
+        foreach (var f in fighters)
+        {
+            if (f.nameUI is null) continue;
+            bool alive = f.player is { } p && p.playerType != EPlayer.none;
+            f.nameUI.GameObject.SetActive(on && alive);
+            if (on && alive) f.nameUI.SetTarget(f.hips);
+        }
     }
 
     /// <summary>Freezes (off) or releases (on) one fighter's body, brain and sword.</summary>

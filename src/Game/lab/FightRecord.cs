@@ -22,6 +22,8 @@ public sealed record FightRecord
     public float length { get; init; }
     public int hitsLanded { get; init; }
     public int hitsTaken { get; init; }
+    /// <summary>Hits of the arena's hazards, on either side (counted in the landed and taken hits too).</summary>
+    public int hazardHits { get; init; }
     /// <summary>Seconds until the first hit of either side; null when nobody was hit.</summary>
     public float? firstHit { get; init; }
     public float hipPeak { get; init; }
@@ -35,7 +37,7 @@ public sealed record FightRecord
 
     public static readonly string[] Columns =
     {
-        "level", "bot", "seed", "result", "length_s", "hits_landed", "hits_taken", "first_hit_s", "hip_peak_m",
+        "level", "bot", "seed", "result", "length_s", "hits_landed", "hits_taken", "hazard_hits", "first_hit_s", "hip_peak_m",
         "hip_above_2.5m_s", "hip_above_2.5m_longest_s", "frames", "wall_s", "error",
     };
 
@@ -59,7 +61,7 @@ public sealed record FightRecord
         var c = CultureInfo.InvariantCulture;
         return string.Join(",",
             level.ToString(c), Csv(bot), seed.ToString(c), result.ToString(), F(length), hitsLanded.ToString(c),
-            hitsTaken.ToString(c), firstHit is { } f ? F(f) : "", F(hipPeak), F(hipHighTime), F(hipHighLongest),
+            hitsTaken.ToString(c), hazardHits.ToString(c), firstHit is { } f ? F(f) : "", F(hipPeak), F(hipHighTime), F(hipHighLongest),
             frames.ToString(c), F(wallTime), Csv(error));
     }
 

@@ -108,6 +108,7 @@ public sealed class LabDuel
             length = t,
             hitsLanded = other.player?.HitsReceived ?? 0,
             hitsTaken = me.player?.HitsReceived ?? 0,
+            hazardHits = fight.HazardHits,
             firstHit = firstHit,
             hipPeak = meter.Peak,
             hipHighTime = meter.Above,

@@ -34,7 +34,7 @@ public class CoinChest : Behaviour
     {
         // The builder hands the popup over (it waits inactive); an active one in the scene also serves.
         _uiPopup ??= GameObject.FindObjectOfType<CoinChestRVPopup>();
-        int level = gameManager?.Level ?? (GameManager.HasInstance ? GameManager.Instance!.Level : SavedState.Level);
+        int level = gameManager?.Level ?? (GameManager.Existing?.Level ?? SavedState.Level);
         if (!Admits(level, GlobalsManager.rvCoinChestState, GlobalsManager.rvCoinChestSpawnInterval)) GameObject.Destroy(GameObject);
     }
 

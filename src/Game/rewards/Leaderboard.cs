@@ -179,8 +179,12 @@ public class Leaderboard : Behaviour
             })
             .SetOnComplete(() =>
             {
-                SavedState.PlayerRank = toRank;
-                SavedState.LeaderboardCoins = newTotal;
+                // Rank and total belong together: one flush, so a kill never keeps one without the other.
+                SavedState.WriteTogether(() =>
+                {
+                    SavedState.PlayerRank = toRank;
+                    SavedState.LeaderboardCoins = newTotal;
+                });
                 if (!IsAlive) return;
                 player.SetRanking(toRank);
                 player.SetCoinAmount(newTotal);

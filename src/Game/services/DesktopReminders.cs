@@ -135,9 +135,14 @@ public sealed class DesktopReminders
     public void DeliverDue()
     {
         var now = _now();
-        List<Reminder> due;
-        lock (_gate) due = _reminders.Where(r => r.Status == ReminderStatus.Scheduled && r.FireTime <= now).ToList();
-        if (due.Count == 0) return;
+        List<Reminder>? due = null;
+        lock (_gate)
+        {
+            // Looked at every second of play: nothing is allocated until something is due.
+            foreach (var r in _reminders)
+                if (r.Status == ReminderStatus.Scheduled && r.FireTime <= now) (due ??= new()).Add(r);
+        }
+        if (due is null) return;
         foreach (var r in due)
         {
             // The game shows it itself, so the timer must not show it a second time.

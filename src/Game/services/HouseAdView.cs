@@ -54,7 +54,7 @@ public sealed class HouseAdView : IAdView
         _offer!.GetComponent<Image>()!.color = creative.Accent;
         _progressFill!.color = creative.Accent;
         _badge!.text = session.Format == AdFormat.Rewarded ? "AD  -  REWARDED" : "AD";
-        ShowPicture(_picture!, _emblem, session.Creative, creative, 560f);
+        ShowPicture(_picture!, _emblem, session.Creative, creative);
         bool rewarded = session.Format == AdFormat.Rewarded;
         _progressTrack!.GameObject.SetActive(rewarded);
         _canvas!.GameObject.SetActive(true);
@@ -119,7 +119,7 @@ public sealed class HouseAdView : IAdView
             _bannerTitle!.text = c.Title;
             _bannerOffer!.text = c.Offer;
             _bannerOffer.GetComponentInParent<Image>()!.color = c.Accent;
-            ShowPicture(_bannerIcon!, null, creative, c, 120f);
+            ShowPicture(_bannerIcon!, null, creative, c);
         }
         _bannerCanvas!.GameObject.SetActive(true);
     }
@@ -131,7 +131,7 @@ public sealed class HouseAdView : IAdView
 
     private static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
 
-    private void ShowPicture(Image image, List<Image>? emblem, int index, HouseAds.Creative creative, float size)
+    private void ShowPicture(Image image, List<Image>? emblem, int index, HouseAds.Creative creative)
     {
         if (creative.SwordIndex >= 0 && creative.SwordIndex < SwordTemplates.All.Length)
         {
@@ -158,7 +158,6 @@ public sealed class HouseAdView : IAdView
             e.GameObject.SetActive(true);
             e.color = i % 2 == 0 ? creative.Accent : Color.Lerp(creative.Accent, Color.White, 0.55f);
         }
-        _ = size;
     }
 
     private void Build()

@@ -9,7 +9,7 @@ using Engine.UI;
 /// </summary>
 public class ProgressBar : Behaviour
 {
-    public const int Steps = 5;
+    public const int Steps = SceneFlow.LevelsPerRun;
 
     public Image? backgroundImage;
     public Image? foregroundImage;
@@ -37,7 +37,7 @@ public class ProgressBar : Behaviour
     }
 
     /// <summary>The step (1..5) of a level within its block of five.</summary>
-    public static int StepOf(int level) => ((level - 1) % Steps + Steps) % Steps + 1;
+    public static int StepOf(int level) => SceneFlow.SlotOf(level);
 
     public void UpdateVisuals(int segments, int trueLevel)
     {

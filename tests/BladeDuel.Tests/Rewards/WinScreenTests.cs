@@ -280,3 +280,39 @@ public class WinScreenTests : IDisposable
             new[] { -399f, -250f, -150f, 0f, 150f, 250f, 399f }.Select(x => CoinsMultiplier.Zones[CoinsMultiplier.ZoneAt(x, 400f)]));
     }
 }
+
+public class WinFlowKillTests
+{
+    // A kill leaves on disk only what was flushed: read the file back as a new start would.
+    private static (int coins, int level, int round, string weapon, int rank, int board) OnDisk(string dir)
+    {
+        var store = new SettingsStore(Path.Combine(dir, "settings.json"), SaveKeys.Rules);
+        return (store.GetInt(SaveKeys.Coins), store.GetInt(SaveKeys.Level, 1), store.GetInt(SaveKeys.CoinsEarnedInRound),
+            store.GetString(SaveKeys.WeaponUnlockable), store.GetInt(SaveKeys.PlayerRank, 100000), store.GetInt(SaveKeys.LeaderboardCoins));
+    }
+
+    [Fact]
+    public void A_kill_at_any_frame_of_the_win_flow_pays_the_level_once_or_not_at_all()
+    {
+        for (int kill = 0; kill <= 330; kill += 15)
+        {
+            (int coins, int level, int round, string weapon, int rank, int board) saved;
+            using (var f = new WinFixture())
+            {
+                SavedState.CoinsEarnedInRound = 200;
+                var screen = f.Open(level: 6, coins: 1000);
+                f.Frames(5);
+                screen.NoThanks();
+                f.Frames(kill);
+                saved = OnDisk(f.Ads.Dir);
+            }
+            bool paid = saved.level == 7;
+            Assert.True(paid ? saved.coins == 1100 && saved.round == 0 : saved.coins == 1000 && saved.level == 6 && saved.round == 200,
+                $"kill after {kill} frames: coins {saved.coins}, level {saved.level}, round {saved.round}");
+            Assert.Equal(33, WeaponUnlockableData.Parse(saved.weapon).progression);
+            // The leaderboard's two values change together, after the payout.
+            Assert.True(saved.board == 0 ? saved.rank == 100000 : paid && saved.board == 1000 + 300 && saved.rank < 100000,
+                $"kill after {kill} frames: rank {saved.rank}, leaderboard coins {saved.board}");
+        }
+    }
+}

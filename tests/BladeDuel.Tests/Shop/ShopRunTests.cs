@@ -64,8 +64,9 @@ public sealed class ShopRunTests : IDisposable
             bought = PlayerOutfitManager.Instance!.equippedWeapon.id;
             Assert.InRange(bought, 1, 4);
             Assert.Equal(200, SavedState.Coins);
-            // Equipping in the shop re-armed the fighter on the spot.
+            // Equipping in the shop re-armed the fighter on the spot, with a sword that stays off until the fight.
             Assert.Same(SwordTemplates.Arsenal[bought], FightManager.Instance!.fighters[0].swordPrefab);
+            Assert.False(FightManager.Instance.fighters[0].sword!.Enabled);
 
             GameManager.Instance.RestartLevel();
             Assert.True(host.RunUntil(() => GameManager.HasInstance && GameManager.Instance!.state == EGameState.MainMenu, 600));

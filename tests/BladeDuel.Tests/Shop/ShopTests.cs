@@ -146,6 +146,47 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(EGameState.MainMenu, _s.Gm.state);
     }
 
+    /// <summary>Collection sizes → the page sizes a tab of six a page makes of them.</summary>
+    public static TheoryData<int[], int[]> Paging => new()
+    {
+        { new[] { 8, 3 }, new[] { 6, 2, 3 } },
+        { new[] { 6, 6 }, new[] { 6, 6 } },
+        { new[] { 13 }, new[] { 6, 6, 1 } },
+        { new[] { 0, 2 }, new[] { 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paging))]
+    public void Each_collection_starts_a_page_and_only_its_last_page_may_be_short(int[] collections, int[] pageSizes)
+    {
+        _s.F.Enter(2);
+        var tab = Runtime.Current.Construct(() =>
+        {
+            var canvas = UI.CreateCanvas("Canvas");
+            var root = UI.CreateRect(canvas, "Pages", new Vector2(1000, 600));
+            var dots = UI.CreateRect(canvas, "Dots", new Vector2(200, 40));
+            var swiping = root.GameObject.AddComponent<PageSwiping>();
+            var shop = canvas.GameObject.AddComponent<ItemShop>();
+            int id = 0;
+            foreach (int n in collections)
+                shop.itemPages.Add(new ItemConfigCollection(EItemType.skin, Enumerable.Range(0, n).Select(_ => SmallCatalogue.Config(EItemType.skin, id++))));
+            shop.shopPagePrefab = ShopScreenContent.PageTemplate;
+            shop.pagesRoot = root.Transform;
+            shop.pageIndicatorRoot = dots.Transform;
+            shop.pageIndication = ShopScreenContent.DotTemplate;
+            shop._pageSwiping = swiping;
+            shop._id = 1;
+            return shop;
+        });
+        Assert.Equal(pageSizes, tab.pages.Select(p => p.items.Count));
+        Assert.Equal(pageSizes.Length, tab._pageSwiping!.totalPages);
+        Assert.Equal(pageSizes.Length, tab.pageIndicatorRoot!.ChildCount);
+        Assert.Equal(Enumerable.Range(0, pageSizes.Sum()), tab.pages.SelectMany(p => p.items).Select(d => d.data.id));
+        // Pages sit one screen width apart.
+        for (int i = 0; i < tab.pages.Count; i++)
+            Assert.Equal(tab.horizontalPageSpacing * i, tab.pages[i].GetComponent<RectTransform>()!.anchoredPosition.X, 3);
+    }
+
     [Fact]
     public void The_roulette_pauses_longer_each_step_then_stops_on_the_winner()
     {
