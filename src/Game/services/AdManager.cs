@@ -88,7 +88,10 @@ public class AdManager : Behaviour
 
     public override void Awake()
     {
-        _launchTime = DateTime.Now;
+        // Whole seconds: the cooldowns count whole seconds, and a launch at 12:00:00.7 would otherwise end each
+        // one a fraction of a second earlier than a launch at 12:00:00.2 (two runs of one seed would part there).
+        var launched = DateTime.Now;
+        _launchTime = launched.AddTicks(-(launched.Ticks % TimeSpan.TicksPerSecond));
         _launchRealtime = Time.hostRealtime;
         if (!initialized)
         {
