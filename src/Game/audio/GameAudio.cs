@@ -22,7 +22,16 @@ public class GameAudio : Behaviour
 
     public AudioService? service;
 
+    /// <summary>Real seconds between a level's end and its jingle: long enough for an interstitial shown at the
+    /// end of the level to have opened, so the jingle greets the screen after the ad instead of being cut by it.</summary>
+    public const float JingleDelay = 0.15f;
+
+    /// <summary>A jingle still waiting after this long (an ad that never closed) is dropped.</summary>
+    public const float JingleGiveUp = 30f;
+
     private bool _sessionMute;
+    private bool? _jingleWon;
+    private float _jingleAsked;
     private GameManager? _game;
     private int _nextLookup;
 
@@ -88,6 +97,7 @@ public class GameAudio : Behaviour
         service.MusicVolume = InFight() ? FightMusicVolume : MenuMusicVolume;
         // The event silences at once; the poll catches an ad that opened before this object listened.
         service.Suspended = AdNetwork.IsAnyAdOpen;
+        PlayPendingJingle();
     }
 
     /// <summary>Everything off when anything is on, else everything on; saved at once.</summary>
@@ -125,7 +135,19 @@ public class GameAudio : Behaviour
 
     private void OnLevelFinished(int level, bool won)
     {
-        if (Instance == this) GameSounds.Ui(won ? static b => b.Win : static b => b.Lose);
+        if (Instance != this) return;
+        _jingleWon = won;
+        _jingleAsked = Time.unscaledTime;
+    }
+
+    private void PlayPendingJingle()
+    {
+        if (_jingleWon is not { } won) return;
+        float waited = Time.unscaledTime - _jingleAsked;
+        if (waited > JingleGiveUp) _jingleWon = null;
+        if (waited < JingleDelay || service!.Suspended) return;
+        _jingleWon = null;
+        GameSounds.Ui(won ? static b => b.Win : static b => b.Lose);
     }
 
     private void OnAdOpenChanged(bool open)

@@ -12,7 +12,7 @@ public static class CheatContent
     {
         (SaveKeys.Outline(0), "Outline: you", 0),
         (SaveKeys.Outline(1), "Outline: rival", 0),
-        (SaveKeys.GamerTags, "Name tags", 0),
+        (SaveKeys.GamerTags, "Name tags", 1),
         (SaveKeys.GreenScreen, "Green screen", 0),
         (ToggleHPBars.Key, "HP bars", 0),
         (SaveKeys.UI, "Interface", 1),

@@ -123,6 +123,9 @@ public static class FightContent
         sliceable.anchoredAt = Sliceable.AnchoredAt.Bottom;
         // However the blade comes in, the post is cut across and its top falls; a lengthwise cut left it standing.
         sliceable.maxTilt = 35f;
+        // The top tips off and falls beside the post rather than flying out of the picture.
+        sliceable.splitSpeed = 1.5f;
+        sliceable.splitAngularSpeed = 3f;
         sliceable.crossSectionMaterial = new Material("TrainingPostCut", WoodCut);
         sliceable.density = 60f;
         return sliceable;

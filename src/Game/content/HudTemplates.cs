@@ -48,6 +48,7 @@ public static class HudTemplates
         var bar = go.AddComponent<HPBar>();
         bar.followBehavior = follow;
         bar.hpImage = fill;
+        bar.frameImage = frame;
     }
 
     private static void BuildNameLabel(GameObject go)

@@ -265,6 +265,20 @@ public class FightManager : Singleton<FightManager>
 
         fightStartEvent.Invoke();
         foreach (var fighter in fighters) SetFighterEnabled(fighter, true);
+        ShowNameTags();
+    }
+
+    /// <summary>Each fighter's name tag shows over it from the fight's start, unless the name-tag switch is off.</summary>
+    public void ShowNameTags()
+    {
+        bool on = SavedState.GetToggle(SaveKeys.GamerTags, true);
+        foreach (var f in fighters)
+        {
+            if (f.nameUI is null) continue;
+            bool alive = f.player is { } p && p.playerType != EPlayer.none;
+            f.nameUI.GameObject.SetActive(on && alive);
+            if (on && alive) f.nameUI.SetTarget(f.hips);
+        }
     }
 
     /// <summary>Freezes (off) or releases (on) one fighter's body, brain and sword.</summary>

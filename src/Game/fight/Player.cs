@@ -78,6 +78,7 @@ public class Player : Behaviour
         var bar = template.Instantiate(Transform.Position + new Vector3(0f, 1f, 0f), Quaternion.Identity);
         _hpBar = bar.GetComponentInChildren<HPBar>(true);
         if (_hpBar == null) return;
+        _hpBar.SetOwner(playerType);
         _hpBar.SetTarget(Transform.Find(Bones.HipsPath), true);
         _hpBar.maxHP = _hitsToKill;
         _hpBar.SetHP(_hitsToKill);

@@ -93,7 +93,9 @@ public class TutorialManager : Behaviour
         {
             var c = cam.Transform.Position;
             var body = _playerData?.player?.Transform.Position ?? c;
-            var t = (body + c) * 0.5f;
+            // Framed on the middle of the fighter and the cut post, so the falling half is in the picture.
+            var focus = sliceable is { IsAlive: true } post ? (body + post.Transform.Position) * 0.5f : body;
+            var t = (focus + c) * 0.5f;
             t.Z -= 2f;
             t.Y = c.Y;
             new Tween().SetStart(0f).SetEnd(1f).SetTime(1.75f).SetEase(Tween.Ease.InOutQuad).SetIgnoreGameSpeed(true)

@@ -11,6 +11,12 @@ public class PlayerNameUI : Behaviour
     public override void Awake()
     {
         _followBehavior ??= GetComponent<FollowTransform>();
+        // Kept inside the view like the health bars, so a fighter near the edge keeps a readable name.
+        if ((GetComponent<Canvas>() ?? GetComponentInParent<Canvas>()) is { } canvas)
+        {
+            var size = GetComponent<RectTransform>()?.sizeDelta ?? new System.Numerics.Vector2(420f, 70f);
+            canvas.worldToScreen = world => HPBar.InView(world, size * canvas.worldScale * 0.5f, 4f);
+        }
         foreach (var flag in _flags) flag.SetActive(false);
         if (_flags.Length > 0) _flags[Rand.Range(0, _flags.Length)].SetActive(true);
     }

@@ -138,6 +138,7 @@ public sealed class GameSoundTests : IDisposable
         Fight();
         Time.timeScale = 0.2f;
         GameManager.ReportLevelFinished(2, won);
+        _f.RunRealSeconds(0.5f);
         var r = Assert.Single(Audio.Requests.Of(SoundBank.WinName).Concat(Of(SoundBank.LoseName)));
         Assert.Equal(expected, r.Clip.Name);
         Assert.Equal(1f, r.Pitch);
@@ -294,6 +295,23 @@ public class AdSilenceTests
         Assert.True(audio.Play(GameSounds.Bank.Click));
         f.Run(1f);
         Assert.True(audio.Mixer.MusicGain > 0.4f);
+    }
+
+    [Fact]
+    public void TheJingleOfALevelWonBehindAnAdWaitsForTheAdToClose()
+    {
+        using var f = new BladeDuel.Tests.Services.AdFixture();
+        GameAudio.Install(f.Host.Runtime, muted: false);
+        var audio = AudioService.Current!;
+        f.WaitLoaded();
+        GameManager.ReportLevelFinished(3, true);
+        f.Network.ShowInterstitial(f.Ads.interstitialAdUnit);
+        f.Run(2f);
+        Assert.Empty(audio.Requests.Of(SoundBank.WinName));
+        f.Network.OpenSession!.PressCloseAt(0f);
+        Assert.True(f.Host.RunUntil(() => !f.Network.IsAdOpen, 600));
+        f.Run(0.5f);
+        Assert.Equal(SoundOutcome.Played, Assert.Single(audio.Requests.Of(SoundBank.WinName)).Outcome);
     }
 }
 

@@ -78,7 +78,7 @@ public class TutorialTests : IDisposable
         _f.RunRealSeconds(0.6f);
         Assert.Equal(0.05f, Time.timeScale, 4);
         _f.RunRealSeconds(1.2f);
-        var t = (body + c) * 0.5f;
+        var t = ((body + post.Transform.Position) * 0.5f + c) * 0.5f;
         t.Z -= 2f;
         t.Y = c.Y;
         Assert.True(Vector3.Distance(t, _camera.Transform.Position) < 1e-3f, $"camera at {_camera.Transform.Position}, expected {t}");
