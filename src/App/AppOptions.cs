@@ -57,7 +57,7 @@ internal sealed class AppOptions
     public string? RemoteConfig { get; private set; }
 
     /// <summary>The demos --demo accepts.</summary>
-    public static readonly string[] Demos = { "tweens", "fighters", "ui", "ads", "rewards" };
+    public static readonly string[] Demos = { "tweens", "fighters", "ui", "ads", "rewards", "hud" };
 
     /// <summary>The values --ads accepts; "none" runs without an ad manager.</summary>
     public static readonly string[] AdModes = { "house", "none", "nofill", "flaky" };

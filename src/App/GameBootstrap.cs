@@ -19,6 +19,7 @@ public static class GameBootstrap
             "ui" => Demos.Interface,
             "ads" => AdsDemo.Build,
             "rewards" => RewardsTour.Build,
+            "hud" => HudDemo.Build,
             _ => null,
         };
         if (demo is not null)

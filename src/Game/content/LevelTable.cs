@@ -49,15 +49,15 @@ public static class LevelTable
             L(6, 0, 2, scale: 2f, swordScale: 1.2f, boss: true, playerHits: 4, arena: 2), // 10: the second boss
             L(4, 1, 1, scale: 0.9f, swordScale: 1.3f),   // 11
             L(4, 2, 0, scale: 1.3f, playerHits: 4),      // 12
-            L(4, 0, 1, arena: ArenaTemplates.Sawmill),   // 13: a saw spins over the middle of the stage
-            L(4, ballBody, 0),                           // 14: balls fly off where the blade strikes
+            L(3, 0, 1, arena: ArenaTemplates.Sawmill, playerHits: 7), // 13: a saw spins over the middle of the stage
+            L(4, ballBody, 0, playerHits: 7),            // 14: balls fly off where the blade strikes
             L(5, 1, 2, scale: 2f, boss: true, playerHits: 4, arena: 2), // 15: the third boss
-            L(5, balloonBody, 2, arena: ArenaTemplates.Bridge), // 16: balloons, under a swinging log
+            L(6, balloonBody, 2, arena: ArenaTemplates.Bridge, playerHits: 4), // 16: balloons, under a swinging log
             L(4, 1, 2, arena: ArenaTemplates.Foundry),   // 17: spiked balls drift across the stage
-            L(3, ballBody, 2, arena: ArenaTemplates.Sawmill), // 18
+            L(3, ballBody, 0, arena: ArenaTemplates.Sawmill, playerHits: 7), // 18
             L(5, balloonBody, 0, swordScale: 1.2f),      // 19
-            L(6, 0, 1, scale: 2f, boss: true, playerHits: 4, arena: 2), // 20: the fourth boss
-            L(5, 3, 0, arena: ArenaTemplates.Bridge),    // 21
+            L(6, 1, 1, scale: 2f, boss: true, playerHits: 4, arena: 2), // 20: the fourth boss
+            L(4, 2, 0, arena: ArenaTemplates.Bridge, playerHits: 7), // 21
             L(5, balloonBody, 2, arena: ArenaTemplates.Foundry), // 22
         });
         return list;

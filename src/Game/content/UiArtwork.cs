@@ -136,12 +136,14 @@ public static class UiArtwork
             .Ellipse(64, 88, 12, 18, Ink)),
     };
 
-    /// <summary>The off-screen pointer: a red arrowhead with a navy rim pointing along +x, and a tiny sword mark.</summary>
+    /// <summary>The off-screen pointer: a red arrow with a navy rim pointing along +x.</summary>
     public static Sprite OffscreenArrow()
     {
         var art = new SpriteArt(160, 160)
-            .Polygon(UiPalette.Navy, V(18, 22), V(152, 80), V(18, 138), V(48, 80))
-            .Polygon(UiPalette.Red, V(32, 40), V(130, 80), V(32, 120), V(56, 80));
+            .Polygon(UiPalette.Navy, V(40, 18), V(156, 80), V(40, 142))
+            .Rect(4, 60, 60, 40, UiPalette.Navy, 10)
+            .Polygon(UiPalette.Red, V(52, 38), V(136, 80), V(52, 122))
+            .Rect(14, 68, 50, 24, UiPalette.Red, 6);
         return new Sprite("offscreen_arrow", art);
     }
 

@@ -50,7 +50,7 @@ public class CheatMenu : Singleton<CheatMenu>
         base.OnDestroy();
     }
 
-    private static GameManager? Game => GameManager.HasInstance ? GameManager.Instance : null;
+    private static GameManager? Game => GameManager.Existing;
 
     /// <summary>Whether the code panel or the cheats panel is showing.</summary>
     public bool IsOpen => cheatCodeMenu is { ActiveSelf: true } || cheatsMenu is { ActiveSelf: true };

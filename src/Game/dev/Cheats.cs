@@ -91,7 +91,7 @@ public class Cheats : Behaviour
 
     public void GiveCoins(int amount)
     {
-        if (amount <= 0 || !GameManager.HasInstance || GameManager.Instance is not { } gm) return;
+        if (amount <= 0 || GameManager.Existing is not { } gm) return;
         gm.AddCoins((uint)amount);
         SavedState.Flush();
     }

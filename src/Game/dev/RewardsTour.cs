@@ -67,7 +67,7 @@ public class RewardsTourDriver : Behaviour
 
     private static WinScreen? OpenWin()
     {
-        var ui = UIManager.HasInstance ? UIManager.Instance : null;
+        var ui = UIManager.Existing;
         ui?.EnableScreen(UIManager.ScreenType.Menu);
         return ui?.EnableScreen(UIManager.ScreenType.Win)?.GetComponent<WinScreen>();
     }
@@ -95,13 +95,13 @@ public class RewardsTourDriver : Behaviour
                 break;
             case 4:
                 GlobalsManager.rvBossChestActive = true;
-                if (GameManager.HasInstance) GameManager.Instance!.Level = 5;
+                if (GameManager.Existing is { } existing) existing.Level = 5;
                 OpenWin();
                 break;
             case 5:
                 GlobalsManager.rvBossChestActive = false;
                 foreach (var chest in GameObject.FindObjectsOfType<RewardChest>()) GameObject.Destroy(chest.GameObject);
-                (UIManager.HasInstance ? UIManager.Instance : null)?.EnableScreen(UIManager.ScreenType.Lose);
+                UIManager.Existing?.EnableScreen(UIManager.ScreenType.Lose);
                 break;
             case 6:
                 GlobalsManager.bonusLevelEnabled = true;
@@ -116,6 +116,6 @@ public class RewardsTourDriver : Behaviour
     {
         yield return null;
         yield return null;
-        if (GameManager.HasInstance) GameManager.Instance!.SetState(EGameState.Bonus);
+        GameManager.Existing?.SetState(EGameState.Bonus);
     }
 }

@@ -34,6 +34,6 @@ public class ToggleButton : Behaviour
     public void OnChange(bool value)
     {
         SavedState.SetToggle(settingName, value);
-        if (CheatMenu.HasInstance) CheatMenu.Instance?.ToggleChangeEvent.Invoke(settingName, value);
+        CheatMenu.Existing?.ToggleChangeEvent.Invoke(settingName, value);
     }
 }

@@ -9,8 +9,7 @@ public class BaseToggleListener : Behaviour
 
     public override void Awake()
     {
-        if (!CheatMenu.HasInstance) return;
-        cheatMenu = CheatMenu.Instance;
+        cheatMenu ??= CheatMenu.Existing;
         cheatMenu?.ToggleChangeEvent.AddListener(OnToggleChange);
     }
 
@@ -120,6 +119,6 @@ public class ToggleYouTag : BaseToggleListener
     public override void OnToggleChange(string toggleName, bool value)
     {
         if (toggleName != SaveKeys.AlwaysYouTag || !value) return;
-        if (FightManager.HasInstance) FightManager.Instance?.UpdateYouTag();
+        FightManager.Existing?.UpdateYouTag();
     }
 }

@@ -80,7 +80,7 @@ public class CoinChest : Behaviour
         ads.ShowRewarded("CoinChest", () =>
         {
             SavedState.CoinsEarnedInRound += _coinReward;
-            var gm = gameManager ?? (GameManager.HasInstance ? GameManager.Instance : null);
+            var gm = gameManager ?? GameManager.Existing;
             int reward = _coinReward;
             if (IsAlive) StartCoroutine(Utils.DelayActionRealtime(() => gm?.AddCoins((uint)reward), 0.5f));
             else gm?.AddCoins((uint)reward);
@@ -106,5 +106,5 @@ public class CoinChest : Behaviour
         RestoreTime();
     }
 
-    private static void RestoreTime() => (TimeManager.HasInstance ? TimeManager.Instance : null)?.SetNormalTimeScale();
+    private static void RestoreTime() => TimeManager.Existing?.SetNormalTimeScale();
 }
