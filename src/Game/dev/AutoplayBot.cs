@@ -26,6 +26,7 @@ public class AutoplayBot : Behaviour
         new[] { "NextLevelButton" },
         new[] { "ReviveButton", "SkipButton" },
         new[] { "GiveUpButton", "RestartButton" },
+        new[] { "ClaimCoinChestButton", "CoinChestNoThanksButton" },
     };
 
     private float _timer;

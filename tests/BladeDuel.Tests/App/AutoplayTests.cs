@@ -27,7 +27,7 @@ public class AutoplayTests : IDisposable
         comma.NumberFormat.NumberDecimalSeparator = ",";
         CultureInfo.CurrentCulture = comma;
         int code;
-        try { code = Program.Run(new[] { "--headless", "--autoplay", "--levels", "3", "--seed", "1", "--data-dir", _dir }, stdout, stderr, _ => null); }
+        try { code = Program.Run(new[] { "--headless", "--autoplay", "--levels", "3", "--frames", "36000", "--seed", "1", "--data-dir", _dir }, stdout, stderr, _ => null); }
         finally { CultureInfo.CurrentCulture = culture; }
         Assert.Equal(0, code);
 

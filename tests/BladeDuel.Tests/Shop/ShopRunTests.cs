@@ -91,7 +91,7 @@ public sealed class ShopRunTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"Coins\": 5000, \"FinishTutorial\": 1, \"Level\": 2}");
         var stdout = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--autoplay", "--levels", "7", "--seed", "5", "--data-dir", _dir }, stdout, new StringWriter(), _ => null);
+        int code = Program.Run(new[] { "--headless", "--autoplay", "--levels", "7", "--frames", "72000", "--seed", "5", "--data-dir", _dir }, stdout, new StringWriter(), _ => null);
         Assert.Equal(0, code);
         var lines = stdout.ToString().Split('\n').Where(l => l.StartsWith("level ")).Select(l => l.TrimEnd()).ToList();
         Assert.All(lines, l => Assert.Matches(@"^level \d+: (win|loss) \([^)]*\)( (bought|equipped) [a-z ]+(, (bought|equipped) [a-z ]+)*)?$", l));
