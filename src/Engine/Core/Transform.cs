@@ -115,8 +115,14 @@ public sealed class Transform
         }
         else
         {
-            _localPosition = Vector3.Transform(position, Parent.WorldToLocal);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+            var inverse = Quaternion.Conjugate(Parent.Rotation);
+            var scale = Parent.LossyScale;
+            // Under an evenly scaled parent (every rig) the parent's turn and scale undo the move exactly; a
+            // stretched one may skew, and only its inverted matrix does.
+            _localPosition = scale.X == scale.Y && scale.Y == scale.Z && scale.X != 0f
+                ? Vector3.Transform(position - Parent.Position, inverse) / scale.X
+                : Vector3.Transform(position, Parent.WorldToLocal);
+            _localRotation = Quaternion.Normalize(inverse * rotation);
         }
         LocalVersion++;
         MarkDirty();

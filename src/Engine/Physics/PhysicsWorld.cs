@@ -110,9 +110,15 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     {
         var key = new BodyPair(a.RigidBodyId, b.RigidBodyId);
         _noCollisionPairs.TryGetValue(key, out int count);
+        int before = count;
         count += collide ? -1 : 1;
         if (count <= 0) _noCollisionPairs.Remove(key); else _noCollisionPairs[key] = count;
+        // Each body also keeps its few partners in a list: the broad phase asks about every near pair every step.
+        if (before <= 0 && count > 0) { Partners(a)?.Add(b); Partners(b)?.Add(a); }
+        else if (before > 0 && count <= 0) { Partners(a)?.Remove(b); Partners(b)?.Remove(a); }
     }
+
+    private static List<RigidBody>? Partners(RigidBody body) => (body.Tag as Rigidbody)?.NoCollisionWith;
 
     /// <summary>Advances the simulation by <paramref name="dt"/> and collects the contacts and trigger entries that began.</summary>
     internal void Simulate(float dt)
@@ -197,8 +203,18 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         (_inTrigger, _inTriggerNext) = (_inTriggerNext, _inTrigger);
     }
 
-    private bool BodiesIgnored(RigidBody a, RigidBody b) =>
-        _noCollisionPairs.Count > 0 && _noCollisionPairs.ContainsKey(new BodyPair(a.RigidBodyId, b.RigidBodyId));
+    private bool BodiesIgnored(RigidBody a, RigidBody b)
+    {
+        if (_noCollisionPairs.Count == 0) return false;
+        if (a.Tag is Rigidbody ra)
+        {
+            var partners = ra.NoCollisionWith;
+            for (int i = 0; i < partners.Count; i++)
+                if (partners[i] == b) return true;
+            return false;
+        }
+        return _noCollisionPairs.ContainsKey(new BodyPair(a.RigidBodyId, b.RigidBodyId));
+    }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

@@ -67,6 +67,8 @@ public sealed class Rigidbody : Component
     internal RigidBody? Body;
     internal PhysicsWorld? World;
     internal readonly List<Collider> Colliders = new();
+    /// <summary>Bodies this one never collides with (joined to it), mirrored from the world's counted pairs.</summary>
+    internal readonly List<RigidBody> NoCollisionWith = new();
     internal bool ShapesDirty = true;
     /// <summary>Centre of mass in the body frame (object position and rotation, scale applied).</summary>
     internal Vector3 ComOffset;

@@ -19,6 +19,7 @@ public static class AnalyticsLog
     private static readonly object Gate = new();
     private static string? _path;
     private static readonly List<string> Recent = new();
+    private const int RecentLimit = 2000;
 
     /// <summary>Sends events to <paramref name="dataDirectory"/>/events.jsonl (null: memory only).</summary>
     public static void Open(string? dataDirectory)
@@ -30,7 +31,7 @@ public static class AnalyticsLog
         }
     }
 
-    /// <summary>The lines written since <see cref="Open"/> (tests read them).</summary>
+    /// <summary>The lines written since <see cref="Open"/>, the latest few thousand of them (tests read them).</summary>
     public static IReadOnlyList<string> Lines
     {
         get { lock (Gate) return Recent.ToArray(); }
@@ -69,6 +70,8 @@ public static class AnalyticsLog
         lock (Gate)
         {
             Recent.Add(line);
+            // A long run sends thousands of events; memory keeps the latest, the file keeps them all.
+            if (Recent.Count > 2 * RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
             if (_path is null) return;
             try { File.AppendAllText(_path, line + "\n"); }
             catch (IOException ex) { Log.Warning($"Could not write the analytics event {name}: {ex.Message}"); }
