@@ -139,7 +139,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         _touchingNext.Clear();
         // The narrow phase meets pairs in an order that differs from process to process; reports go out by shape
         // ids, so two hits in one step are told in the same order in every run of a seed.
-        if (_seenCount > 1) Array.Sort(_seen, 0, _seenCount, SeenOrder.Instance);
+        // (A comparer handed to Array.Sort is wrapped in a new delegate on every call; this one is made once.)
+        if (_seenCount > 1) _seen.AsSpan(0, _seenCount).Sort(SeenOrder.Comparison);
         for (int i = 0; i < _seenCount; i++)
         {
             ref var c = ref _seen[i];
@@ -276,6 +277,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private sealed class SeenOrder : IComparer<ContactRecord>
     {
         public static readonly SeenOrder Instance = new();
+        public static readonly Comparison<ContactRecord> Comparison = Instance.Compare;
         public int Compare(ContactRecord x, ContactRecord y) =>
             x.Key.A != y.Key.A ? x.Key.A.CompareTo(y.Key.A) : x.Key.B.CompareTo(y.Key.B);
     }

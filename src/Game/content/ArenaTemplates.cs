@@ -106,6 +106,10 @@ public static class ArenaTemplates
         // A blade is deeper than the slab between the panes: where it touched them, a fighter wedged between its
         // blade and the far pane hung in the air on the friction.
         Physics.IgnoreLayerCollision(Layers.StageBounds, Layers.Weapon);
+        // Fighters are kept in the plane by the fight's depth keeper instead: a body wider than the gap (a boss)
+        // wedged between the panes and hung there.
+        Physics.IgnoreLayerCollision(Layers.StageBounds, Layers.Player1Body);
+        Physics.IgnoreLayerCollision(Layers.StageBounds, Layers.Player2Body);
         lid.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 1f, StageHalfDepth * 2f);
 
         // A low lip along the back of the stage takes the floor colour too.

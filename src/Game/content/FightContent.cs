@@ -87,6 +87,7 @@ public static class FightContent
         fm.repeatLevel = true;
         fm.confettiPrefab = EffectTemplates.Confetti;
         go.AddComponent<StallBreaker>();
+        go.AddComponent<DepthKeeper>();
         return fm;
     }
 

@@ -168,6 +168,9 @@ public static class ShopScreenContent
         var rewarded = getCoins.GameObject.AddComponent<RewardedCoinsButton>();
         rewarded.coins = GetCoinsReward;
         rewarded.placement = GetCoinsPlacement;
+        // Greyed out while no video is ready, as on the win screen: a live-looking button that does nothing confuses.
+        var readiness = getCoins.GameObject.AddComponent<RVSpinner>();
+        readiness.contents = new[] { video.GameObject, getCoins.Transform.Find("Label")!.GameObject };
         shop.GetCoinsRVBtn = getCoins;
 
         area.GameObject.SetActive(false);

@@ -48,7 +48,7 @@ public static class RewardsTour
         }
         ItemCatalogue.CreateItemManager();
         // Queued: a scene load from inside a scene's build would pull the build's objects from under it.
-        Runtime.Current.Post(() => SceneManager.LoadScene(Scenes.Fight));
+        Runtime.Current.Post(() => SceneFlow.ChangeScene(Scenes.Fight, withTransition: false));
     }
 }
 
@@ -106,7 +106,7 @@ public class RewardsTourDriver : Behaviour
             case 6:
                 GlobalsManager.bonusLevelEnabled = true;
                 GlobalsManager.bonusLevelNumber = 4;
-                SceneManager.LoadScene(Scenes.Bonus);
+                SceneFlow.ChangeScene(Scenes.Bonus, withTransition: false);
                 StartCoroutine(StartBonus());
                 break;
         }

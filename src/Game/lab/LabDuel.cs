@@ -66,7 +66,7 @@ public sealed class LabDuel
         var botObject = new GameObject("LabBot");
         GameObject.DontDestroyOnLoad(botObject);
         LabBot.Add(botObject, bot, unchecked(seed * 31 + 17));
-        SceneManager.LoadScene(Scenes.Fight);
+        SceneFlow.ChangeScene(Scenes.Fight, withTransition: false);
 
         FightManager? fight = null;
         int startFrame = -1;

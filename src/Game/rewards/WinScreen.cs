@@ -210,6 +210,8 @@ public class WinScreen : Behaviour
         {
             coinRVLauncher?.SetActive(false);
             noThanksButton?.SetActive(false);
+            // A sweeping needle without its CLAIM button promises a payout nothing can take.
+            backdrop?.SetActive(false);
         }
         if (!progression && noMultiplier)
         {

@@ -286,7 +286,8 @@ public class ItemShop : Behaviour
         Purchasing = false;
         _shopRef?.EnableControls();
         if (_pageSwiping is not null) _pageSwiping.Enabled = true;
-        if (GetCoinsRVBtn is not null) GetCoinsRVBtn.interactable = true;
+        if (GetCoinsRVBtn?.GetComponent<RVSpinner>() is { } readiness) readiness.UpdateState();
+        else if (GetCoinsRVBtn is not null) GetCoinsRVBtn.interactable = true;
 
         var manager = ItemManager.Instance;
         var record = manager?.LookUp(winner.data.type, winner.data.id);

@@ -151,6 +151,26 @@ public class LabDuelTests : IDisposable
     }
 
     [Fact]
+    public void Fast_taps_never_hold_the_player_high_in_the_air()
+    {
+        // A minute of a spammer's fight, watched frame by frame: before taps lost their lift with height, the
+        // fighter climbed to the lid within seconds and hovered there.
+        float highest = 0f, run = 0f, longest = 0f;
+        var duel = new LabDuel(3, "spammer", 5) { timeoutSeconds = 60f };
+        duel.onFightFrame = fight =>
+        {
+            float y = fight.fighters[0].hips!.Position.Y;
+            highest = MathF.Max(highest, y);
+            run = y > LabDuel.HighHips ? run + HeadlessHost.FrameTime : 0f;
+            longest = MathF.Max(longest, run);
+        };
+        var record = duel.Run();
+        Assert.NotEqual(EFightResult.failed, record.result);
+        Assert.True(longest <= 2f, $"the hips stayed above {LabDuel.HighHips} m for {longest:0.0} s (peak {highest:0.0} m)");
+        Assert.Equal(record.hipHighLongest, longest, 2);
+    }
+
+    [Fact]
     public void An_unknown_bot_or_level_is_a_failed_row_not_a_crash()
     {
         var bot = new LabDuel(3, "ninja", 1).Run();

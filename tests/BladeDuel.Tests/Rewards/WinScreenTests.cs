@@ -171,6 +171,7 @@ public class WinScreenTests : IDisposable
         var screen = _f.Open(level: 4, coins: 500, bonus: true);
         Assert.False(_f.Shown("CoinRVButton"));
         Assert.False(_f.Shown("NoThanksButton"));
+        Assert.False(_f.Shown("MultiplierBar"));
         Assert.True(_f.Shown("ContinueButton"));
         Assert.Equal("+60", screen.defaultCoinReward!.text);
 

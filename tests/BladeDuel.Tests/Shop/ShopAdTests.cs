@@ -45,6 +45,7 @@ public sealed class ShopAdTests
         var getCoins = tab.GetCoinsRVBtn!;
         Assert.True(getCoins.GameObject.ActiveInHierarchy);
         ads.WaitLoaded();
+        Assert.True(getCoins.interactable);
         getCoins.onClick.Invoke();
         Assert.True(ads.Host.RunUntil(() => GameManager.Instance!.coins == ShopScreenContent.GetCoinsReward, 60 * 20));
         ads.Run(1f);
@@ -58,6 +59,9 @@ public sealed class ShopAdTests
         var shop = OpenShop(ads, 0);
         var tab = shop.CurrentTab!;
         var axe = tab.pages[0].items[5];
+        // No video can fill: the get-coins button shows it cannot be used.
+        ads.Run(3f);
+        Assert.False(tab.GetCoinsRVBtn!.interactable);
         tab.WeaponAdLockedRV(axe);
         Assert.False(tab.tappedRVButton);
         Assert.Equal(0, ItemManager.Instance!.LookUpWeapon(5)!.adsProgress);
