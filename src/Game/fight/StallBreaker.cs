@@ -13,6 +13,9 @@ public class StallBreaker : Behaviour
     public float stageHalfWidth = 2.5f;
     /// <summary>Hips closer than this to the meeting point are not drawn further.</summary>
     public float closeEnough = 0.35f;
+    /// <summary>Game seconds without a hit after which the fight is decided, so no fight goes on for ever: bodies
+    /// can come to rest where no blade starts a new touch (a torso on the floor under the other's swings).</summary>
+    public float decideAfterSeconds = 90f;
 
     private FightManager? _fight;
     private float _quiet;
@@ -54,6 +57,21 @@ public class StallBreaker : Behaviour
         }
     }
 
+    /// <summary>Ends a stalled fight: the fighter who has taken more hits falls, the player on a tie (a duel is won
+    /// by landing hits), through the fight's own hit and death path.</summary>
+    public void Decide(FightManager fight)
+    {
+        if (fight.fightOver || fight.fighters.Length < 2) return;
+        var player = fight.fighters[0];
+        var opponent = fight.fighters[1];
+        if (player.player is null || opponent.player is null) return;
+        var loser = opponent.player.HitsReceived > player.player.HitsReceived ? opponent : player;
+        if (loser.player is not { } body || loser.hips is not { } hips) return;
+        Log.Info($"A fight without a hit for {decideAfterSeconds:0} s is decided against {body.playerType}.");
+        body.SetHitsToKill(Math.Min(body.HitsToKill, body.HitsReceived + 1));
+        fight.PlayerHitHazard(body, hips);
+    }
+
     public override void FixedUpdate()
     {
         if (!_running || _fight is not { IsAlive: true } fight) return;
@@ -78,6 +96,12 @@ public class StallBreaker : Behaviour
             return;
         }
         _quiet += Time.deltaTime;
+        if (_quiet >= decideAfterSeconds)
+        {
+            _quiet = 0f;
+            Decide(fight);
+            return;
+        }
         float strength = Strength;
         SetBrainsAiming(fight, strength > 0f);
         if (strength <= 0f) return;
