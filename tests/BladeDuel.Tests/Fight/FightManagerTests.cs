@@ -362,3 +362,33 @@ public class FightManagerTests : IDisposable
         Assert.Equal(!shownLater, tag.ActiveSelf);
     }
 }
+
+public class StallDecisionTests : IDisposable
+{
+    private readonly FightFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    // hits the player and the opponent have taken → who falls
+    [InlineData(0, 0, EPlayer.Player1)]   // a tie goes against the player: a duel is won by landing hits
+    [InlineData(1, 2, EPlayer.Player2)]
+    [InlineData(2, 1, EPlayer.Player1)]
+    public void A_stalled_fight_is_decided_against_the_fighter_who_has_taken_more_hits(int playerTaken, int opponentTaken, EPlayer loser)
+    {
+        _f.Level.hitsToKill = 5;
+        _f.Level.hitsToKillPlayer = 5;
+        _f.Start();
+        _f.Fm.StartFight();
+        for (int i = 0; i < playerTaken; i++) _f.Player.player!.ReceiveHit();
+        for (int i = 0; i < opponentTaken; i++) _f.Opponent.player!.ReceiveHit();
+        var hurt = loser == EPlayer.Player1 ? _f.Player : _f.Opponent;
+
+        var breaker = _f.Fm.GameObject.AddComponent<StallBreaker>();
+        breaker.Decide(_f.Fm);
+        _f.Game.Host.Step();
+
+        Assert.Equal(EPlayer.none, hurt.player!.playerType);
+        Assert.True(_f.Fm.fightOver);
+    }
+}
