@@ -143,7 +143,14 @@ public class CheatMenu : Singleton<CheatMenu>
         else SceneFlow.ChangeScene(scene);
     }
 
-    public void InstantWin() => UIManager.Instance?.EnableScreen(UIManager.ScreenType.Win);
+    /// <summary>Shows the win panel. The fight ends with it, so no hit behind the panel counts (or opens the lose
+    /// screen over it), and the menu closes out of its way.</summary>
+    public void InstantWin()
+    {
+        if (FightManager.Existing is { } fight) fight.fightOver = true;
+        Close();
+        UIManager.Instance?.EnableScreen(UIManager.ScreenType.Win);
+    }
 
     public void ResetGameState()
     {

@@ -43,6 +43,24 @@ public class CheatMenuTests : IDisposable
     }
 
     [Fact]
+    public void An_instant_win_ends_the_fight_closes_the_menu_and_shows_the_win_panel()
+    {
+        var fight = new GameObject("FightManager").AddComponent<FightManager>();
+        var ui = UiContent.Build();
+        _f.Frames(1);
+        _menu.TryOpenCheats();
+
+        _menu.InstantWin();
+
+        // No hit behind the panel counts, so no lose screen can open over it.
+        Assert.True(fight.fightOver);
+        Assert.False(CheatsShown);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(ui.screens.First(s => s.type == UIManager.ScreenType.Win).screen.ActiveSelf);
+        Assert.Equal(EGameState.Finish, _gm.state);
+    }
+
+    [Fact]
     public void With_a_code_the_third_press_asks_for_it_and_only_the_right_code_opens_the_cheats()
     {
         _menu.password = "4321";
