@@ -9,10 +9,10 @@ public static partial class ThreadCpu
     private const int ClockThreadCpuTime = 3;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds, Nanoseconds; }
+    private struct ClockTime { public long Seconds, Nanoseconds; }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
+    private static partial int ClockGetTime(int clock, out ClockTime time);
 
     private static readonly bool Available = OperatingSystem.IsLinux();
 

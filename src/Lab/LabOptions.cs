@@ -49,7 +49,7 @@ public sealed record LabOptions
         return true;
     }
 
-    /// <summary>The duel spec a worker process takes: "LEVEL,BOT,SEED".</summary>
+    /// <summary>The duel a worker process is given: "LEVEL,BOT,SEED".</summary>
     public static bool TryParseDuel(string text, out (int Level, string Bot, int Seed) duel, out string error)
     {
         duel = default;

@@ -21,7 +21,7 @@ public abstract class Joint : Component
     private bool _enableCollision;
 
     private readonly List<Constraint> _built = new();
-    internal readonly List<ConstraintSpec> Specs = new();
+    internal readonly List<ConstraintRecord> ConstraintRecords = new();
     private RigidBody? _b1, _b2;
     private Vector3 _scale1, _scale2;
     private bool _collisionOff;
@@ -124,7 +124,7 @@ public abstract class Joint : Component
         _socket.Initialize(worldAnchor.ToJ());
         if (!_autoConfigureConnectedAnchor) _socket.Anchor1 = connectedWorld.ToJ();
         _built.Add(_socket);
-        Specs.Add(Spec("BallSocket", b1, b2, worldAnchor, connectedWorld, softness: _socket.Softness, bias: _socket.Bias));
+        ConstraintRecords.Add(Record("BallSocket", b1, b2, worldAnchor, connectedWorld, softness: _socket.Softness, bias: _socket.Bias));
         BuildAngular(world, b1, b2, own.Transform.Rotation, _built);
 
         if (!_enableCollision && b1 != world.World.NullBody)
@@ -154,7 +154,7 @@ public abstract class Joint : Component
         foreach (var c in _built)
             if (c.IsValid) world.World.Remove(c);
         _built.Clear();
-        Specs.Clear();
+        ConstraintRecords.Clear();
         _socket = null;
         if (_collisionOff && _b1 != null && _b2 != null) world.SetBodiesCollide(_b1, _b2, true);
         _collisionOff = false;
@@ -163,7 +163,7 @@ public abstract class Joint : Component
     }
 
     /// <summary>A record of one constraint's making, for world dumps.</summary>
-    private protected static ConstraintSpec Spec(string kind, RigidBody b1, RigidBody b2, Vector3 a, Vector3 b = default,
+    private protected static ConstraintRecord Record(string kind, RigidBody b1, RigidBody b2, Vector3 a, Vector3 b = default,
         AngularLimit limit1 = default, AngularLimit limit2 = default, float softness = 0f, float bias = 0f, float maximumTorque = 0f) =>
         new(kind, b1, b2, b1.Position, b1.Orientation, b2.Position, b2.Orientation, a, b,
             (float)limit1.From, (float)limit1.To, (float)limit2.From, (float)limit2.To, softness, bias, maximumTorque);
@@ -224,7 +224,7 @@ public sealed class CharacterJoint : Joint
         cone.Initialize(twist.ToJ(), reference.ToJ(), SwingLimit(_swing1), SwingLimit(_swing2));
         Stiffen(cone);
         into.Add(cone);
-        Specs.Add(Spec("EllipticalConeLimit", b1, b2, twist, reference, SwingLimit(_swing1), SwingLimit(_swing2), LimitSoftness, LimitBias));
+        ConstraintRecords.Add(Record("EllipticalConeLimit", b1, b2, twist, reference, SwingLimit(_swing1), SwingLimit(_swing2), LimitSoftness, LimitBias));
 
         float low = Math.Clamp(MathF.Min(_lowTwist, _highTwist), -179f, 179f);
         float high = Math.Clamp(MathF.Max(_lowTwist, _highTwist), -179f, 179f);
@@ -232,7 +232,7 @@ public sealed class CharacterJoint : Joint
         twistLimit.Initialize(twist.ToJ(), twist.ToJ(), AngularLimit.FromDegree(low, high));
         Stiffen(twistLimit);
         into.Add(twistLimit);
-        Specs.Add(Spec("TwistAngle", b1, b2, twist, twist, AngularLimit.FromDegree(low, high), default, LimitSoftness, LimitBias));
+        ConstraintRecords.Add(Record("TwistAngle", b1, b2, twist, twist, AngularLimit.FromDegree(low, high), default, LimitSoftness, LimitBias));
     }
 }
 
@@ -276,7 +276,7 @@ public sealed class ConfigurableJoint : Joint
             cone.Initialize(main.ToJ(), SwingLimit(_swingLimit));
             Stiffen(cone);
             into.Add(cone);
-            Specs.Add(Spec("ConeLimit", b1, b2, main, default, SwingLimit(_swingLimit), default, LimitSoftness, LimitBias));
+            ConstraintRecords.Add(Record("ConeLimit", b1, b2, main, default, SwingLimit(_swingLimit), default, LimitSoftness, LimitBias));
         }
         if (_highTwist - _lowTwist < 360f)
         {
@@ -286,7 +286,7 @@ public sealed class ConfigurableJoint : Joint
             twist.Initialize(main.ToJ(), main.ToJ(), AngularLimit.FromDegree(low, high));
             Stiffen(twist);
             into.Add(twist);
-            Specs.Add(Spec("TwistAngle", b1, b2, main, main, AngularLimit.FromDegree(low, high), default, LimitSoftness, LimitBias));
+            ConstraintRecords.Add(Record("TwistAngle", b1, b2, main, main, AngularLimit.FromDegree(low, high), default, LimitSoftness, LimitBias));
         }
         if (_driveMaximumTorque > 0f)
         {
@@ -296,7 +296,7 @@ public sealed class ConfigurableJoint : Joint
             servo.Softness = MathF.Max(0f, _driveSoftness);
             servo.Bias = Math.Clamp(_driveBias, 0f, 1f);
             into.Add(servo);
-            Specs.Add(Spec("AngularServo", b1, b2, default, default, default, default, servo.Softness, servo.Bias, servo.MaximumTorque));
+            ConstraintRecords.Add(Record("AngularServo", b1, b2, default, default, default, default, servo.Softness, servo.Bias, servo.MaximumTorque));
         }
     }
 }
@@ -309,6 +309,6 @@ public sealed class FixedJoint : Joint
         var fixedAngle = world.World.CreateConstraint<FixedAngle>(b1, b2);
         fixedAngle.Initialize();
         into.Add(fixedAngle);
-        Specs.Add(Spec("FixedAngle", b1, b2, default));
+        ConstraintRecords.Add(Record("FixedAngle", b1, b2, default));
     }
 }

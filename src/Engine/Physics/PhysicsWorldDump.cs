@@ -76,7 +76,7 @@ public sealed record ConstraintDump(
     float Softness, float Bias, float MaximumTorque);
 
 /// <summary>A constraint's making, recorded by the joint that built it (bodies by reference until dumped).</summary>
-internal readonly record struct ConstraintSpec(
+internal readonly record struct ConstraintRecord(
     string Kind, RigidBody Body1, RigidBody Body2,
     JVector Position1, JQuaternion Orientation1, JVector Position2, JQuaternion Orientation2,
     Vector3 A, Vector3 B, float Min1, float Max1, float Min2, float Max2,
@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld
         var constraints = new List<ConstraintDump>();
         foreach (var joint in _joints)
         {
-            foreach (var s in joint.Specs)
+            foreach (var s in joint.ConstraintRecords)
             {
                 int i1 = s.Body1 == World.NullBody ? -1 : index.GetValueOrDefault(s.Body1, -2);
                 int i2 = s.Body2 == World.NullBody ? -1 : index.GetValueOrDefault(s.Body2, -2);

@@ -70,7 +70,8 @@ public static class UiContent
         return rt;
     }
 
-    private static Text Title(Component parent, string name, string text, float size, Vector2 box, Color color, Vector2 position)
+    /// <summary>A title text in the game's style: outlined in navy with a soft drop shadow.</summary>
+    internal static Text Title(Component parent, string name, string text, float size, Vector2 box, Color color, Vector2 position)
     {
         var t = UI.CreateText(parent, name, text, size, box, color, position);
         t.outlineWidth = size * 0.07f;

@@ -17,7 +17,7 @@ public static class WinScreenContent
         var bg = UI.CreateImage(win, "Background", Vector2.Zero, Shade);
         bg.RectTransform.Stretch();
 
-        var title = Title(win, "WinText", "LEVEL\nCOMPLETE!", 120f, new Vector2(1000, 300), Color.White, new Vector2(0, 700));
+        var title = UiContent.Title(win, "WinText", "LEVEL\nCOMPLETE!", 120f, new Vector2(1000, 300), Color.White, new Vector2(0, 700));
         title.lineSpacing = 0.9f;
 
         var balance = CoinBalance(win);
@@ -37,16 +37,6 @@ public static class WinScreenContent
         next.GameObject.SetActive(false);
         screen.chestPrefab = RewardTemplates.BossChest;
         return screen;
-    }
-
-    private static Text Title(Component parent, string name, string text, float size, Vector2 box, Color color, Vector2 position)
-    {
-        var t = UI.CreateText(parent, name, text, size, box, color, position);
-        t.outlineWidth = size * 0.07f;
-        t.outlineColor = UiPalette.Navy;
-        t.shadowColor = new Color(0.05f, 0.08f, 0.2f, 0.45f);
-        t.shadowOffset = new Vector2(0f, size * 0.08f);
-        return t;
     }
 
     // The balance in the corner: the active coin counter while the panel shows, and the fountain's goal.
@@ -93,7 +83,7 @@ public static class WinScreenContent
         box.raycastTarget = false;
         screen.weaponProgressionImage = WeaponFill(box, "WeaponProgressionImage", 170f, new Vector2(-170, 0));
         UI.CreateText(box, "Caption", "NEW WEAPON", 40f, new Vector2(320, 60), UiPalette.Gold, new Vector2(90, 45));
-        screen.weaponProgressionText = Title(box, "WeaponProgressionText", "0%", 84f, new Vector2(320, 100), Color.White, new Vector2(90, -30));
+        screen.weaponProgressionText = UiContent.Title(box, "WeaponProgressionText", "0%", 84f, new Vector2(320, 100), Color.White, new Vector2(90, -30));
         screen.weaponProgressionBox = box.GameObject;
     }
 
@@ -107,9 +97,9 @@ public static class WinScreenContent
         glow._startScale = new Vector3(0.9f, 0.9f, 1f);
         glow._endScale = new Vector3(1.1f, 1.1f, 1f);
         screen.lightRays = rays.GameObject;
-        Title(menu, "WeaponUnlockTitle", "NEW WEAPON!", 96f, new Vector2(900, 140), UiPalette.Gold, new Vector2(0, 470));
+        UiContent.Title(menu, "WeaponUnlockTitle", "NEW WEAPON!", 96f, new Vector2(900, 140), UiPalette.Gold, new Vector2(0, 470));
         screen.weaponProgressionImageBig = WeaponFill(menu, "WeaponProgressionImageBig", 440f, new Vector2(0, 120));
-        screen.weaponProgressionTextBig = Title(menu, "WeaponProgressionTextBig", "0%", 90f, new Vector2(400, 120), Color.White, new Vector2(0, -170));
+        screen.weaponProgressionTextBig = UiContent.Title(menu, "WeaponProgressionTextBig", "0%", 90f, new Vector2(400, 120), Color.White, new Vector2(0, -170));
 
         var get = RewardedButton(menu, "GetWeaponButton", "GET IT", new Vector2(0, -360));
         get.onClick.AddListener(screen.WeaponRV);
@@ -202,7 +192,7 @@ public static class WinScreenContent
     {
         var menu = UI.CreateRect(win, "ChestUnlockMenu", Vector2.Zero);
         menu.Stretch();
-        Title(menu, "ChestTitle", "BOSS CHEST!", 110f, new Vector2(1000, 160), UiPalette.Gold, new Vector2(0, 470));
+        UiContent.Title(menu, "ChestTitle", "BOSS CHEST!", 110f, new Vector2(1000, 160), UiPalette.Gold, new Vector2(0, 470));
         UI.CreateText(menu, "ChestHint", "A new trail is inside", 56f, new Vector2(900, 90), Color.White, new Vector2(0, 360));
         var buttons = UI.CreateRect(menu, "ChestButtons", Vector2.Zero);
         buttons.Stretch();

@@ -18,13 +18,20 @@ public class PlayerEntryPositionListener : Behaviour
 
     public bool AbovePlayer => _abovePlayer;
 
+    // The row's centre on the canvas; unlike the world rectangle it builds no corner array every frame.
+    private static float CentreY(RectTransform rt)
+    {
+        rt.TryGetLocalToReference(out var toCanvas);
+        return Vector2.Transform(rt.rect.center, toCanvas).Y;
+    }
+
     public override void Update()
     {
         if (playerTransform is null || !playerTransform.IsAlive) return;
         var own = GameObject.GetComponent<RectTransform>();
         if (own is null) return;
-        float ownY = own.GetWorldRect().center.Y;
-        float playerY = playerTransform.GetWorldRect().center.Y;
+        float ownY = CentreY(own);
+        float playerY = CentreY(playerTransform);
         if (!_spawnBelowCheck)
         {
             _spawnBelowCheck = true;

@@ -63,7 +63,6 @@ public class WinScreen : Behaviour
 
     private bool _leaving;
     private bool _interstitialClosed;
-    private Coroutine? _progression;
 
     private GameManager? Game => gameManager is { IsAlive: true } g ? g : GameManager.Existing;
     private FightManager? Fight => fightManager is { IsAlive: true } f ? f : FightManager.Existing;
@@ -235,7 +234,7 @@ public class WinScreen : Behaviour
             weaponProgressionBox?.SetActive(false);
         }
         else coinMenu?.SetActive(true);
-        if (!AllWeaponsUnlocked && GlobalsManager.rvProgressionActive) _progression = StartCoroutine(ProgressionRoutine());
+        if (!AllWeaponsUnlocked && GlobalsManager.rvProgressionActive) StartCoroutine(ProgressionRoutine());
         FadeInBackdrop();
     }
 
