@@ -123,6 +123,8 @@ public class FightManager : Singleton<FightManager>
             }
             ObjectPool.Prewarm(f.player?.bloodSplatterPrefab, 2);
         }
+        // A cloud lives a few seconds; two hits in a row may need two.
+        ui?.PrewarmEmojiClouds(2);
     }
 
     /// <summary>Body, name label, death listener and sword of one fighter.</summary>
