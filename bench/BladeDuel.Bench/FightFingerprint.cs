@@ -15,7 +15,7 @@ public static class FightFingerprint
         int bodies = 0;
         foreach (var go in session.Host.Runtime.Objects)
         {
-            if (go.IsDestroyed || go.GetComponent<Rigidbody>() is not { } rb) continue;
+            if (go.IsDestroyed || !go.ActiveInHierarchy || go.GetComponent<Rigidbody>() is not { } rb) continue;
             bodies++;
             var p = rb.position;
             var v = rb.velocity;
