@@ -84,7 +84,9 @@ public class StallBreaker : Behaviour
         }
         if (!bothStanding)
         {
-            _running = false;
+            // A fighter is down: the fight ends, or a revive brings a fresh body and the quiet is counted anew.
+            _hits = -1;
+            _quiet = 0f;
             return;
         }
         if (hits != _hits || fight.fightOver)
