@@ -124,6 +124,11 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     private static List<RigidBody>? Partners(RigidBody body) => (body.Tag as Rigidbody)?.NoCollisionWith;
 
+    /// <summary>Bytes Jitter allocated so far on this thread in its steps (its pair and contact bookkeeping grows now
+    /// and then) and in building the shapes of bodies whose colliders changed, so allocation checks can tell the
+    /// physics engine's share from ours.</summary>
+    public long JitterAllocatedBytes { get; private set; }
+
     /// <summary>Advances the simulation by <paramref name="dt"/> and collects the contacts and trigger entries that began.</summary>
     internal void Simulate(float dt)
     {
@@ -139,7 +144,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             _bodies[i].StepStartAngularVelocity = body.AngularVelocity;
         }
 
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt, multiThread: false);
+        JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         CollectContacts();
         CollectTriggers();
