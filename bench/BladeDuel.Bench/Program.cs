@@ -7,4 +7,10 @@ if (args.Length > 0 && args[0] == "quick")
     QuickFightStep.Run(args.Length > 1 && int.TryParse(args[1], out int reps) ? reps : 5);
     return;
 }
+// "fingerprint" prints a hash of the fight's bodies after N frames (default 3000), to check a change keeps the physics.
+if (args.Length > 0 && args[0] == "fingerprint")
+{
+    FightFingerprint.Run(args.Length > 1 && int.TryParse(args[1], out int frames) ? frames : 3000);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

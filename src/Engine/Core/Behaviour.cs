@@ -64,6 +64,33 @@ public abstract class Behaviour : Component
         return Runtime.Current.Routines.Start(this, routine);
     }
 
+    /// <summary>Starts a routine as <see cref="StartCoroutine"/> does but hands out no handle, so the scheduler reuses
+    /// its record once it ends (routines started every hit of a fight allocate nothing for it).</summary>
+    /// <exception cref="InvalidOperationException">The behaviour's object is inactive or destroyed.</exception>
+    public void RunCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        EnsureCanRun();
+        Runtime.Current.Routines.Start(this, routine, pooled: true);
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time (real time when
+    /// <paramref name="realtime"/>), frame for frame as a started <c>DelayAction</c> routine would, reusing its
+    /// record. It ends with this behaviour's routines.</summary>
+    /// <exception cref="InvalidOperationException">The behaviour's object is inactive or destroyed.</exception>
+    public void RunDelayed(Action action, float seconds, bool realtime = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        EnsureCanRun();
+        Runtime.Current.Routines.StartDelayed(this, action, seconds, realtime);
+    }
+
+    private void EnsureCanRun()
+    {
+        if (!IsAlive || !GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on {this}: its object is inactive or destroyed.");
+    }
+
     /// <summary>Ends one routine of this behaviour; ending a finished routine does nothing.</summary>
     public void StopCoroutine(Coroutine? routine)
     {

@@ -49,10 +49,13 @@ public sealed class Coroutine
     internal object? Wait;
     internal float WaitUntilTime;
     internal int LastStepFrame;
+    // Records of routines started without a handle go back to the scheduler when they end, with their delayed call.
+    internal bool Pooled;
+    internal DelayedCall? Call;
 
     internal Coroutine(Behaviour owner) => Owner = owner;
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; internal set; }
     public bool IsRunning { get; internal set; } = true;
 
     internal void Stop()
@@ -60,6 +63,54 @@ public sealed class Coroutine
         IsRunning = false;
         Stack.Clear();
         Wait = null;
+    }
+}
+
+/// <summary>The steps of <c>Utils.DelayAction</c> as a reusable object: wait, call, wait one frame, end.</summary>
+internal sealed class DelayedCall : IEnumerator
+{
+    private Action? _action;
+    private float _seconds;
+    private bool _realtime;
+    private int _state;
+
+    public void Set(Action action, float seconds, bool realtime)
+    {
+        _action = action;
+        _seconds = seconds;
+        _realtime = realtime;
+        _state = 0;
+        Current = null;
+    }
+
+    public object? Current { get; private set; }
+
+    public bool MoveNext()
+    {
+        switch (_state)
+        {
+            case 0:
+                _state = 1;
+                Current = _realtime ? WaitForSecondsRealtime.Of(_seconds) : WaitForSeconds.Of(_seconds);
+                return true;
+            case 1:
+                _state = 2;
+                Current = null;
+                _action?.Invoke();
+                return true;
+            default:
+                _state = 3;
+                Current = null;
+                return false;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException("A delayed call runs once per use.");
+
+    public void Clear()
+    {
+        _action = null;
+        Current = null;
     }
 }
 
@@ -73,14 +124,38 @@ internal sealed class RoutineScheduler
 
     public int Count => _running.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    public Coroutine Start(Behaviour owner, IEnumerator routine, bool pooled = false, DelayedCall? call = null)
     {
-        var co = new Coroutine(owner) { LastStepFrame = _runtime.Clock.FrameCount };
+        Coroutine co;
+        if (pooled && _free.Count > 0)
+        {
+            co = _free.Pop();
+            co.Owner = owner;
+            co.IsRunning = true;
+            co.Wait = null;
+            co.WaitUntilTime = 0f;
+        }
+        else co = new Coroutine(owner);
+        co.Pooled = pooled;
+        co.Call = call;
+        co.LastStepFrame = _runtime.Clock.FrameCount;
         co.Stack.Push(routine);
         _running.Add(co);
         Advance(co);
         return co;
     }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game (or real) time, with the
+    /// frames of <c>Utils.DelayAction</c>; the routine's record and steps are reused once it ends.</summary>
+    public void StartDelayed(Behaviour owner, Action action, float seconds, bool realtime)
+    {
+        var call = _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
+        call.Set(action, seconds, realtime);
+        Start(owner, call, pooled: true, call);
+    }
+
+    private readonly Stack<Coroutine> _free = new();
+    private readonly Stack<DelayedCall> _freeCalls = new();
 
     public void StopAll(Behaviour owner)
     {
@@ -110,7 +185,24 @@ internal sealed class RoutineScheduler
             co.LastStepFrame = frame;
             Advance(co);
         }
-        _running.RemoveAll(static c => !c.IsRunning);
+        // Ended routines leave the list in order; records started without a handle are kept for reuse.
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var co = _running[i];
+            if (co.IsRunning) { _running[kept++] = co; continue; }
+            if (!co.Pooled) continue;
+            co.Stop();
+            co.Owner = null!;
+            if (co.Call is { } call)
+            {
+                call.Clear();
+                _freeCalls.Push(call);
+                co.Call = null;
+            }
+            _free.Push(co);
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     private bool IsWaitOver(Coroutine co) => co.Wait switch

@@ -215,8 +215,12 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
 
     private void RebuildBodyShapes(Rigidbody rb)
     {
+        // New Jitter shapes (and their place in its world) are the physics engine's allocation, counted with its step.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         rb.RebuildShapes();
-        foreach (var c in rb.Colliders) c.World = this;
+        JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var colliders = rb.Colliders;
+        for (int i = 0; i < colliders.Count; i++) colliders[i].World = this;
     }
 
     /// <summary>The local versions of <paramref name="t"/> and its parents below <paramref name="body"/>, summed;

@@ -60,6 +60,10 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private readonly List<IDynamicTreeProxy> _queryHits = new();
 
     internal readonly List<ContactBegan> ContactsBegan = new();
+
+    /// <summary>A running fingerprint of every contact and trigger entry reported so far (which pair, where, how
+    /// fast), so two runs can be compared on what the game heard as well as on the poses.</summary>
+    public ulong ContactFingerprint { get; private set; } = Fingerprint.Start;
     internal readonly List<TriggerBegan> TriggersBegan = new();
 
     /// <summary>The Jitter2 world underneath.</summary>
@@ -120,6 +124,11 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     private static List<RigidBody>? Partners(RigidBody body) => (body.Tag as Rigidbody)?.NoCollisionWith;
 
+    /// <summary>Bytes Jitter allocated so far on this thread in its steps (its pair and contact bookkeeping grows now
+    /// and then) and in building the shapes of bodies whose colliders changed, so allocation checks can tell the
+    /// physics engine's share from ours.</summary>
+    public long JitterAllocatedBytes { get; private set; }
+
     /// <summary>Advances the simulation by <paramref name="dt"/> and collects the contacts and trigger entries that began.</summary>
     internal void Simulate(float dt)
     {
@@ -127,8 +136,17 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         TriggersBegan.Clear();
         _seenIndex.Clear();
         _seenCount = 0;
+        _stepDt = dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].Body is not { } body) continue;
+            _bodies[i].StepStartVelocity = body.Velocity;
+            _bodies[i].StepStartAngularVelocity = body.AngularVelocity;
+        }
 
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt, multiThread: false);
+        JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         CollectContacts();
         CollectTriggers();
@@ -137,13 +155,17 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private void CollectContacts()
     {
         _touchingNext.Clear();
-        // The narrow phase meets pairs in an order that differs from process to process; reports go out by shape
-        // ids, so two hits in one step are told in the same order in every run of a seed.
+        // The narrow phase meets pairs in an order that differs from process to process (Jitter's pair set is
+        // hashed with the runtime's per-process seed); reports go out by shape ids, so two hits in one step are
+        // told in the same order in every run of a seed.
         // (A comparer handed to Array.Sort is wrapped in a new delegate on every call; this one is made once.)
         if (_seenCount > 1) _seen.AsSpan(0, _seenCount).Sort(SeenOrder.Comparison);
         for (int i = 0; i < _seenCount; i++)
         {
             ref var c = ref _seen[i];
+            // The swept test also offers touches it then passes over for an earlier one, and which of those it
+            // offers depends on the tree's order; only a pair Jitter kept an arbiter for is touching.
+            if (!HasArbiter(c.Key)) continue;
             _touchingNext.Add(c.Key);
             if (_touching.Contains(c.Key)) continue;
             var ownerA = OwnerOf(c.ShapeA);
@@ -151,18 +173,22 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             if (ownerA == null || ownerB == null) continue;
             ContactsBegan.Add(new ContactBegan(ownerA, ownerB, c.ShapeA.RigidBody, c.ShapeB.RigidBody,
                 c.PointA.ToN(), c.PointB.ToN(), c.Normal.ToN(), c.RelativeVelocity.ToN()));
+            ContactFingerprint = Fingerprint.Mix(Fingerprint.Mix(ContactFingerprint, c.Key.A), c.Key.B);
+            ContactFingerprint = Fingerprint.Mix(Fingerprint.Mix(ContactFingerprint, c.PointA.ToN()), c.Normal.ToN());
+            ContactFingerprint = Fingerprint.Mix(ContactFingerprint, c.RelativeVelocity.ToN());
         }
 
         // A pair the narrow phase skipped this step (sleeping island) still touches while Jitter keeps its arbiter.
         foreach (var key in _touching)
         {
             if (_touchingNext.Contains(key)) continue;
-            if (World.GetArbiter(key.A, key.B, out _) || World.GetArbiter(key.B, key.A, out _))
-                _touchingNext.Add(key);
+            if (HasArbiter(key)) _touchingNext.Add(key);
         }
 
         (_touching, _touchingNext) = (_touchingNext, _touching);
     }
+
+    private bool HasArbiter(BodyPair key) => World.GetArbiter(key.A, key.B, out _) || World.GetArbiter(key.B, key.A, out _);
 
     private void CollectTriggers()
     {
@@ -198,7 +224,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
                         triggerBody.Position, otherBody.Position)) continue;
 
                 _inTriggerNext.Add(key);
-                if (!_inTrigger.Contains(key)) TriggersBegan.Add(new TriggerBegan(triggerOwner, otherOwner));
+                if (_inTrigger.Contains(key)) continue;
+                TriggersBegan.Add(new TriggerBegan(triggerOwner, otherOwner));
+                ContactFingerprint = Fingerprint.Mix(Fingerprint.Mix(ContactFingerprint, key.A), key.B);
             }
         }
         (_inTrigger, _inTriggerNext) = (_inTriggerNext, _inTrigger);
@@ -246,6 +274,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             PointB = swap ? pointA : pointB,
             Normal = swap ? -normal : normal,
         };
+        // Which offer of a pair comes first (and whether a passed-over swept touch is offered at all) differs
+        // from run to run; the report is worked out from the step's start, so it is the same in every run.
+        StepStartContact(ref record);
         record.RelativeVelocity = PointVelocity(record.ShapeB.RigidBody, record.PointB) -
                                   PointVelocity(record.ShapeA.RigidBody, record.PointA);
 
@@ -255,8 +286,67 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         return true;
     }
 
-    private static JVector PointVelocity(RigidBody body, in JVector point) =>
-        body.Velocity + JVector.Cross(body.AngularVelocity, point - body.Position);
+    private float _stepDt;
+
+    /// <summary>The contact of a pair as the step began: the overlap if the shapes overlap, else the first touch of
+    /// their sweep over the step, else their closest points. Poses do not change while contacts are found, but
+    /// the swept test pushes velocities between its passes, so the sweep uses the motion of the step's start.</summary>
+    private void StepStartContact(ref ContactRecord c)
+    {
+        var a = c.ShapeA;
+        var b = c.ShapeB;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        var qa = bodyA.Orientation;
+        var qb = bodyB.Orientation;
+        var pa = bodyA.Position;
+        var pb = bodyB.Position;
+        if (NarrowPhase.MprEpa(a, b, qa, qb, pa, pb, out var pointA, out var pointB, out var normal, out _))
+        {
+            (c.PointA, c.PointB, c.Normal) = (pointA, pointB, normal);
+            return;
+        }
+        StartMotion(bodyA, out var va, out var wa);
+        StartMotion(bodyB, out var vb, out var wb);
+        float extentA = Extent(a), extentB = Extent(b);
+        if (_stepDt > 0f &&
+            NarrowPhase.Sweep(a, b, qa, qb, pa, pb, va, vb, wa, wb, extentA, extentB, _stepDt,
+                out pointA, out pointB, out normal, out float toi) == NarrowPhase.SweepStatus.Hit && toi > 0f)
+        {
+            (c.PointA, c.PointB, c.Normal) = (pointA, pointB, normal);
+            return;
+        }
+        if (NarrowPhase.Distance(a, b, qa, qb, pa, pb, out pointA, out pointB, out normal, out _))
+            (c.PointA, c.PointB, c.Normal) = (pointA, pointB, normal);
+    }
+
+    // The radius that encloses a shape about its body's centre, as the swept test measures it.
+    private static float Extent(RigidBodyShape shape)
+    {
+        var body = shape.RigidBody;
+        shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
+        return JVector.Max(JVector.Abs(box.Min - body.Position), JVector.Abs(box.Max - body.Position)).Length();
+    }
+
+    private static void StartMotion(RigidBody body, out JVector velocity, out JVector angular)
+    {
+        if (body.Tag is Rigidbody rb && rb.Body == body)
+        {
+            velocity = rb.StepStartVelocity;
+            angular = rb.StepStartAngularVelocity;
+        }
+        else
+        {
+            velocity = body.Velocity;
+            angular = body.AngularVelocity;
+        }
+    }
+
+    private static JVector PointVelocity(RigidBody body, in JVector point)
+    {
+        StartMotion(body, out var velocity, out var angular);
+        return velocity + JVector.Cross(angular, point - body.Position);
+    }
 
     /// <summary>Frees the unmanaged memory of the Jitter2 world.</summary>
     public void Dispose() => World.Dispose();

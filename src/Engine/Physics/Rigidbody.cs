@@ -77,6 +77,8 @@ public sealed class Rigidbody : Component
     /// <summary>Farthest point of the solid shapes from the centre of mass (rotation speed times it bounds their speed).</summary>
     internal float SweepRadius;
     internal int Depth;
+    /// <summary>The body's motion as the step began, before its contacts' impulses (contact reports are worked out from it).</summary>
+    internal JVector StepStartVelocity, StepStartAngularVelocity;
 
     /// <summary>Kinematic bodies are moved by their transform, not by forces. Switching either way stops the body.</summary>
     public bool isKinematic

@@ -101,6 +101,30 @@ public static class ExecuteEvents
         return any;
     }
 
+    /// <summary>As <see cref="Execute{T}(GameObject?, Action{T})"/> with the event's data handed to the call, so a
+    /// static call serves every event without a closure.</summary>
+    public static bool Execute<T, TData>(GameObject? target, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
+    {
+        if (target is null || target.IsDestroyed) return false;
+        bool any = false;
+        foreach (var h in target.GetComponents<T>())
+        {
+            if (h is not Component { IsActiveAndEnabled: true }) continue;
+            any = true;
+            try { call(h, data); }
+            catch (Exception e) { Log.Error($"An interface event handler on {target.Name} failed: {e}"); }
+        }
+        return any;
+    }
+
+    /// <summary>As <see cref="ExecuteHierarchy{T}(GameObject?, Action{T})"/> with the event's data handed to the call.</summary>
+    public static GameObject? ExecuteHierarchy<T, TData>(GameObject? from, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
+    {
+        var target = GetEventHandler<T>(from);
+        if (target is not null) Execute(target, data, call);
+        return target;
+    }
+
     /// <summary>Bubbles from <paramref name="from"/> to the nearest handler of T and calls it; returns that object.</summary>
     public static GameObject? ExecuteHierarchy<T>(GameObject? from, Action<T> call) where T : class, IEventSystemHandler
     {

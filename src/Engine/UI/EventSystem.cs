@@ -20,6 +20,7 @@ public sealed class EventSystem : Behaviour
     public int pixelDragThreshold = 10;
 
     private PointerEventData? _press;
+    private PointerEventData? _emptyPress;
     private Vector2 _lastPosition;
     private GameObject? _selected;
 
@@ -143,7 +144,7 @@ public sealed class EventSystem : Behaviour
         {
             var top = Topmost(pos);
             var data = new PointerEventData { position = pos, scrollDelta = input.Wheel, pointerCurrentRaycast = top };
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(top.gameObject, h => h.OnScroll(data));
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(top.gameObject, data, static (h, d) => h.OnScroll(d));
         }
 
         _lastPosition = pos;
@@ -154,19 +155,23 @@ public sealed class EventSystem : Behaviour
     private void Press(Vector2 pos)
     {
         var top = Topmost(pos);
-        var data = new PointerEventData
-        {
-            position = pos,
-            pressPosition = pos,
-            pointerCurrentRaycast = top,
-            pointerPressRaycast = top,
-            eligibleForClick = true,
-        };
+        // A press on no element (every tap of a fight) reaches no handler, so one record serves them all.
+        var data = top.gameObject is null ? _emptyPress ??= new PointerEventData() : new PointerEventData();
+        data.position = pos;
+        data.delta = Vector2.Zero;
+        data.pressPosition = pos;
+        data.pointerPress = data.pointerDrag = null;
+        data.pointerCurrentRaycast = top;
+        data.pointerPressRaycast = top;
+        data.dragging = false;
+        data.eligibleForClick = true;
+        data.scrollDelta = 0f;
+        data.used = false;
         _press = data;
         _lastPosition = pos;
 
         SetSelectedGameObject(ExecuteEvents.GetEventHandler<ISelectHandler>(top.gameObject));
-        var down = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(top.gameObject, h => h.OnPointerDown(data));
+        var down = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(top.gameObject, data, static (h, d) => h.OnPointerDown(d));
         data.pointerPress = down ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(top.gameObject);
         data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(top.gameObject);
     }
@@ -184,13 +189,13 @@ public sealed class EventSystem : Behaviour
             // A press that became a drag lets go of its button (a list scrolled by a finger on a row).
             if (data.pointerPress is not null && data.pointerPress != data.pointerDrag)
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+                ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.pointerPress, data, static (h, d) => h.OnPointerUp(d));
                 data.pointerPress = null;
             }
-            ExecuteEvents.Execute<IBeginDragHandler>(data.pointerDrag, h => h.OnBeginDrag(data));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnBeginDrag(d));
         }
         if (data.dragging && data.delta != Vector2.Zero)
-            ExecuteEvents.Execute<IDragHandler>(data.pointerDrag, h => h.OnDrag(data));
+            ExecuteEvents.Execute<IDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnDrag(d));
     }
 
     private void Release(Vector2 pos)
@@ -200,12 +205,12 @@ public sealed class EventSystem : Behaviour
         data.position = pos;
         var top = Topmost(pos);
         data.pointerCurrentRaycast = top;
-        if (data.pointerPress is not null) ExecuteEvents.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+        if (data.pointerPress is not null) ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.pointerPress, data, static (h, d) => h.OnPointerUp(d));
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(top.gameObject);
         if (data.eligibleForClick && data.pointerPress is not null && data.pointerPress == clickHandler)
-            ExecuteEvents.Execute<IPointerClickHandler>(clickHandler, h => h.OnPointerClick(data));
+            ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(clickHandler, data, static (h, d) => h.OnPointerClick(d));
         if (data.dragging && data.pointerDrag is not null)
-            ExecuteEvents.Execute<IEndDragHandler>(data.pointerDrag, h => h.OnEndDrag(data));
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnEndDrag(d));
     }
 
     /// <summary>Ends a tracked press without a click (the pointer vanished or this system was disabled).</summary>
@@ -214,8 +219,8 @@ public sealed class EventSystem : Behaviour
         var data = _press;
         if (data is null) return;
         _press = null;
-        if (data.pointerPress is not null) ExecuteEvents.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+        if (data.pointerPress is not null) ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.pointerPress, data, static (h, d) => h.OnPointerUp(d));
         if (data.dragging && data.pointerDrag is not null)
-            ExecuteEvents.Execute<IEndDragHandler>(data.pointerDrag, h => h.OnEndDrag(data));
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnEndDrag(d));
     }
 }

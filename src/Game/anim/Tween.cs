@@ -33,6 +33,9 @@ public partial class Tween
     // Number of the manager's pass that last advanced this tween, so no pass advances it twice.
     internal int LastPass;
 
+    /// <summary>Tweens made so far (diagnostics: allocation checks count animations apart from other objects).</summary>
+    internal static long CreatedCount;
+
     /// <summary>Creates a tween with the defaults and registers it with the tween manager, making one if needed.</summary>
     public Tween()
     {
@@ -44,6 +47,7 @@ public partial class Tween
             manager.Claim();
         }
         _manager = manager;
+        CreatedCount++;
         // Created during a pass: counts as advanced in it, so its first advance is next frame.
         LastPass = manager.InPass ? manager.PassNumber : manager.PassNumber - 1;
         manager.tweens.Add(this);

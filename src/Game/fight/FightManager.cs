@@ -69,7 +69,7 @@ public class FightManager : Singleton<FightManager>
 
         // Prepare may run again after a respawned scene object; one listener is enough.
         if (_hitListener is not null) PlayerHitEvent.RemoveListener(_hitListener);
-        _hitListener = (attacker, limb, hurt) => StartCoroutine(OnPlayerHit(attacker, limb, hurt));
+        _hitListener = (attacker, limb, _) => StartHitSequence(attacker, limb);
         PlayerHitEvent.AddListener(_hitListener);
 
         _names = PlayerNames.Instance?.GetRandomNames(fighters.Length, 0) ?? Array.Empty<string>();
@@ -123,6 +123,8 @@ public class FightManager : Singleton<FightManager>
             }
             ObjectPool.Prewarm(f.player?.bloodSplatterPrefab, 2);
         }
+        // A cloud lives a few seconds; two hits in a row may need two.
+        ui?.PrewarmEmojiClouds(2);
     }
 
     /// <summary>Body, name label, death listener and sword of one fighter.</summary>
@@ -331,7 +333,7 @@ public class FightManager : Singleton<FightManager>
         var attacker = body.playerType == EPlayer.Player2 ? EPlayer.Player1 : EPlayer.Player2;
         HazardHits++;
         HazardHitEvent.Invoke(body.playerType);
-        StartCoroutine(OnPlayerHit(attacker, hitLimb, body.playerType));
+        StartHitSequence(attacker, hitLimb);
     }
 
     private FighterData? FighterOfType(EPlayer type)
@@ -350,64 +352,176 @@ public class FightManager : Singleton<FightManager>
         return null;
     }
 
-    private IEnumerator OnPlayerHit(EPlayer attacker, Transform hurtLimb, EPlayer hurt)
+    /// <summary>Starts the hit sequence for a hit on <paramref name="hurtLimb"/>, from a reused run.</summary>
+    private void StartHitSequence(EPlayer attacker, Transform hurtLimb)
     {
-        // A second hit in the same frame as another goes one frame later rather than being lost.
-        if (fightOver) yield return null;
+        HitRun? run = null;
+        foreach (var r in _hitRuns)
+            if (!r.Busy) { run = r; break; }
+        if (run is null) _hitRuns.Add(run = new HitRun(this));
+        RunCoroutine(run.Begin(attacker, hurtLimb));
+    }
 
-        var attacking = FighterOfType(attacker);
-        var hurtFighter = FighterOwning(hurtLimb);
+    // Usually one run, two when two hits land in one frame; a run stopped with the scene is never taken again.
+    private readonly List<HitRun> _hitRuns = new();
+
+    /// <summary>
+    /// The hit sequence: cut, close-up, slow motion with the emoji cloud, then back to normal. Written out as steps
+    /// so one object serves every hit of a fight (a routine method would be a new object each hit). Each step is
+    /// the code between two waits.
+    /// </summary>
+    private sealed class HitRun : IEnumerator
+    {
+        private readonly FightManager _fight;
+        private int _state;
+        public EPlayer Attacker;
+        public Transform HurtLimb = null!;
+        public FighterData Attacking = null!, HurtFighter = null!;
+        public Player HurtBody = null!;
+        public FightTuning.HitSequence K = null!;
+        public CameraController? Cam;
+        public Vector3 S, T;
+        public Quaternion R, Q;
+
+        public HitRun(FightManager fight) => _fight = fight;
+
+        public bool Busy { get; private set; }
+        public object? Current { get; private set; }
+
+        public HitRun Begin(EPlayer attacker, Transform hurtLimb)
+        {
+            Busy = true;
+            _state = 0;
+            Current = null;
+            Attacker = attacker;
+            HurtLimb = hurtLimb;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            try
+            {
+                switch (_state)
+                {
+                    case 0:
+                        _state = 1;
+                        // A second hit in the same frame as another goes one frame later rather than being lost.
+                        if (_fight.fightOver) return Yield(null);
+                        goto case 1;
+                    case 1:
+                        _state = 2;
+                        return _fight.HitBegins(this) ? Yield(WaitForSecondsRealtime.Of(K.EmojiDelay)) : End();
+                    case 2:
+                        _state = 3;
+                        _fight.HitSlowsDown(this);
+                        return Yield(WaitForSecondsRealtime.Of(K.SlowHold));
+                    case 3:
+                        _state = 4;
+                        return _fight.HitRecovers(this) ? Yield(WaitForSecondsRealtime.Of(K.RecoverHold)) : End();
+                    case 4:
+                        _fight.HitEnds(this);
+                        return End();
+                    default:
+                        return End();
+                }
+            }
+            catch
+            {
+                End();
+                throw;
+            }
+        }
+
+        private bool Yield(object? wait)
+        {
+            Current = wait;
+            return true;
+        }
+
+        private bool End()
+        {
+            _state = 5;
+            Current = null;
+            // Nothing of the hit is held on to between fights' hits.
+            HurtLimb = null!;
+            Attacking = HurtFighter = null!;
+            HurtBody = null!;
+            Cam = null;
+            Busy = false;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("A hit run is started with Begin.");
+    }
+
+    // The cut, the score and the close-up; false when the hit is not for this fight.
+    private bool HitBegins(HitRun h)
+    {
+        var attacking = FighterOfType(h.Attacker);
+        var hurtFighter = FighterOwning(h.HurtLimb);
         if (attacking is null || hurtFighter?.player is null)
         {
             Log.Warning("A hit was reported for a fighter that is not in this fight; it is ignored.");
-            yield break;
+            return false;
         }
+        h.Attacking = attacking;
+        h.HurtFighter = hurtFighter;
         fightOver = true;
-        var hurtBody = hurtFighter.player;
+        var hurtBody = h.HurtBody = hurtFighter.player;
+        var hurtLimb = h.HurtLimb;
 
         hurtBody.CutNextLimb();
         IOSNative.Do(IOSNative.Strength.Heavy);
         SetSwordsEnabled(false);
         hurtBody.ReceiveHit();
         GameSounds.Hit(hurtLimb.Position, hurtBody.Dead());
-        RaiseScore(attacker);
+        RaiseScore(h.Attacker);
 
-        var k = hitTuning;
-        var cam = CameraController.current is { IsAlive: true } c ? c : null;
-        Vector3 s = default, t = default;
-        Quaternion r = Quaternion.Identity, q = Quaternion.Identity;
+        var k = h.K = hitTuning;
+        var cam = h.Cam = CameraController.current is { IsAlive: true } c ? c : null;
+        h.S = h.T = default;
+        h.R = h.Q = Quaternion.Identity;
         if (cam is not null)
         {
             cam.PauseBehavior();
             var limbPosition = hurtLimb.Position;
-            s = cam.Transform.Position + new Vector3(0f, 0f, -k.CameraPullBack);
-            r = cam.Transform.Rotation;
-            t = (s + limbPosition) * 0.5f;
-            q = Quaternion.Slerp(r, MathUtil.LookRotation(limbPosition - t), k.CloseUpTurn);
+            var s = h.S = cam.Transform.Position + new Vector3(0f, 0f, -k.CameraPullBack);
+            var r = h.R = cam.Transform.Rotation;
+            var t = h.T = (s + limbPosition) * 0.5f;
+            var q = h.Q = Quaternion.Slerp(r, MathUtil.LookRotation(limbPosition - t), k.CloseUpTurn);
             cam.Move(k.CloseUpTime, 0f, 1f, s, t);
             cam.Rotate(k.CloseUpTime, 0f, 1f, r, q);
         }
 
         SetSwordsEnabled(true);
         foreach (var f in fighters) f.sword?.DisableForSeconds(k.DisarmSeconds);
+        return true;
+    }
 
-        yield return WaitForSecondsRealtime.Of(k.EmojiDelay);
-        ShowEmojis(attacking, hurtFighter);
-        TimeManager.Instance?.ChangeTime(k.CloseUpTime, 1f, k.SlowTimeScale, null);
-        yield return WaitForSecondsRealtime.Of(k.SlowHold);
+    private void HitSlowsDown(HitRun h)
+    {
+        ShowEmojis(h.Attacking, h.HurtFighter);
+        TimeManager.Instance?.ChangeTime(h.K.CloseUpTime, 1f, h.K.SlowTimeScale, null);
+    }
 
-        // The death flow takes over from the close-up in slow motion.
-        if (hurtBody.Dead()) yield break;
-
+    // Back to full speed and the wide shot; false when the hit killed (the death flow takes over in slow motion).
+    private bool HitRecovers(HitRun h)
+    {
+        if (h.HurtBody.Dead()) return false;
+        var k = h.K;
         TimeManager.Instance?.ChangeTime(k.CloseUpTime, k.SlowTimeScale, 1f, null);
-        if (cam is { IsAlive: true })
+        if (h.Cam is { IsAlive: true } cam)
         {
-            cam.Move(k.CloseUpTime, 0f, 1f, t, s);
-            cam.Rotate(k.CloseUpTime, 0f, 1f, q, r);
+            cam.Move(k.CloseUpTime, 0f, 1f, h.T, h.S);
+            cam.Rotate(k.CloseUpTime, 0f, 1f, h.Q, h.R);
         }
-        yield return WaitForSecondsRealtime.Of(k.RecoverHold);
+        return true;
+    }
 
-        if (cam is { IsAlive: true }) cam.UnpauseBehavior();
+    private void HitEnds(HitRun h)
+    {
+        if (h.Cam is { IsAlive: true } cam) cam.UnpauseBehavior();
         TimeManager.Instance?.SetNormalTimeScale();
         fightOver = false;
     }

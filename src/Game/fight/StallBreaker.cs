@@ -85,7 +85,11 @@ public class StallBreaker : Behaviour
         }
         if (!bothStanding)
         {
-            _running = false;
+            // A fighter is down: the fight ends, or a revive brings a fresh body and the quiet and the fight's time
+            // limit are counted anew.
+            _hits = -1;
+            _quiet = 0f;
+            _elapsed = 0f;
             return;
         }
         _elapsed += Time.deltaTime;

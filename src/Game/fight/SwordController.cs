@@ -190,9 +190,12 @@ public class SwordController : Behaviour
         canMove = false;
         if (holder?.player == null || holder.player.playerType == EPlayer.none) return;
         if (!GameObject.ActiveInHierarchy) return;
-        StartCoroutine(Morvane.Utils.DelayAction(() => canMove = true, arming.ReArmDelay));
-        StartCoroutine(Morvane.Utils.DelayAction(() => canCollide = true, seconds));
+        // Every hit disarms both swords: the re-arming calls are made once and their routines reused.
+        RunDelayed(_reArmMove ??= () => canMove = true, arming.ReArmDelay);
+        RunDelayed(_reArmCollide ??= () => canCollide = true, seconds);
     }
+
+    private Action? _reArmMove, _reArmCollide;
 
     /// <summary>Arms a sword that is not driven by a fight start (the tutorial's).</summary>
     public void Activate()

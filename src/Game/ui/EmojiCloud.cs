@@ -19,9 +19,24 @@ public class EmojiCloud : Behaviour
     public RectTransform? _rectT;
     private Tween? _pop, _shrink;
 
+    // A cloud is pooled and pops up again after every hit: its callbacks are made once and read these fields.
+    private float _duration;
+    private bool _positive;
+    private Vector3? _shrinkFrom;
+    private Vector3 _bounceStart;
+    private Vector3 _emojiScale = Vector3.One;
+    private Quaternion _emojiTurn = Quaternion.Identity;
+    private Tween.UpdateCallback? _popUpdate, _shrinkUpdate, _bounceUpdate, _shakeUpdate;
+    private Tween.Callback? _popDone, _shrinkDone, _bounce, _shake;
+
     public override void Awake()
     {
-        if (_emojiImage is not null) ScreenPlane.SetWorldAngle(_emojiImage.Transform, -30f);
+        if (_emojiImage is not null)
+        {
+            ScreenPlane.SetWorldAngle(_emojiImage.Transform, -30f);
+            _emojiScale = _emojiImage.Transform.LocalScale;
+            _emojiTurn = _emojiImage.Transform.LocalRotation;
+        }
         _rectT = GetComponent<RectTransform>();
     }
 
@@ -29,67 +44,87 @@ public class EmojiCloud : Behaviour
     public void Popup(Sprite? newEmoji, float duration, bool positive, Transform? rotationTarget)
     {
         _rotationTarget = rotationTarget;
-        if (_emojiImage is not null) _emojiImage.sprite = newEmoji;
+        _duration = duration;
+        _positive = positive;
+        if (_emojiImage is not null)
+        {
+            _emojiImage.sprite = newEmoji;
+            // A reused cloud's face starts as the first one did, not as its last bounce or shake left it.
+            _emojiImage.Transform.LocalScale = _emojiScale;
+            _emojiImage.Transform.LocalRotation = _emojiTurn;
+        }
         _pop = new Tween().SetStart(0f).SetEnd(1f).SetTime(PopTime).SetEase(Tween.Ease.OutBounce).SetIgnoreGameSpeed(true)
-            .SetOnUpdate((v, _) =>
-            {
-                if (!IsAlive) return;
-                float s = Math.Clamp(v, 0f, 1f);
-                Transform.LocalScale = new Vector3(s, s, s);
-            })
-            .SetOnComplete(() =>
-            {
-                if (!IsAlive) return;
-                Shrink(duration);
-                if (positive) Bounce(); else Shake();
-            });
+            .SetOnUpdate(_popUpdate ??= PopUpdate)
+            .SetOnComplete(_popDone ??= PopDone);
+    }
+
+    private void PopUpdate(float v, float _)
+    {
+        if (!IsAlive) return;
+        float s = Math.Clamp(v, 0f, 1f);
+        Transform.LocalScale = new Vector3(s, s, s);
+    }
+
+    private void PopDone()
+    {
+        if (!IsAlive) return;
+        Shrink(_duration);
+        if (_positive) Bounce(); else Shake();
     }
 
     private void Shrink(float delay)
     {
-        Vector3? from = null;
+        _shrinkFrom = null;
         _shrink = new Tween().SetStart(1f).SetEnd(0f).SetTime(ShrinkTime).SetDelay(delay).SetEase(Tween.Ease.OutExpo)
             .SetIgnoreGameSpeed(true)
-            .SetOnUpdate((v, _) =>
-            {
-                if (!IsAlive) return;
-                // From the scale the cloud has when the shrink begins, not when it was scheduled.
-                from ??= Transform.LocalScale;
-                Transform.LocalScale = from.Value * Math.Max(v, 0f);
-            })
-            .SetOnComplete(() =>
-            {
-                _emojiEffect?.Stop();
-                _emojiEffect = null;
-                if (IsAlive) GameObject.Destroy(GameObject);
-            });
+            .SetOnUpdate(_shrinkUpdate ??= ShrinkUpdate)
+            .SetOnComplete(_shrinkDone ??= ShrinkDone);
+    }
+
+    private void ShrinkUpdate(float v, float _)
+    {
+        if (!IsAlive) return;
+        // From the scale the cloud has when the shrink begins, not when it was scheduled.
+        _shrinkFrom ??= Transform.LocalScale;
+        Transform.LocalScale = _shrinkFrom.Value * Math.Max(v, 0f);
+    }
+
+    private void ShrinkDone()
+    {
+        _emojiEffect?.Stop();
+        _emojiEffect = null;
+        if (IsAlive) ObjectPool.Release(GameObject);
     }
 
     private void Bounce()
     {
         if (!IsAlive || _emojiImage is not { IsAlive: true } emoji) return;
-        var startScale = emoji.Transform.LocalScale;
+        _bounceStart = emoji.Transform.LocalScale;
         _emojiEffect = new Tween().SetStart(0f).SetEnd(2f).SetTime(LoopTime).SetEase(Tween.Ease.InOutCubic).SetIgnoreGameSpeed(true)
-            .SetOnUpdate((v, _) =>
-            {
-                if (!emoji.IsAlive) return;
-                float p = ScreenPlane.PingPong(v);
-                emoji.Transform.LocalScale = startScale + (startScale * 1.3f - startScale) * p;
-                ScreenPlane.SetWorldAngle(emoji.Transform, 10f * p - 5f);
-            })
-            .SetOnComplete(Bounce);
+            .SetOnUpdate(_bounceUpdate ??= BounceUpdate)
+            .SetOnComplete(_bounce ??= Bounce);
+    }
+
+    private void BounceUpdate(float v, float _)
+    {
+        if (_emojiImage is not { IsAlive: true } emoji) return;
+        float p = ScreenPlane.PingPong(v);
+        emoji.Transform.LocalScale = _bounceStart + (_bounceStart * 1.3f - _bounceStart) * p;
+        ScreenPlane.SetWorldAngle(emoji.Transform, 10f * p - 5f);
     }
 
     private void Shake()
     {
-        if (!IsAlive || _emojiImage is not { IsAlive: true } emoji) return;
+        if (!IsAlive || _emojiImage is not { IsAlive: true }) return;
         _emojiEffect = new Tween().SetStart(0f).SetEnd(2f).SetTime(LoopTime).SetEase(Tween.Ease.Linear).SetIgnoreGameSpeed(true)
-            .SetOnUpdate((v, _) =>
-            {
-                if (!emoji.IsAlive) return;
-                ScreenPlane.SetWorldAngle(emoji.Transform, 60f * ScreenPlane.PingPong(v) - 30f);
-            })
-            .SetOnComplete(Shake);
+            .SetOnUpdate(_shakeUpdate ??= ShakeUpdate)
+            .SetOnComplete(_shake ??= Shake);
+    }
+
+    private void ShakeUpdate(float v, float _)
+    {
+        if (_emojiImage is not { IsAlive: true } emoji) return;
+        ScreenPlane.SetWorldAngle(emoji.Transform, 60f * ScreenPlane.PingPong(v) - 30f);
     }
 
     public override void LateUpdate()

@@ -193,6 +193,9 @@ public class UIManager : Singleton<UIManager>
             });
     }
 
+    /// <summary>Builds emoji clouds before the fight, so the first hits take resting ones.</summary>
+    public void PrewarmEmojiClouds(int count) => ObjectPool.Prewarm(_emojiCloudPrefab, count);
+
     /// <summary>Shows an emoji cloud at the screen point of <paramref name="position"/>, its tail towards
     /// <paramref name="speaker"/>: a cheer when <paramref name="positive"/>, dismay otherwise.</summary>
     public void CreateEmojiCloud(bool positive, Vector3 position, Transform speaker, float duration)
@@ -203,7 +206,10 @@ public class UIManager : Singleton<UIManager>
             Log.Warning("There is no main camera to place the emoji cloud; it is not shown.");
             return;
         }
-        var go = _emojiCloudPrefab.Instantiate(Transform);
+        // A cloud pops up on every hit: it comes from the pool and goes back when it has shrunk away.
+        var go = ObjectPool.Spawn(_emojiCloudPrefab, Transform.Position, Transform.Rotation, Transform);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = Quaternion.Identity;
         go.Transform.LocalScale = Vector3.Zero;
         var rect = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
         rect.ScreenPosition = pixel;

@@ -395,6 +395,29 @@ public class StallDecisionTests : IDisposable
     }
 
     [Fact]
+    public void A_fight_that_stalls_after_a_revive_is_still_decided()
+    {
+        _f.Level.hitsToKill = 5;
+        _f.Level.hitsToKillPlayer = 1;
+        _f.Start();
+        var breaker = _f.Fm.GameObject.AddComponent<StallBreaker>();
+        breaker.stall = DuelTuning.Stall with { DecideAfterQuiet = 3f };
+        _f.Game.Host.Step();
+        _f.Fm.StartFight();
+        _f.Fm.PlayerHitHazard(_f.Player.player!, _f.Player.hips!);
+        _f.RunRealSeconds(3.1f);
+
+        _f.Fm.StartCoroutine(_f.Fm.RevivePlayer());
+        var fresh = _f.Player.player!;
+        _f.RunRealSeconds(2.2f);
+        Assert.False(_f.Fm.fightOver);
+        for (int i = 0; i < 20 * 60 && !_f.Fm.fightOver; i++) _f.Game.Host.Step();
+
+        Assert.True(_f.Fm.fightOver, $"still going after a quiet of {breaker.QuietSeconds:0.0} s");
+        Assert.Equal(EPlayer.none, fresh.playerType);
+    }
+
+    [Fact]
     public void A_fight_still_on_at_its_time_limit_is_decided_even_while_hits_land()
     {
         _f.Level.hitsToKill = 5;

@@ -200,11 +200,42 @@ public class ScreenTests : IDisposable
 
         float life = EmojiCloud.PopTime + duration + EmojiCloud.ShrinkTime;
         _f.RunSeconds(life - 0.05f);
-        Assert.True(cloud.IsAlive, "gone too early");
+        Assert.True(cloud.IsAlive && cloud.GameObject.ActiveInHierarchy, "gone too early");
         _f.RunSeconds(0.1f);
-        Assert.False(cloud.IsAlive, "still there");
+        // Gone from the screen: back to rest in the pool.
+        Assert.False(cloud.IsAlive && cloud.GameObject.ActiveInHierarchy, "still there");
         // No loop outlives the cloud.
         Assert.Equal(tweensBefore, TweenManager.instance!.tweens.Count);
+    }
+
+    [Fact]
+    public void The_next_cloud_reuses_one_that_has_shrunk_away_and_starts_afresh()
+    {
+        _f.Enter(2);
+        ScreenFixture.MainCamera(new Vector3(0, 1, -8));
+        var ui = UiContent.Build();
+        var speaker = new GameObject("Hips").Transform;
+        speaker.Position = new Vector3(-1.4f, 1f, 0f);
+        _f.Frames(2);
+        ui.CreateEmojiCloud(true, new Vector3(-0.65f, 0f, 0f), speaker, 1f);
+        var first = ui.GetComponentInChildren<EmojiCloud>()!;
+        var face = first._emojiImage!.Transform;
+        var faceScale = face.LocalScale;
+        var faceTurn = face.LocalRotation;
+        _f.RunSeconds(0.5f); // bouncing: the face is scaled and turned
+        Assert.NotEqual(faceScale, face.LocalScale);
+        _f.RunSeconds(1.5f);
+        Assert.False(first.GameObject.ActiveInHierarchy);
+
+        ui.CreateEmojiCloud(false, new Vector3(0.65f, 0f, 0f), speaker, 1f);
+        var second = ui.GetComponentInChildren<EmojiCloud>()!;
+        Assert.Same(first, second);
+        Assert.Same(ui.Transform, second.Transform.Parent);
+        Assert.Equal(Vector3.Zero, second.Transform.LocalScale);
+        Assert.Equal(faceScale, face.LocalScale);
+        Assert.Equal(faceTurn, face.LocalRotation);
+        _f.RunSeconds(0.3f);
+        Assert.True(second.Transform.LocalScale.X > 0.9f, $"scale {second.Transform.LocalScale}");
     }
 
     [Fact]

@@ -1,0 +1,30 @@
+using Engine;
+using Engine.Physics;
+
+namespace BladeDuel.Bench;
+
+/// <summary>A hash of every body's pose and velocity after some frames of the steady fight, with the hits taken: the
+/// same figure before and after a change shows the change left the fight's physics bit for bit as it was.</summary>
+public static class FightFingerprint
+{
+    public static void Run(int frames)
+    {
+        using var session = DuelSession.IntoSteadyFight();
+        session.Host.RunFrames(frames);
+        ulong hash = 14695981039346656037UL;
+        int bodies = 0;
+        foreach (var go in session.Host.Runtime.Objects)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy || go.GetComponent<Rigidbody>() is not { } rb) continue;
+            bodies++;
+            var p = rb.position;
+            var v = rb.velocity;
+            var q = rb.rotation;
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, v.X, v.Y, v.Z, q.X, q.Y, q.Z, q.W])
+                hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        }
+        int hits = 0;
+        foreach (var f in FightManager.Instance!.fighters) hits += f.player?.HitsReceived ?? 0;
+        Console.WriteLine($"after {frames} frames: {bodies} bodies, {hits} hits, pose hash {hash:x16}");
+    }
+}

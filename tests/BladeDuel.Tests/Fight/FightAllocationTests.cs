@@ -1,0 +1,85 @@
+using BladeDuel.Tests.Game;
+using Engine;
+using Engine.Physics;
+using Morvane;
+using Xunit;
+
+namespace BladeDuel.Tests.Fight;
+
+/// <summary>
+/// A steady level-2 fight played by the autoplay bot, fighters taking 1,000 hits: taps, clashes, sparks, hits with
+/// their close-ups, slow motion, emoji clouds and re-arming all come round, and in the frames of taps, hits and
+/// the hit sequence's steps our code allocates nothing once warm. What such a frame may allocate: Jitter's own
+/// share (its pair bookkeeping grows now and then, shapes rebuilt), one object per animation started (the tween
+/// library makes each animation a small object of its own), and the frame of a limb cut (the piece falls off as
+/// a fresh body).
+/// </summary>
+public class FightAllocationTests : IDisposable
+{
+    // A tween with its update closure: the most one animation started in a frame may cost.
+    private const long BytesPerAnimation = 256;
+
+    private readonly GameFixture _f = new(registerScenes: false);
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Frames_of_taps_and_hits_allocate_nothing_of_ours_once_warm()
+    {
+        SavedState.Level = 2;
+        SavedState.FinishTutorial = 1;
+        SavedState.CheatHitsToKill = 1000;
+        Rand.Seed(1);
+        Scenes.RegisterAll();
+        var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
+        bot.output = TextWriter.Null;
+        SceneManager.LoadScene(Scenes.Fight);
+        Assert.True(_f.Host.RunUntil(InFight, 60 * 30), "the fight did not start");
+        _f.Host.RunFrames(60 * 5);
+        // Warm: the first hit sequences build what every later one reuses.
+        Assert.True(_f.Host.RunUntil(() => Hits() >= 3, 60 * 120), "too few hits to warm up");
+        _f.Host.RunFrames(60 * 4);
+
+        var world = (PhysicsWorld)_f.Host.Runtime.Physics!;
+        int hitsBefore = Hits(), taps = 0, quiet = 0, animated = 0;
+        var faults = new List<string>();
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            int limbs = Limbs(), hits = Hits();
+            long tweens = Tween.CreatedCount, jitter = world.JitterAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _f.Host.Step();
+            long ours = GC.GetAllocatedBytesForCurrentThread() - before - (world.JitterAllocatedBytes - jitter);
+            if (Limbs() != limbs) continue; // a cut: the piece is a fresh body
+            long started = Tween.CreatedCount - tweens;
+            bool tap = Input.GetPointerDown(), hit = Hits() != hits;
+            if (tap) taps++;
+            if (started == 0) quiet++; else animated++;
+            // The frames of taps, hits and the hit sequence's steps (each starts an animation) are the ones checked.
+            if (!tap && !hit && started == 0) continue;
+            if (ours > started * BytesPerAnimation)
+                faults.Add($"frame {frame}: {ours} B with {started} animation(s) started, {(hit ? "a hit" : "no hit")}, {(tap ? "a tap" : "no tap")}");
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(Hits() - hitsBefore >= 3, $"only {Hits() - hitsBefore} hits in the measured stretch");
+        Assert.True(taps >= 20, $"only {taps} taps");
+        Assert.True(quiet > 1000 && animated > 10, $"{quiet} frames without animations, {animated} with");
+    }
+
+    private static bool InFight() =>
+        GameManager.HasInstance && GameManager.Instance!.state == EGameState.Fight && FightManager.HasInstance;
+
+    private static int Hits()
+    {
+        int sum = 0;
+        foreach (var f in FightManager.Instance!.fighters) sum += f.player?.HitsReceived ?? 0;
+        return sum;
+    }
+
+    private static int Limbs()
+    {
+        int sum = 0;
+        foreach (var f in FightManager.Instance!.fighters) sum += f.player?.cuttableLimbs.Count ?? 0;
+        return sum;
+    }
+}
