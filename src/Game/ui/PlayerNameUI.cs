@@ -28,6 +28,9 @@ public class PlayerNameUI : Behaviour
 
     public void SetTarget(Transform? target)
     {
-        if (_followBehavior is not null) _followBehavior.target = target;
+        if (_followBehavior is null) return;
+        _followBehavior.target = target;
+        // Placed at once: a tag shown this frame would otherwise be drawn once where it last was (the stage's middle).
+        _followBehavior.Follow();
     }
 }
