@@ -27,11 +27,19 @@ public class TimeManager : Singleton<TimeManager>
             .SetTime(sequenceTime)
             .SetEase(Tween.Ease.OutExpo)
             .SetIgnoreGameSpeed(true)
-            .SetOnUpdate((v, _) =>
-            {
-                Time.timeScale = v;
-                Time.fixedDeltaTime = Time.timeScale * normalFixedDeltaTime;
-            })
-            .SetOnComplete(() => onFinish?.Invoke());
+            .SetOnUpdate(_applyScale ??= ApplyScale)
+            .SetOnComplete(onFinish is null ? null : Finisher(onFinish));
     }
+
+    // Made once: every hit slows time down and back up.
+    private Tween.UpdateCallback? _applyScale;
+
+    private void ApplyScale(float v, float _)
+    {
+        Time.timeScale = v;
+        Time.fixedDeltaTime = Time.timeScale * normalFixedDeltaTime;
+    }
+
+    // In a method of its own, so a change without a finish makes no closure.
+    private static Tween.Callback Finisher(Action onFinish) => () => onFinish();
 }

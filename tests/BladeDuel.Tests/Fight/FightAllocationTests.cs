@@ -8,22 +8,21 @@ namespace BladeDuel.Tests.Fight;
 
 /// <summary>
 /// A steady level-2 fight played by the autoplay bot, fighters taking 1,000 hits: taps, clashes, sparks, hits with
-/// their close-ups, slow motion, emoji clouds and re-arming all come round, and in the frames of taps, hits and
-/// the hit sequence's steps our code allocates nothing once warm. What such a frame may allocate: Jitter's own
-/// share (its pair bookkeeping grows now and then, shapes rebuilt), one object per animation started (the tween
-/// library makes each animation a small object of its own), and the frame of a limb cut (the piece falls off as
-/// a fresh body).
+/// their close-ups, slow motion, emoji clouds and re-arming all come round, and our code allocates nothing in a
+/// frame once warm. What a frame may allocate: Jitter's own share (its pair bookkeeping grows now and then,
+/// shapes rebuilt), one small object per animation started (the tween library makes each animation an object of
+/// its own), and the frame of a limb cut (the piece's body joins the physics world there).
 /// </summary>
 public class FightAllocationTests : IDisposable
 {
-    // A tween with its update closure: the most one animation started in a frame may cost.
-    private const long BytesPerAnimation = 256;
+    // One tween object, the largest kind the fight starts (a camera move holds its two ends).
+    private const long BytesPerAnimation = 160;
 
     private readonly GameFixture _f = new(registerScenes: false);
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void Frames_of_taps_and_hits_allocate_nothing_of_ours_once_warm()
+    public void Fight_frames_allocate_nothing_of_ours_once_warm()
     {
         SavedState.Level = 2;
         SavedState.FinishTutorial = 1;
@@ -54,8 +53,6 @@ public class FightAllocationTests : IDisposable
             bool tap = Input.GetPointerDown(), hit = Hits() != hits;
             if (tap) taps++;
             if (started == 0) quiet++; else animated++;
-            // The frames of taps, hits and the hit sequence's steps (each starts an animation) are the ones checked.
-            if (!tap && !hit && started == 0) continue;
             if (ours > started * BytesPerAnimation)
                 faults.Add($"frame {frame}: {ours} B with {started} animation(s) started, {(hit ? "a hit" : "no hit")}, {(tap ? "a tap" : "no tap")}");
         }
