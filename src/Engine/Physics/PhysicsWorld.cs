@@ -60,6 +60,10 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private readonly List<IDynamicTreeProxy> _queryHits = new();
 
     internal readonly List<ContactBegan> ContactsBegan = new();
+
+    /// <summary>A running fingerprint of every contact and trigger entry reported so far (which pair, where, how
+    /// fast), so two runs can be compared on what the game heard as well as on the poses.</summary>
+    public ulong ContactFingerprint { get; private set; } = Fingerprint.Start;
     internal readonly List<TriggerBegan> TriggersBegan = new();
 
     /// <summary>The Jitter2 world underneath.</summary>
@@ -169,6 +173,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             if (ownerA == null || ownerB == null) continue;
             ContactsBegan.Add(new ContactBegan(ownerA, ownerB, c.ShapeA.RigidBody, c.ShapeB.RigidBody,
                 c.PointA.ToN(), c.PointB.ToN(), c.Normal.ToN(), c.RelativeVelocity.ToN()));
+            ContactFingerprint = Fingerprint.Mix(Fingerprint.Mix(ContactFingerprint, c.Key.A), c.Key.B);
+            ContactFingerprint = Fingerprint.Mix(Fingerprint.Mix(ContactFingerprint, c.PointA.ToN()), c.Normal.ToN());
+            ContactFingerprint = Fingerprint.Mix(ContactFingerprint, c.RelativeVelocity.ToN());
         }
 
         // A pair the narrow phase skipped this step (sleeping island) still touches while Jitter keeps its arbiter.
@@ -217,7 +224,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
                         triggerBody.Position, otherBody.Position)) continue;
 
                 _inTriggerNext.Add(key);
-                if (!_inTrigger.Contains(key)) TriggersBegan.Add(new TriggerBegan(triggerOwner, otherOwner));
+                if (_inTrigger.Contains(key)) continue;
+                TriggersBegan.Add(new TriggerBegan(triggerOwner, otherOwner));
+                ContactFingerprint = Fingerprint.Mix(Fingerprint.Mix(ContactFingerprint, key.A), key.B);
             }
         }
         (_inTrigger, _inTriggerNext) = (_inTriggerNext, _inTrigger);

@@ -17,15 +17,22 @@ public static class DuelTuning
     /// (a bigger body's heights grow with it).</summary>
     /// <param name="FullLiftBelow">Below this hip height a tap lifts with its whole upward push.</param>
     /// <param name="NoLiftAbove">From this hip height on a tap pushes sideways only, so fast taps cannot climb.</param>
-    public sealed record TapLift(float FullLiftBelow, float NoLiftAbove);
+    /// <param name="QuickTapWithin">Real seconds: a tap this soon after the last one keeps the body's motion and adds
+    /// to it, where a slower tap stops the body first.</param>
+    /// <param name="QuickTapCarry">The most speed (m/s) any part keeps into a quick tap, so a burst cannot build a
+    /// speed without end.</param>
+    public sealed record TapLift(float FullLiftBelow, float NoLiftAbove, float QuickTapWithin, float QuickTapCarry);
 
-    public static readonly TapLift Lift = new(FullLiftBelow: 1.2f, NoLiftAbove: 2.0f);
+    public static readonly TapLift Lift = new(FullLiftBelow: 1.2f, NoLiftAbove: 2.0f, QuickTapWithin: 0.35f, QuickTapCarry: 5f);
 
     /// <summary>What ends a fight where nobody lands a hit.</summary>
     /// <param name="QuietSeconds">Game time without a hit after which both fighters are drawn toward each other.</param>
     /// <param name="Pull">Acceleration (m/s²) of the draw at its full strength, on every part of a body.</param>
     /// <param name="RampSeconds">The draw grows from nothing to full strength over this long.</param>
-    public sealed record StallPull(float QuietSeconds, float Pull, float RampSeconds);
+    /// <param name="DecideAfterQuiet">Game time without a hit after which the fight is decided: bodies can come to
+    /// rest where no blade starts a new touch (a torso on the floor under the other's swings).</param>
+    /// <param name="DecideAfterFight">Game time after which any fight still on is decided, so none drags on.</param>
+    public sealed record StallPull(float QuietSeconds, float Pull, float RampSeconds, float DecideAfterQuiet, float DecideAfterFight);
 
-    public static readonly StallPull Stall = new(QuietSeconds: 30f, Pull: 3f, RampSeconds: 10f);
+    public static readonly StallPull Stall = new(QuietSeconds: 30f, Pull: 3f, RampSeconds: 10f, DecideAfterQuiet: 60f, DecideAfterFight: 120f);
 }

@@ -5,8 +5,8 @@ using Engine.Physics;
 
 /// <summary>
 /// Writes one line per frame with a fingerprint of every rigid body's pose and motion (position, rotation and both
-/// velocities, bit for bit), so
-/// two runs of the same seed can be compared frame by frame and the first frame where they part is plain to see.
+/// velocities, bit for bit) and the physics world's fingerprint of the contacts reported so far, so two runs of the
+/// same seed can be compared frame by frame and the first frame where they part is plain to see.
 /// It only reads; the game plays as it would without it.
 /// </summary>
 public class PoseTrace : Behaviour
@@ -22,7 +22,7 @@ public class PoseTrace : Behaviour
     {
         if (output is null) return;
         _frame++;
-        ulong hash = 14695981039346656037UL;
+        ulong hash = Fingerprint.Start;
         int bodies = 0;
         var objects = Runtime.Current.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -31,13 +31,14 @@ public class PoseTrace : Behaviour
             if (go.IsDestroyed || go.GetComponent<Rigidbody>() is not { } rb) continue;
             bodies++;
             var t = go.Transform;
-            hash = Mix(hash, t.Position);
+            hash = Fingerprint.Mix(hash, t.Position);
             var r = t.Rotation;
-            hash = Mix(hash, new Vector3(r.X, r.Y, r.Z));
-            hash = Mix(hash, BitConverter.SingleToUInt32Bits(r.W));
-            hash = Mix(Mix(hash, rb.velocity), rb.angularVelocity);
+            hash = Fingerprint.Mix(Fingerprint.Mix(hash, new Vector3(r.X, r.Y, r.Z)), r.W);
+            hash = Fingerprint.Mix(Fingerprint.Mix(hash, rb.velocity), rb.angularVelocity);
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frame} {SceneManager.ActiveScene.BuildIndex} {bodies} {hash:x16}"));
+        ulong contacts = Runtime.Current.Physics is PhysicsWorld world ? world.ContactFingerprint : 0UL;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{_frame} {SceneManager.ActiveScene.BuildIndex} {bodies} {hash:x16} {contacts:x16}"));
     }
 
     public override void OnApplicationQuit() => Close();
@@ -49,23 +50,5 @@ public class PoseTrace : Behaviour
         output?.Flush();
         output?.Dispose();
         output = null;
-    }
-
-    private static ulong Mix(ulong hash, Vector3 v)
-    {
-        hash = Mix(hash, BitConverter.SingleToUInt32Bits(v.X));
-        hash = Mix(hash, BitConverter.SingleToUInt32Bits(v.Y));
-        return Mix(hash, BitConverter.SingleToUInt32Bits(v.Z));
-    }
-
-    // FNV-1a over the 32 bits, a byte at a time.
-    private static ulong Mix(ulong hash, uint bits)
-    {
-        for (int b = 0; b < 4; b++)
-        {
-            hash ^= (bits >> (8 * b)) & 0xFF;
-            hash *= 1099511628211UL;
-        }
-        return hash;
     }
 }

@@ -4,7 +4,9 @@ using Engine;
 /// <summary>
 /// Keeps each fighter in the duel's plane without walls: every step, a body whose hips drifted in depth is steered
 /// back by its depth velocity alone. The unseen panes hold everything else; a fighter wider than the gap between
-/// them (a boss at twice the size) used to wedge between the two and hang there on the friction.
+/// them (a boss at twice the size) used to wedge between the two and hang there on the friction. It also keeps
+/// fighters out of the sky: two tangled bodies pushed apart by the solver could shoot up at 20 m/s and hang under
+/// the lid, so no part of a fighter rises faster than <see cref="maxRiseSpeed"/>.
 /// </summary>
 public class DepthKeeper : Behaviour
 {
@@ -12,6 +14,8 @@ public class DepthKeeper : Behaviour
     public float returnRate = 4f;
     /// <summary>Depth drift (m) left alone.</summary>
     public float slack = 0.05f;
+    /// <summary>The fastest (m/s) any part of a fighter may rise; a tap's hop is far below it.</summary>
+    public float maxRiseSpeed = 6f;
 
     private FightManager? _fight;
 
@@ -31,7 +35,8 @@ public class DepthKeeper : Behaviour
                 if (rb is not { IsAlive: true, isKinematic: false }) continue;
                 var v = rb.velocity;
                 // Only the depth part changes, so nothing rubs and nothing is held up.
-                if (MathF.Abs(v.Z - wanted) > 1e-4f) rb.velocity = new Vector3(v.X, v.Y, wanted);
+                float up = MathF.Min(v.Y, maxRiseSpeed);
+                if (MathF.Abs(v.Z - wanted) > 1e-4f || up != v.Y) rb.velocity = new Vector3(v.X, up, wanted);
             }
         }
     }

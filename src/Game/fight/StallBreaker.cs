@@ -13,12 +13,10 @@ public class StallBreaker : Behaviour
     public float stageHalfWidth = 2.5f;
     /// <summary>Hips closer than this to the meeting point are not drawn further.</summary>
     public float closeEnough = 0.35f;
-    /// <summary>Game seconds without a hit after which the fight is decided, so no fight goes on for ever: bodies
-    /// can come to rest where no blade starts a new touch (a torso on the floor under the other's swings).</summary>
-    public float decideAfterSeconds = 90f;
 
     private FightManager? _fight;
     private float _quiet;
+    private float _elapsed;
     private bool _running;
     private int _hits = -1;
 
@@ -43,6 +41,7 @@ public class StallBreaker : Behaviour
     {
         _running = true;
         _quiet = 0f;
+        _elapsed = 0f;
         _hits = -1;
     }
 
@@ -57,20 +56,22 @@ public class StallBreaker : Behaviour
         }
     }
 
-    /// <summary>Ends a stalled fight: the fighter who has taken more hits falls, the player on a tie (a duel is won
-    /// by landing hits), through the fight's own hit and death path.</summary>
-    public void Decide(FightManager fight)
+    /// <summary>Ends a stalled or overlong fight: the fighter nearer to falling (the larger share of its hits to kill
+    /// taken) falls, the player on a tie (a duel is won by landing hits), through the fight's own hit and death path.</summary>
+    public void Decide(FightManager fight, string why = "A stalled fight")
     {
         if (fight.fightOver || fight.fighters.Length < 2) return;
         var player = fight.fighters[0];
         var opponent = fight.fighters[1];
         if (player.player is null || opponent.player is null) return;
-        var loser = opponent.player.HitsReceived > player.player.HitsReceived ? opponent : player;
+        var loser = Worn(opponent.player) > Worn(player.player) ? opponent : player;
         if (loser.player is not { } body || loser.hips is not { } hips) return;
-        Log.Info($"A fight without a hit for {decideAfterSeconds:0} s is decided against {body.playerType}.");
+        Log.Info($"{why} is decided against {body.playerType}.");
         body.SetHitsToKill(Math.Min(body.HitsToKill, body.HitsReceived + 1));
         fight.PlayerHitHazard(body, hips);
     }
+
+    private static float Worn(Player p) => p.HitsReceived / (float)Math.Max(1, p.HitsToKill);
 
     public override void FixedUpdate()
     {
@@ -84,9 +85,18 @@ public class StallBreaker : Behaviour
         }
         if (!bothStanding)
         {
-            // A fighter is down: the fight ends, or a revive brings a fresh body and the quiet is counted anew.
+            // A fighter is down: the fight ends, or a revive brings a fresh body and the quiet and the fight's time
+            // limit are counted anew.
             _hits = -1;
             _quiet = 0f;
+            _elapsed = 0f;
+            return;
+        }
+        _elapsed += Time.deltaTime;
+        if (_elapsed >= stall.DecideAfterFight && !fight.fightOver)
+        {
+            _running = false;
+            Decide(fight, $"A fight still on after {stall.DecideAfterFight:0} s");
             return;
         }
         if (hits != _hits || fight.fightOver)
@@ -98,10 +108,10 @@ public class StallBreaker : Behaviour
             return;
         }
         _quiet += Time.deltaTime;
-        if (_quiet >= decideAfterSeconds)
+        if (_quiet >= stall.DecideAfterQuiet)
         {
             _quiet = 0f;
-            Decide(fight);
+            Decide(fight, $"A fight without a hit for {stall.DecideAfterQuiet:0} s");
             return;
         }
         float strength = Strength;

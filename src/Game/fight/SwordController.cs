@@ -50,14 +50,23 @@ public class SwordController : Behaviour
         Move();
     }
 
+    // Real time of the player's last tap: a quick follow-up keeps the motion the last one gave.
+    private float _lastTap = float.NegativeInfinity;
+
     private void Move()
     {
         if (holder == null || holder.RBs.Length == 0 || holder.RBs[0] == null) return;
         IOSNative.Do(IOSNative.Strength.Light);
-        ResetVelocities();
         // The middle pixel of an odd width belongs to the right half.
         int half = Input.ScreenWidth / 2;
         bool left = Input.PointerPosition.X < half;
+        // A tap stops the body before it pushes, so each tap answers at once; a quick follow-up adds to the swing
+        // instead, up to a bounded speed (stopping it every fifth of a second left a hammering fighter gliding
+        // without striking, and fights against it dragged on).
+        bool quick = Time.unscaledTime - _lastTap < lift.QuickTapWithin;
+        _lastTap = Time.unscaledTime;
+        if (quick) LimitVelocities(lift.QuickTapCarry);
+        else ResetVelocities();
         MoveDirection(left ? -1 : 1);
         OnTap.Invoke(left);
     }
@@ -91,6 +100,8 @@ public class SwordController : Behaviour
     /// none high up (without this, fast taps climbed without end, each one stopping the fall and lifting again).</summary>
     public float LiftFactor()
     {
+        // A body already on its way up gets no more: quick taps that keep their motion would add lift on lift.
+        if (holder is { RBs.Length: > 0 } && holder.RBs[0] is { IsAlive: true } hip && hip.velocity.Y > 0f) return 0f;
         if (holder?.hips is not { } hips || holder.player is not { } body) return 1f;
         float scale = MathF.Max(0.01f, MathF.Abs(body.Transform.LocalScale.Y));
         float height = (hips.Position.Y - body.Transform.Position.Y) / scale;
@@ -104,6 +115,22 @@ public class SwordController : Behaviour
         if (RB is not { IsAlive: true } rb) return;
         // The tip moves with the body and turns about it; a metre of blade is near enough for every sword.
         GameSounds.Swing(rb.position, rb.velocity.Length() + rb.angularVelocity.Length(), controllable);
+    }
+
+    /// <summary>Caps the speed of the sword and of every body part of its holder at <paramref name="max"/> (m/s).</summary>
+    public void LimitVelocities(float max)
+    {
+        LimitSpeed(RB, max);
+        if (holder == null) return;
+        foreach (var rb in holder.RBs) LimitSpeed(rb, max);
+    }
+
+    private static void LimitSpeed(Rigidbody? rb, float max)
+    {
+        if (rb is not { IsAlive: true }) return;
+        var v = rb.velocity;
+        float speed = v.Length();
+        if (speed > max) rb.velocity = v * (max / speed);
     }
 
     /// <summary>Stops the linear motion of the sword and of every body part of its holder.</summary>

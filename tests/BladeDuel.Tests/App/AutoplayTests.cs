@@ -52,9 +52,11 @@ public class AutoplayTests : IDisposable
         Assert.Equal(new[] { "level_start_1", "level_complete_1" }, named.Take(2));
         Assert.Contains("level_start_2", named);
         Assert.Contains(events, e => e.GetProperty("name").GetString() == "level_2" && e.GetProperty("parameters").GetProperty("status").GetString() == "Start");
-        // Every fight that ended reported its end, with is_fail telling win from loss.
+        // Every fight that ended reported its end, with is_fail telling win from loss; a loss the bot revived from
+        // is reported as a loss and the fight's real end again.
+        int revives = stdout.ToString().Split('\n').Count(l => l.StartsWith("ad: rewarded \"Revive\" watched"));
         var ends = events.Where(e => e.GetProperty("name").GetString()!.StartsWith("level_complete_")).ToArray();
-        Assert.Equal(3, ends.Length);
-        Assert.Equal(3 - wins, ends.Count(e => e.GetProperty("parameters").GetProperty("is_fail").GetInt64() == 1));
+        Assert.Equal(3 + revives, ends.Length);
+        Assert.Equal(3 - wins + revives, ends.Count(e => e.GetProperty("parameters").GetProperty("is_fail").GetInt64() == 1));
     }
 }

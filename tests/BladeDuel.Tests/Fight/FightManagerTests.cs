@@ -370,14 +370,16 @@ public class StallDecisionTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Theory]
-    // hits the player and the opponent have taken → who falls
-    [InlineData(0, 0, EPlayer.Player1)]   // a tie goes against the player: a duel is won by landing hits
-    [InlineData(1, 2, EPlayer.Player2)]
-    [InlineData(2, 1, EPlayer.Player1)]
-    public void A_stalled_fight_is_decided_against_the_fighter_who_has_taken_more_hits(int playerTaken, int opponentTaken, EPlayer loser)
+    // hits the player and the opponent have taken, of how many each can take → who falls
+    [InlineData(0, 0, 5, 5, EPlayer.Player1)]   // a tie goes against the player: a duel is won by landing hits
+    [InlineData(1, 2, 5, 5, EPlayer.Player2)]
+    [InlineData(2, 1, 5, 5, EPlayer.Player1)]
+    [InlineData(2, 1, 5, 2, EPlayer.Player2)]   // half of its two against two of five: the opponent is nearer to falling
+    [InlineData(3, 1, 5, 2, EPlayer.Player1)]
+    public void A_stalled_fight_is_decided_against_the_fighter_nearer_to_falling(int playerTaken, int opponentTaken, int playerHits, int opponentHits, EPlayer loser)
     {
-        _f.Level.hitsToKill = 5;
-        _f.Level.hitsToKillPlayer = 5;
+        _f.Level.hitsToKill = opponentHits;
+        _f.Level.hitsToKillPlayer = playerHits;
         _f.Start();
         _f.Fm.StartFight();
         for (int i = 0; i < playerTaken; i++) _f.Player.player!.ReceiveHit();
@@ -399,7 +401,7 @@ public class StallDecisionTests : IDisposable
         _f.Level.hitsToKillPlayer = 1;
         _f.Start();
         var breaker = _f.Fm.GameObject.AddComponent<StallBreaker>();
-        breaker.decideAfterSeconds = 3f;
+        breaker.stall = DuelTuning.Stall with { DecideAfterQuiet = 3f };
         _f.Game.Host.Step();
         _f.Fm.StartFight();
         _f.Fm.PlayerHitHazard(_f.Player.player!, _f.Player.hips!);
@@ -413,5 +415,90 @@ public class StallDecisionTests : IDisposable
 
         Assert.True(_f.Fm.fightOver, $"still going after a quiet of {breaker.QuietSeconds:0.0} s");
         Assert.Equal(EPlayer.none, fresh.playerType);
+    }
+
+    [Fact]
+    public void A_fight_still_on_at_its_time_limit_is_decided_even_while_hits_land()
+    {
+        _f.Level.hitsToKill = 5;
+        _f.Level.hitsToKillPlayer = 5;
+        _f.Start();
+        var breaker = _f.Fm.GameObject.AddComponent<StallBreaker>();
+        breaker.stall = DuelTuning.Stall with { DecideAfterFight = 2f };
+        _f.Game.Host.Step();
+        _f.Fm.StartFight();
+        _f.Opponent.player!.ReceiveHit();
+        // A hit every half second keeps the fight from ever stalling; the limit still ends it.
+        for (int i = 0; i < 4 && !_f.Fm.fightOver; i++)
+        {
+            _f.RunRealSeconds(0.5f);
+            Assert.False(_f.Fm.fightOver && i < 3, $"decided after {(i + 1) * 0.5f} s");
+            if (i == 1) _f.Player.player!.ReceiveHit();
+        }
+        _f.RunRealSeconds(0.5f);
+        Assert.True(_f.Fm.fightOver);
+        // Two hits of five against one of five: the player is nearer to falling.
+        Assert.Equal(EPlayer.none, _f.Player.player!.playerType);
+    }
+}
+
+public class TapMotionTests : IDisposable
+{
+    private readonly FightFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void Tap()
+    {
+        Runtime.Current.InjectPointerPress(new Vector2(Input.ScreenWidth * 0.75f, Input.ScreenHeight * 0.7f));
+        _f.Game.Host.Step();
+    }
+
+    [Theory]
+    // seconds between two taps, the hips' speed just before the second → the most speed they may keep
+    [InlineData(0.6f, 8f, 0f)]     // a slow tap stops the body before it pushes
+    [InlineData(0.1f, 3f, 3f)]     // a quick one keeps the motion...
+    [InlineData(0.1f, 40f, 5f)]    // ...up to a bounded speed, so a burst cannot build speed without end
+    public void A_quick_tap_keeps_a_bounded_share_of_the_motion_a_slow_tap_stops_it(float gap, float speed, float kept)
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        _f.Game.Host.Step();
+        Tap();
+        _f.RunRealSeconds(gap);
+        var hip = _f.Player.RBs[0];
+        hip.velocity = new Vector3(0f, 0f, -speed);
+        Tap();
+        // Depth is untouched by the tap's push, so what is left there is what the tap kept.
+        Assert.InRange(-hip.velocity.Z, kept - 0.5f, kept + 0.5f);
+    }
+
+    [Fact]
+    public void A_tap_lifts_a_body_at_rest_but_adds_no_lift_to_one_already_rising()
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        _f.Game.Host.Step();
+        var sword = _f.Player.sword!;
+        var hip = _f.Player.RBs[0];
+        hip.velocity = Vector3.Zero;
+        Assert.Equal(1f, sword.LiftFactor());
+        hip.velocity = new Vector3(0f, 0.5f, 0f);
+        Assert.Equal(0f, sword.LiftFactor());
+    }
+
+    [Fact]
+    public void No_part_of_a_fighter_rises_faster_than_the_cap()
+    {
+        _f.Start(sceneObjects: () => { });
+        var keeper = _f.Fm.GameObject.AddComponent<DepthKeeper>();
+        keeper.maxRiseSpeed = 4f;
+        _f.Fm.StartFight();
+        _f.Game.Host.Step();
+        var hip = _f.Player.RBs[0];
+        hip.velocity = new Vector3(1f, 25f, 0f);
+        _f.Game.Host.Step();
+        Assert.InRange(hip.velocity.Y, 0f, 4.01f);
+        Assert.True(hip.velocity.X > 0.5f, "sideways motion is left alone");
     }
 }
