@@ -51,7 +51,8 @@ internal sealed class PoolStore
 {
     private readonly Runtime _runtime;
     private readonly Dictionary<Prefab, Stack<GameObject>> _resting = new();
-    private readonly List<(GameObject Go, int Use, float At)> _delayed = new();
+    // Every clash and spark is released a second later: sized for a busy second of a fight.
+    private readonly List<(GameObject Go, int Use, float At)> _delayed = new(128);
 
     public PoolStore(Runtime runtime) => _runtime = runtime;
 

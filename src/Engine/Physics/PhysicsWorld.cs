@@ -50,21 +50,22 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private readonly List<RigidBodyShape> _triggerShapes = new();
 
     // Contacts seen by the narrow phase in the current step, and the pairs touching after the previous one.
-    private readonly Dictionary<BodyPair, int> _seenIndex = new();
-    private ContactRecord[] _seen = new ContactRecord[64];
+    // Sized for the busiest steps of a fight up front, so no step grows them (steps allocate nothing once warm).
+    private readonly Dictionary<BodyPair, int> _seenIndex = new(256);
+    private ContactRecord[] _seen = new ContactRecord[256];
     private int _seenCount;
-    private HashSet<BodyPair> _touching = new();
-    private HashSet<BodyPair> _touchingNext = new();
-    private HashSet<BodyPair> _inTrigger = new();
-    private HashSet<BodyPair> _inTriggerNext = new();
+    private HashSet<BodyPair> _touching = new(256);
+    private HashSet<BodyPair> _touchingNext = new(256);
+    private HashSet<BodyPair> _inTrigger = new(64);
+    private HashSet<BodyPair> _inTriggerNext = new(64);
     private readonly List<IDynamicTreeProxy> _queryHits = new();
 
-    internal readonly List<ContactBegan> ContactsBegan = new();
+    internal readonly List<ContactBegan> ContactsBegan = new(64);
 
     /// <summary>A running fingerprint of every contact and trigger entry reported so far (which pair, where, how
     /// fast), so two runs can be compared on what the game heard as well as on the poses.</summary>
     public ulong ContactFingerprint { get; private set; } = Fingerprint.Start;
-    internal readonly List<TriggerBegan> TriggersBegan = new();
+    internal readonly List<TriggerBegan> TriggersBegan = new(16);
 
     /// <summary>The Jitter2 world underneath.</summary>
     public World World { get; }
@@ -125,8 +126,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private static List<RigidBody>? Partners(RigidBody body) => (body.Tag as Rigidbody)?.NoCollisionWith;
 
     /// <summary>Bytes Jitter allocated so far on this thread in its steps (its pair and contact bookkeeping grows now
-    /// and then) and in building the shapes of bodies whose colliders changed, so allocation checks can tell the
-    /// physics engine's share from ours.</summary>
+    /// and then), in making bodies that join the world and in building the shapes of bodies whose colliders
+    /// changed, so allocation checks can tell the physics engine's share from ours.</summary>
     public long JitterAllocatedBytes { get; private set; }
 
     /// <summary>Advances the simulation by <paramref name="dt"/> and collects the contacts and trigger entries that began.</summary>

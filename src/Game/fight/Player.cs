@@ -202,14 +202,28 @@ public class Player : Behaviour
         limb.LocalScale = Vector3.Zero;
         // Out of the physics at once: a later step of the same frame would write a pose under a zero scale (NaN).
         limb.GameObject.SetActive(false);
-        foreach (var c in limb.GameObject.GetComponentsInChildren<Collider>(true))
+        // Walked into lists kept for it (each taken whole before anything changes), as every hit cuts.
+        var colliders = StripColliders;
+        limb.GameObject.CollectInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
         {
             c.Enabled = false;
             GameObject.Destroy(c);
         }
-        foreach (var j in limb.GameObject.GetComponentsInChildren<CharacterJoint>(true)) GameObject.Destroy(j);
-        foreach (var rb in limb.GameObject.GetComponentsInChildren<Rigidbody>(true)) GameObject.Destroy(rb);
+        colliders.Clear();
+        var joints = StripJoints;
+        limb.GameObject.CollectInChildren(joints, includeInactive: true);
+        foreach (var j in joints) GameObject.Destroy(j);
+        joints.Clear();
+        var bodies = StripBodies;
+        limb.GameObject.CollectInChildren(bodies, includeInactive: true);
+        foreach (var rb in bodies) GameObject.Destroy(rb);
+        bodies.Clear();
     }
+
+    private static readonly List<Collider> StripColliders = new();
+    private static readonly List<CharacterJoint> StripJoints = new();
+    private static readonly List<Rigidbody> StripBodies = new();
 
     public void ReceiveHit()
     {

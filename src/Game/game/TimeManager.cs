@@ -27,12 +27,14 @@ public class TimeManager : Singleton<TimeManager>
             .SetTime(sequenceTime)
             .SetEase(Tween.Ease.OutExpo)
             .SetIgnoreGameSpeed(true)
-            .SetOnUpdate(_applyScale ??= ApplyScale)
+            .SetOnUpdate(_applyScale)
             .SetOnComplete(onFinish is null ? null : Finisher(onFinish));
     }
 
-    // Made once: every hit slows time down and back up.
-    private Tween.UpdateCallback? _applyScale;
+    // Made with the manager: every hit slows time down and back up.
+    private readonly Tween.UpdateCallback _applyScale;
+
+    public TimeManager() => _applyScale = ApplyScale;
 
     private void ApplyScale(float v, float _)
     {

@@ -17,13 +17,15 @@ public class ScaleEffect : Behaviour
     {
         if (!IsAlive) return;
         _tween = new Tween().SetStart(0f).SetEnd(2f).SetTime(_time).SetEase(Tween.Ease.Linear)
-            .SetOnUpdate(_apply ??= Apply)
-            .SetOnComplete(_next ??= Next);
+            .SetOnUpdate(_apply)
+            .SetOnComplete(_next);
     }
 
-    // The pulse loops for as long as it lives: its callbacks are made once.
-    private Tween.UpdateCallback? _apply;
-    private Tween.Callback? _next;
+    // The pulse loops for as long as it lives: its callbacks are made with it.
+    private readonly Tween.UpdateCallback _apply;
+    private readonly Tween.Callback _next;
+
+    public ScaleEffect() => (_apply, _next) = (Apply, Next);
 
     private void Apply(float v, float _)
     {
