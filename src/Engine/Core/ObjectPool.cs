@@ -6,7 +6,7 @@ namespace Engine;
 /// Resting instances of templates, so effects spawned every few frames are built once and then reused: a spawned
 /// object is taken from the template's rest (or built when none rests), placed and switched on; released, it is
 /// switched off, moved to the top of the scene and put back. Rest belongs to the running game and its scene: an
-/// object destroyed while resting (a scene change) is simply forgotten.
+/// object destroyed while resting (a scene change) is forgotten there and then.
 /// </summary>
 public static class ObjectPool
 {
@@ -50,7 +50,8 @@ public static class ObjectPool
 internal sealed class PoolStore
 {
     private readonly Runtime _runtime;
-    private readonly Dictionary<Prefab, Stack<GameObject>> _resting = new();
+    // Last in, first out; a list, so a resting object destroyed by a scene change can be taken out wherever it lies.
+    private readonly Dictionary<Prefab, List<GameObject>> _resting = new();
     // Every clash and spark is released a second later: sized for a busy second of a fight.
     private readonly List<(GameObject Go, int Use, float At)> _delayed = new(128);
 
@@ -62,7 +63,8 @@ internal sealed class PoolStore
         {
             while (rest.Count > 0)
             {
-                var go = rest.Pop();
+                var go = rest[^1];
+                rest.RemoveAt(rest.Count - 1);
                 if (go.IsDestroyed || go.DestroyRequested) continue;
                 go.Resting = false;
                 go.PoolUse++;
@@ -95,8 +97,29 @@ internal sealed class PoolStore
         go.Resting = true;
         go.SetActive(false);
         go.Transform.SetParent(null, worldPositionStays: true);
-        if (!_resting.TryGetValue(template, out var rest)) _resting[template] = rest = new Stack<GameObject>();
-        rest.Push(go);
+        if (!_resting.TryGetValue(template, out var rest)) _resting[template] = rest = new List<GameObject>();
+        rest.Add(go);
+    }
+
+    /// <summary>Drops a resting object that is being destroyed. Prewarming puts fresh instances on top of the rest,
+    /// so the dead of earlier scenes would lie under them for the rest of the run.</summary>
+    public void Forget(GameObject go)
+    {
+        if (!go.Resting || go.PooledFrom is not { } template || !_resting.TryGetValue(template, out var rest)) return;
+        int at = rest.LastIndexOf(go);
+        if (at >= 0) rest.RemoveAt(at);
+        go.Resting = false;
+    }
+
+    /// <summary>Instances held at rest, over every template (diagnostics and tests: it must not grow from scene to scene).</summary>
+    public int HeldCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var rest in _resting.Values) n += rest.Count;
+            return n;
+        }
     }
 
     public void BuildAsleep(Prefab template)
@@ -113,8 +136,8 @@ internal sealed class PoolStore
         made.SetActive(false);
         made.Transform.SetParent(null, worldPositionStays: true);
         made.Resting = true;
-        if (!_resting.TryGetValue(template, out var rest)) _resting[template] = rest = new Stack<GameObject>();
-        rest.Push(made);
+        if (!_resting.TryGetValue(template, out var rest)) _resting[template] = rest = new List<GameObject>();
+        rest.Add(made);
     }
 
     private GameObject? _holder;

@@ -445,6 +445,7 @@ public sealed class Runtime
         }
         Return(comps, compCount);
         go.IsDestroyed = true;
+        if (go.Resting) Pools.Forget(go);
         if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) go.Transform.SetParent(null, false);
         _objects.Remove(go);
         _persistent.Remove(go);

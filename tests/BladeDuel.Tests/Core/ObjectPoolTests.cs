@@ -122,6 +122,32 @@ public class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void Rest_destroyed_by_a_scene_change_is_let_go_even_under_fresh_prewarmed_instances()
+    {
+        SceneManager.Register(1, "Arena", _ => { });
+        var dead = new List<WeakReference<GameObject>>();
+        for (int scene = 0; scene < 4; scene++)
+        {
+            ObjectPool.Prewarm(Spark, 3);
+            Assert.Equal(3, _host.Runtime.Pools.HeldCount);
+            if (scene == 0) Remember(dead);
+            SceneManager.LoadScene(1);
+            _host.Step();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(0, _host.Runtime.Pools.HeldCount);
+        Assert.All(dead, w => Assert.False(w.TryGetTarget(out _), "a resting effect of an earlier scene is still held"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Remember(List<WeakReference<GameObject>> into)
+    {
+        foreach (var go in Runtime.Current.Objects)
+            if (go.Name.StartsWith("Spark", StringComparison.Ordinal)) into.Add(new WeakReference<GameObject>(go));
+    }
+
+    [Fact]
     public void Spawning_and_releasing_warm_effects_allocates_nothing()
     {
         ObjectPool.Prewarm(Spark, 4);
