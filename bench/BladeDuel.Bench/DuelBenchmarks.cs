@@ -93,7 +93,8 @@ public class DuelBenchmarks
 }
 
 /// <summary>Steps and frames of one measured stretch: µs per step spent in fixed steps, µs per frame in all.</summary>
-public readonly record struct StepMeasure(int Steps, int Frames, double MicrosPerStep, double MicrosPerFrame, int AllocatingFrames, long Bytes);
+public readonly record struct StepMeasure(int Steps, int Frames, double MicrosPerStep, double MicrosPerFrame, int AllocatingFrames, long Bytes,
+    double JitterMicrosPerStep = 0);
 
 /// <summary>One headless game in its own data directory, opened straight into the fight scene at level 2.</summary>
 public sealed class DuelSession : IDisposable
@@ -182,13 +183,15 @@ public sealed class DuelSession : IDisposable
         long bytes = 0;
         // Slow motion shortens the step with the time scale; only full 15 ms steps are counted and timed.
         int fullSteps = 0;
-        long fullTicks = 0;
+        long fullTicks = 0, jitterTicks = 0;
+        var world = runtime.Physics as Engine.Physics.PhysicsWorld;
         while (fullSteps < steps)
         {
             var clock = runtime.Clock;
             bool full = clock.TimeScale == 1f && clock.FixedDeltaTime == ClockState.DefaultFixedDeltaTime;
             int stepsBefore = clock.FixedStepCount;
             long ticksBefore = runtime.FixedStepTicks;
+            long jitterBefore = world?.JitterStepTicks ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -199,12 +202,15 @@ public sealed class DuelSession : IDisposable
             {
                 fullSteps += clock.FixedStepCount - stepsBefore;
                 fullTicks += runtime.FixedStepTicks - ticksBefore;
+                jitterTicks += (world?.JitterStepTicks ?? 0) - jitterBefore;
             }
         }
         double cpu = ThreadCpu.Micros() - cpuStart;
         double wall = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         double inSteps = fullTicks * 1e6 / Stopwatch.Frequency;
-        return new StepMeasure(fullSteps, frames, cpu * (inSteps / wall) / fullSteps, cpu / frames, allocating, bytes);
+        double inJitter = jitterTicks * 1e6 / Stopwatch.Frequency;
+        return new StepMeasure(fullSteps, frames, cpu * (inSteps / wall) / fullSteps, cpu / frames, allocating, bytes,
+            cpu * (inJitter / wall) / fullSteps);
     }
 
     private static int Hits()

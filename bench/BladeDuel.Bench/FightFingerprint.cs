@@ -28,6 +28,7 @@ public static class FightFingerprint
         }
         int hits = 0;
         foreach (var f in FightManager.Instance!.fighters) hits += f.player?.HitsReceived ?? 0;
-        Console.WriteLine($"after {frames} frames: {bodies} bodies, {hits} hits, pose hash {hash:x16}");
+        var world = (PhysicsWorld)session.Host.Runtime.Physics!;
+        Console.WriteLine($"after {frames} frames: {bodies} bodies, {hits} hits, pose hash {hash:x16}, contacts heard {world.ContactFingerprint:x16}");
     }
 }

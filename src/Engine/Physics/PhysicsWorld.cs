@@ -130,6 +130,10 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     /// changed, so allocation checks can tell the physics engine's share from ours.</summary>
     public long JitterAllocatedBytes { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside Jitter's step so far (our broad- and narrow-phase filters included),
+    /// for profiling the engine's share of a fixed step against the physics engine's.</summary>
+    public long JitterStepTicks { get; private set; }
+
     /// <summary>Advances the simulation by <paramref name="dt"/> and collects the contacts and trigger entries that began.</summary>
     internal void Simulate(float dt)
     {
@@ -146,7 +150,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, multiThread: false);
+        JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         CollectContacts();
@@ -277,9 +283,14 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         };
         // Which offer of a pair comes first (and whether a passed-over swept touch is offered at all) differs
         // from run to run; the report is worked out from the step's start, so it is the same in every run.
-        StepStartContact(ref record);
-        record.RelativeVelocity = PointVelocity(record.ShapeB.RigidBody, record.PointB) -
-                                  PointVelocity(record.ShapeA.RigidBody, record.PointA);
+        // Only a touch that begins is reported: a pair touching since the last step is not worked out again (a
+        // second narrow phase for every resting contact was most of the engine's share of a step).
+        if (!_touching.Contains(key))
+        {
+            StepStartContact(ref record);
+            record.RelativeVelocity = PointVelocity(record.ShapeB.RigidBody, record.PointB) -
+                                      PointVelocity(record.ShapeA.RigidBody, record.PointA);
+        }
 
         if (_seenCount == _seen.Length) Array.Resize(ref _seen, _seen.Length * 2);
         _seen[_seenCount] = record;
