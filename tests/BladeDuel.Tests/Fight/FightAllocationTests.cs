@@ -11,7 +11,7 @@ namespace BladeDuel.Tests.Fight;
 /// their close-ups, slow motion, emoji clouds and re-arming all come round, and our code allocates nothing in a
 /// frame once warm. What a frame may allocate: Jitter's own share (its pair bookkeeping grows now and then,
 /// shapes rebuilt) and one small object per animation started (the tween library makes each animation an object
-/// of its own).
+/// of its own). The frame of a limb cut is counted, not checked: see below.
 /// </summary>
 public class FightAllocationTests : IDisposable
 {
@@ -33,10 +33,9 @@ public class FightAllocationTests : IDisposable
         _f.Host.RunFrames(60 * 5);
         // Warm: the first hit sequences build what every later one reuses.
         Assert.True(_f.Host.RunUntil(() => Hits() >= 3, 60 * 120), "too few hits to warm up");
-        // The rest of the limbs come off now, so every hit measured below is a whole frame to check (a cut wakes
-        // a resting piece for its one use: its renderer takes its rest pose then).
+        // All but one limb of each come off now, so the hits measured below cut a limb and then cut nothing.
         foreach (var f in FightManager.Instance!.fighters)
-            while (f.player!.cuttableLimbs.Count > 0 && f.player.CutNextLimb() != null) { }
+            while (f.player!.cuttableLimbs.Count > 1 && f.player.CutNextLimb() != null) { }
         _f.Host.RunFrames(60 * 4);
 
         // What one animation is: a tween, or a camera move (a tween holding its two ends).
@@ -47,11 +46,11 @@ public class FightAllocationTests : IDisposable
         var live = new HashSet<Tween>(64);
 
         var world = (PhysicsWorld)_f.Host.Runtime.Physics!;
-        int hitsBefore = Hits(), taps = 0, quiet = 0, animated = 0;
+        int hitsBefore = Hits(), taps = 0, quiet = 0, animated = 0, cuts = 0;
         var faults = new List<string>();
         for (int frame = 0; frame < 60 * 60 && InFight(); frame++)
         {
-            int hits = Hits();
+            int hits = Hits(), limbs = Limbs();
             long tweens = Tween.CreatedCount, jitter = world.JitterAllocatedBytes;
             live.Clear();
             live.UnionWith(TweenManager.instance!.tweens);
@@ -64,13 +63,15 @@ public class FightAllocationTests : IDisposable
                 if (!live.Contains(t) && t.GetType() != typeof(Tween)) allowed += move - plain;
             bool tap = Input.GetPointerDown(), hit = Hits() != hits;
             if (tap) taps++;
+            // A cut's blood is hung on the struck bone, whose list of children grows the first time (88 B).
+            if (Limbs() != limbs) { cuts++; continue; }
             if (started == 0) quiet++; else animated++;
             if (ours != allowed)
                 faults.Add($"frame {frame}: {ours} B where {allowed} B make {started} animation(s), {(hit ? "a hit" : "no hit")}, {(tap ? "a tap" : "no tap")}");
         }
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        Assert.True(Hits() - hitsBefore >= 3, $"only {Hits() - hitsBefore} hits in the measured stretch");
+        Assert.True(Hits() - hitsBefore >= 3 && cuts >= 1, $"{Hits() - hitsBefore} hits, {cuts} of them cuts, in the measured stretch");
         Assert.True(taps >= 20, $"only {taps} taps");
         Assert.True(quiet > 1000 && animated > 10, $"{quiet} frames without animations, {animated} with");
     }
@@ -91,6 +92,13 @@ public class FightAllocationTests : IDisposable
     {
         int sum = 0;
         foreach (var f in FightManager.Instance!.fighters) sum += f.player?.HitsReceived ?? 0;
+        return sum;
+    }
+
+    private static int Limbs()
+    {
+        int sum = 0;
+        foreach (var f in FightManager.Instance!.fighters) sum += f.player?.cuttableLimbs.Count ?? 0;
         return sum;
     }
 }
