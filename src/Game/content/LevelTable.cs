@@ -38,13 +38,13 @@ public static class LevelTable
         list.levels.AddRange(new[]
         {
             L(1, 0, 0, arena: 0),                       // 1: the tutorial's level
-            L(2, 0, 0, playerHits: 4),                   // 2: a first, easy opponent
+            L(2, 0, 0),                                  // 2: a first, easy opponent
             L(2, 1, 1, playerHits: 4),                   // 3
-            L(2, 3, 2, playerHits: 4),                   // 4: the knight, hard to reach
+            L(2, 1, 2, swordScale: 1.2f, playerHits: 4), // 4: a longer blade
             L(4, 1, 2, scale: 2f, boss: true, playerHits: 3, arena: 2), // 5: the first boss, twice the size
-            L(2, 2, 1, scale: 0.85f, playerHits: 6),     // 6: small and quick
+            L(2, 2, 1, scale: 0.85f),                    // 6: small and quick
             L(2, 0, 2, swordScale: 1.4f, playerHits: 6), // 7: a long reach
-            L(3, 1, 0, arena: 1, playerHits: 4),         // 8
+            L(3, 1, 0, arena: 1),                        // 8
             L(3, 3, 1, scale: 1.2f, playerHits: 6),      // 9
             L(4, 0, 2, scale: 2f, swordScale: 1.2f, boss: true, playerHits: 5, arena: 2), // 10: the second boss
             L(3, 1, 1, scale: 0.9f, swordScale: 1.3f),   // 11
