@@ -93,7 +93,11 @@ public class DuelBenchmarks
 }
 
 /// <summary>Steps and frames of one measured stretch: µs per step spent in fixed steps, µs per frame in all.</summary>
-public readonly record struct StepMeasure(int Steps, int Frames, double MicrosPerStep, double MicrosPerFrame, int AllocatingFrames, long Bytes);
+/// <remarks>Of the bytes: <c>JitterBytes</c> Jitter allocated itself (its steps, bodies joining, shapes rebuilt),
+/// <c>Animations</c> tweens were started (one small object each); <c>OursAllocatingFrames</c> counts the frames
+/// that allocated anything else.</remarks>
+public readonly record struct StepMeasure(int Steps, int Frames, double MicrosPerStep, double MicrosPerFrame, int AllocatingFrames, long Bytes,
+    double JitterMicrosPerStep = 0, long JitterBytes = 0, long Animations = 0, int OursAllocatingFrames = 0);
 
 /// <summary>One headless game in its own data directory, opened straight into the fight scene at level 2.</summary>
 public sealed class DuelSession : IDisposable
@@ -178,33 +182,44 @@ public sealed class DuelSession : IDisposable
         var runtime = Host.Runtime;
         long start = Stopwatch.GetTimestamp();
         double cpuStart = ThreadCpu.Micros();
-        int frames = 0, allocating = 0;
-        long bytes = 0;
+        int frames = 0, allocating = 0, oursAllocating = 0;
+        long bytes = 0, jitterBytes = 0, animations = 0;
         // Slow motion shortens the step with the time scale; only full 15 ms steps are counted and timed.
         int fullSteps = 0;
-        long fullTicks = 0;
+        long fullTicks = 0, jitterTicks = 0;
+        var world = runtime.Physics as Engine.Physics.PhysicsWorld;
         while (fullSteps < steps)
         {
             var clock = runtime.Clock;
             bool full = clock.TimeScale == 1f && clock.FixedDeltaTime == ClockState.DefaultFixedDeltaTime;
             int stepsBefore = clock.FixedStepCount;
             long ticksBefore = runtime.FixedStepTicks;
+            long jitterBefore = world?.JitterStepTicks ?? 0;
+            long jitterBytesBefore = world?.JitterAllocatedBytes ?? 0, tweensBefore = Morvane.Tween.CreatedCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
             bytes += used;
             if (used > 0) allocating++;
+            long jitterUsed = (world?.JitterAllocatedBytes ?? 0) - jitterBytesBefore, started = Morvane.Tween.CreatedCount - tweensBefore;
+            jitterBytes += jitterUsed;
+            animations += started;
+            // More than its share of animation objects (the largest a tween holding two ends, 168 B).
+            if (used - jitterUsed > started * 168) oursAllocating++;
             if (full && clock.TimeScale == 1f)
             {
                 fullSteps += clock.FixedStepCount - stepsBefore;
                 fullTicks += runtime.FixedStepTicks - ticksBefore;
+                jitterTicks += (world?.JitterStepTicks ?? 0) - jitterBefore;
             }
         }
         double cpu = ThreadCpu.Micros() - cpuStart;
         double wall = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         double inSteps = fullTicks * 1e6 / Stopwatch.Frequency;
-        return new StepMeasure(fullSteps, frames, cpu * (inSteps / wall) / fullSteps, cpu / frames, allocating, bytes);
+        double inJitter = jitterTicks * 1e6 / Stopwatch.Frequency;
+        return new StepMeasure(fullSteps, frames, cpu * (inSteps / wall) / fullSteps, cpu / frames, allocating, bytes,
+            cpu * (inJitter / wall) / fullSteps, jitterBytes, animations, oursAllocating);
     }
 
     private static int Hits()

@@ -11,7 +11,7 @@ public static class FightFingerprint
     {
         using var session = DuelSession.IntoSteadyFight();
         session.Host.RunFrames(frames);
-        ulong hash = 14695981039346656037UL;
+        ulong hash = 0;
         int bodies = 0;
         foreach (var go in session.Host.Runtime.Objects)
         {
@@ -20,11 +20,15 @@ public static class FightFingerprint
             var p = rb.position;
             var v = rb.velocity;
             var q = rb.rotation;
+            ulong one = 14695981039346656037UL;
             foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, v.X, v.Y, v.Z, q.X, q.Y, q.Z, q.W])
-                hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+                one = (one ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+            // Summed, so the order of objects in the scene (pooled ones sit where they were built) does not count.
+            hash += one;
         }
         int hits = 0;
         foreach (var f in FightManager.Instance!.fighters) hits += f.player?.HitsReceived ?? 0;
-        Console.WriteLine($"after {frames} frames: {bodies} bodies, {hits} hits, pose hash {hash:x16}");
+        var world = (PhysicsWorld)session.Host.Runtime.Physics!;
+        Console.WriteLine($"after {frames} frames: {bodies} bodies, {hits} hits, pose hash {hash:x16}, contacts heard {world.ContactFingerprint:x16}");
     }
 }

@@ -28,7 +28,7 @@ public class FightStepBenchmarks
     public const float StepTime = ClockState.DefaultFixedDeltaTime;
 
     private static FightRecording? _recording;
-    private static readonly List<double> AnchorMicros = new(), GameMicros = new(), FrameMicros = new();
+    private static readonly List<double> AnchorMicros = new(), GameMicros = new(), FrameMicros = new(), JitterMicros = new();
     private static long _frames, _allocatingFrames, _bytes;
 
     private BareReplay? _anchor;
@@ -66,6 +66,7 @@ public class FightStepBenchmarks
     {
         var m = _game!.MeasureSteps(StepsPerOp);
         GameMicros.Add(m.MicrosPerStep);
+        JitterMicros.Add(m.JitterMicrosPerStep);
         FrameMicros.Add(m.MicrosPerFrame);
         _frames += m.Frames;
         _allocatingFrames += m.AllocatingFrames;
@@ -77,7 +78,8 @@ public class FightStepBenchmarks
     {
         if (AnchorMicros.Count == 0 || GameMicros.Count == 0) return;
         double anchor = Median(AnchorMicros), game = Median(GameMicros);
-        Console.WriteLine($"// fight step: anchor {anchor:0.0} µs/step, game {game:0.0} µs/step, ratio {game / anchor:0.00}; " +
+        double jitter = Median(JitterMicros);
+        Console.WriteLine($"// fight step: anchor {anchor:0.0} µs/step, game {game:0.0} µs/step (Jitter's step {jitter:0.0}, ours {game - jitter:0.0}), ratio {game / anchor:0.00}; " +
                           $"game frames {Median(FrameMicros):0.0} µs/frame, {_bytes / (double)Math.Max(1, _frames):0.0} B/frame, " +
                           $"{_allocatingFrames} of {_frames} frames allocated");
     }

@@ -9,8 +9,9 @@ public static class QuickFightStep
         var recording = FightRecording.Capture(FightStepBenchmarks.StepsPerOp);
         var anchor = new List<double>();
         var game = new List<double>();
+        var jitter = new List<double>();
         var frame = new List<double>();
-        long frames = 0, allocating = 0, bytes = 0;
+        long frames = 0, allocating = 0, bytes = 0, jitterBytes = 0, animations = 0, ours = 0;
         for (int r = 0; r < reps + 1; r++)
         {
             using (var bare = new BareReplay(recording))
@@ -24,14 +25,21 @@ public static class QuickFightStep
             var m = session.MeasureSteps(FightStepBenchmarks.StepsPerOp);
             if (r == 0) continue; // the first round warms the JIT
             game.Add(m.MicrosPerStep);
+            jitter.Add(m.JitterMicrosPerStep);
             frame.Add(m.MicrosPerFrame);
             frames += m.Frames;
             allocating += m.AllocatingFrames;
             bytes += m.Bytes;
+            jitterBytes += m.JitterBytes;
+            animations += m.Animations;
+            ours += m.OursAllocatingFrames;
         }
         double a = FightStepBenchmarks.Median(anchor), g = FightStepBenchmarks.Median(game);
-        Console.WriteLine($"anchor {a:0.0} µs/step, game {g:0.0} µs/step, ratio {g / a:0.00}; " +
+        double j = FightStepBenchmarks.Median(jitter);
+        Console.WriteLine($"anchor {a:0.0} µs/step, game {g:0.0} µs/step (Jitter's step {j:0.0}, ours {g - j:0.0}), ratio {g / a:0.00}; " +
                           $"frames {FightStepBenchmarks.Median(frame):0.0} µs/frame, {bytes / (double)Math.Max(1, frames):0.0} B/frame, " +
-                          $"{allocating} of {frames} frames allocated; swings {recording.Swings.Length}, warm-up {recording.WarmupSteps} steps");
+                          $"{allocating} of {frames} frames allocated (Jitter {jitterBytes / (double)Math.Max(1, frames):0.0} B/frame, " +
+                          $"{animations} animations started, {ours} frames allocating more than those); " +
+                          $"swings {recording.Swings.Length}, warm-up {recording.WarmupSteps} steps");
     }
 }

@@ -117,7 +117,7 @@ internal sealed class DelayedCall : IEnumerator
 /// <summary>Schedules every running routine of a runtime; routines resume once per frame after <c>Update</c>.</summary>
 internal sealed class RoutineScheduler
 {
-    private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _running = new(64);
     private readonly Runtime _runtime;
 
     public RoutineScheduler(Runtime runtime) => _runtime = runtime;

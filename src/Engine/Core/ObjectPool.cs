@@ -32,6 +32,16 @@ public static class ObjectPool
             pools.Release(pools.Spawn(template, Vector3.Zero, Quaternion.Identity, null, fresh: true), 0f);
     }
 
+    /// <summary>As <see cref="Prewarm"/>, but the instances are built asleep: none of their components wakes (no
+    /// Awake, no OnEnable) until an instance is first spawned. For templates whose waking joins shared state, as a
+    /// body joins the physics world: a reused one then joins when it is used, exactly as a fresh one would.</summary>
+    public static void PrewarmAsleep(Prefab? template, int count)
+    {
+        if (template is null) return;
+        var pools = Runtime.Current.Pools;
+        for (int i = pools.RestingCount(template); i < count; i++) pools.BuildAsleep(template);
+    }
+
     /// <summary>Instances of <paramref name="template"/> resting now (for tests and diagnostics).</summary>
     public static int RestingCount(Prefab template) => Runtime.Current.Pools.RestingCount(template);
 }
@@ -42,7 +52,8 @@ internal sealed class PoolStore
     private readonly Runtime _runtime;
     // Last in, first out; a list, so a resting object destroyed by a scene change can be taken out wherever it lies.
     private readonly Dictionary<Prefab, List<GameObject>> _resting = new();
-    private readonly List<(GameObject Go, int Use, float At)> _delayed = new();
+    // Every clash and spark is released a second later: sized for a busy second of a fight.
+    private readonly List<(GameObject Go, int Use, float At)> _delayed = new(128);
 
     public PoolStore(Runtime runtime) => _runtime = runtime;
 
@@ -110,6 +121,26 @@ internal sealed class PoolStore
             return n;
         }
     }
+
+    public void BuildAsleep(Prefab template)
+    {
+        // Built under an inactive holder nothing wakes; switched off before it leaves the holder, it stays asleep.
+        if (_holder is null || _holder.IsDestroyed)
+        {
+            _holder = new GameObject("PoolHolder");
+            _holder.SetActive(false);
+        }
+        var made = template.Instantiate(Vector3.Zero, Quaternion.Identity, _holder.Transform);
+        made.PooledFrom = template;
+        made.PooledScale = made.Transform.LocalScale;
+        made.SetActive(false);
+        made.Transform.SetParent(null, worldPositionStays: true);
+        made.Resting = true;
+        if (!_resting.TryGetValue(template, out var rest)) _resting[template] = rest = new List<GameObject>();
+        rest.Add(made);
+    }
+
+    private GameObject? _holder;
 
     /// <summary>Releases the objects whose delay ran out (once per frame, with the delayed destroys).</summary>
     public void ReleaseDue()

@@ -11,8 +11,16 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Joint> _joints = new();
-    private readonly List<Behaviour> _callBuffer = new();
-    private readonly List<Collision> _collisionPool = new();
+    private readonly List<Behaviour> _callBuffer = new(16);
+    // Reports of a step's contacts, made up front for a busy step (more are made if ever needed).
+    private readonly List<Collision> _collisionPool = MadeCollisions(32);
+
+    private static List<Collision> MadeCollisions(int count)
+    {
+        var list = new List<Collision>(count);
+        for (int i = 0; i < count; i++) list.Add(new Collision());
+        return list;
+    }
     private int _collisionPoolUsed;
     private bool _topologyDirty;
     private bool _dispatching;
@@ -35,7 +43,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     internal void AddBody(Rigidbody rb)
     {
         if (rb.Body != null) return;
+        // A body joining the world (a cut piece) is Jitter's allocation, counted with its step's.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         rb.CreateBody(this);
+        JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         _bodies.Add(rb);
         _topologyDirty = true;
     }
@@ -82,7 +93,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (_joints.Remove(j)) j.Teardown(this);
     }
 
-    private readonly List<RigidBodyShape> _retiredShapes = new();
+    private readonly List<RigidBodyShape> _retiredShapes = new(16);
 
     private void ForgetRetiredShapes()
     {

@@ -50,21 +50,22 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private readonly List<RigidBodyShape> _triggerShapes = new();
 
     // Contacts seen by the narrow phase in the current step, and the pairs touching after the previous one.
-    private readonly Dictionary<BodyPair, int> _seenIndex = new();
-    private ContactRecord[] _seen = new ContactRecord[64];
+    // Sized for the busiest steps of a fight up front, so no step grows them (steps allocate nothing once warm).
+    private readonly Dictionary<BodyPair, int> _seenIndex = new(256);
+    private ContactRecord[] _seen = new ContactRecord[256];
     private int _seenCount;
-    private HashSet<BodyPair> _touching = new();
-    private HashSet<BodyPair> _touchingNext = new();
-    private HashSet<BodyPair> _inTrigger = new();
-    private HashSet<BodyPair> _inTriggerNext = new();
+    private HashSet<BodyPair> _touching = new(256);
+    private HashSet<BodyPair> _touchingNext = new(256);
+    private HashSet<BodyPair> _inTrigger = new(64);
+    private HashSet<BodyPair> _inTriggerNext = new(64);
     private readonly List<IDynamicTreeProxy> _queryHits = new();
 
-    internal readonly List<ContactBegan> ContactsBegan = new();
+    internal readonly List<ContactBegan> ContactsBegan = new(64);
 
     /// <summary>A running fingerprint of every contact and trigger entry reported so far (which pair, where, how
     /// fast), so two runs can be compared on what the game heard as well as on the poses.</summary>
     public ulong ContactFingerprint { get; private set; } = Fingerprint.Start;
-    internal readonly List<TriggerBegan> TriggersBegan = new();
+    internal readonly List<TriggerBegan> TriggersBegan = new(16);
 
     /// <summary>The Jitter2 world underneath.</summary>
     public World World { get; }
@@ -101,13 +102,20 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     internal void UnregisterShape(RigidBodyShape shape)
     {
-        if (_owners.Remove(shape.ShapeId, out var owner) && owner.IsTrigger) _triggerShapes.Remove(shape);
+        // Not by the owner's trigger setting: that may have changed since (a ball that falls off becomes solid),
+        // and a trigger shape left in the list would be kept, and tested, all run.
+        if (!_owners.Remove(shape.ShapeId)) return;
+        int at = _triggerShapes.IndexOf(shape);
+        if (at >= 0) _triggerShapes.RemoveAt(at);
     }
 
     internal IShapeOwner? OwnerOf(RigidBodyShape shape) => _owners.GetValueOrDefault(shape.ShapeId);
 
     /// <summary>Shapes the world knows an owner of (diagnostics and tests: it must not grow from fight to fight).</summary>
     internal int ShapeCount => _owners.Count;
+
+    /// <summary>Trigger shapes the world tests every step (diagnostics and tests: it must not grow either).</summary>
+    internal int TriggerShapeCount => _triggerShapes.Count;
 
     /// <summary>Stops (or, with <paramref name="collide"/> true, restarts) collisions between two bodies; counted, so two joints between the same pair need two releases.</summary>
     internal void SetBodiesCollide(RigidBody a, RigidBody b, bool collide)
@@ -125,9 +133,13 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private static List<RigidBody>? Partners(RigidBody body) => (body.Tag as Rigidbody)?.NoCollisionWith;
 
     /// <summary>Bytes Jitter allocated so far on this thread in its steps (its pair and contact bookkeeping grows now
-    /// and then) and in building the shapes of bodies whose colliders changed, so allocation checks can tell the
-    /// physics engine's share from ours.</summary>
+    /// and then), in making bodies that join the world and in building the shapes of bodies whose colliders
+    /// changed, so allocation checks can tell the physics engine's share from ours.</summary>
     public long JitterAllocatedBytes { get; private set; }
+
+    /// <summary>Stopwatch ticks spent inside Jitter's step so far (our broad- and narrow-phase filters included),
+    /// for profiling the engine's share of a fixed step against the physics engine's.</summary>
+    public long JitterStepTicks { get; private set; }
 
     /// <summary>Advances the simulation by <paramref name="dt"/> and collects the contacts and trigger entries that began.</summary>
     internal void Simulate(float dt)
@@ -145,7 +157,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, multiThread: false);
+        JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         CollectContacts();
@@ -276,9 +290,14 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         };
         // Which offer of a pair comes first (and whether a passed-over swept touch is offered at all) differs
         // from run to run; the report is worked out from the step's start, so it is the same in every run.
-        StepStartContact(ref record);
-        record.RelativeVelocity = PointVelocity(record.ShapeB.RigidBody, record.PointB) -
-                                  PointVelocity(record.ShapeA.RigidBody, record.PointA);
+        // Only a touch that begins is reported: a pair touching since the last step is not worked out again (a
+        // second narrow phase for every resting contact was most of the engine's share of a step).
+        if (!_touching.Contains(key))
+        {
+            StepStartContact(ref record);
+            record.RelativeVelocity = PointVelocity(record.ShapeB.RigidBody, record.PointB) -
+                                      PointVelocity(record.ShapeA.RigidBody, record.PointA);
+        }
 
         if (_seenCount == _seen.Length) Array.Resize(ref _seen, _seen.Length * 2);
         _seen[_seenCount] = record;

@@ -66,7 +66,8 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? Body;
     internal PhysicsWorld? World;
-    internal readonly List<Collider> Colliders = new();
+    // Sized when the body is built, so a pooled piece joining the physics mid-fight takes its collider without growing it.
+    internal readonly List<Collider> Colliders = new(2);
     /// <summary>Bodies this one never collides with (joined to it), mirrored from the world's counted pairs.</summary>
     internal readonly List<RigidBody> NoCollisionWith = new();
     internal bool ShapesDirty = true;

@@ -72,6 +72,14 @@ public partial class Tween
     /// <summary>Removes the tween from the manager without any callback; harmless when it is no longer registered.</summary>
     public void Stop() => _manager.tweens.Remove(this);
 
+    /// <summary>True for a tween type that applies its value itself (<see cref="Animate"/>) instead of through an
+    /// update callback: an animation started on every hit is then one object, not a tween, a closure and a delegate.</summary>
+    protected virtual bool AnimatesItself => false;
+
+    /// <summary>Applies the value; by default the update callback. A callback set on a tween that animates itself
+    /// still replaces what it does.</summary>
+    protected virtual void Animate(float v, float t) => OnUpdate?.Invoke(v, t);
+
     /// <summary>One advance; the manager calls this once per frame.</summary>
     internal void Update()
     {
@@ -83,10 +91,10 @@ public partial class Tween
                 float dt = ignoreGameSpeed ? Time.unscaledDeltaTime : Time.deltaTime;
                 currentTime += dt;
                 float local = currentTime - delay;
-                if (local > 0f && OnUpdate != null)
+                if (local > 0f && (OnUpdate != null || AnimatesItself))
                 {
                     float n = Math.Clamp(local / maxTime, 0f, 1f);
-                    OnUpdate(GetValue(n), local);
+                    Animate(GetValue(n), local);
                 }
             }
             // Made even while paused, so a tween of no length at all still ends.

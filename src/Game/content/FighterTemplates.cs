@@ -186,6 +186,8 @@ public static class FighterTemplates
             renderer.sharedMesh = mesh;
             renderer.materials = new[] { new Material(name, Color.White) };
             renderer.bones = new[] { go.Transform };
+            // Its one bone is its own object, so the rest pose is taken here: a pooled piece then makes none when it falls.
+            renderer.RecalculateBindPoses();
             var col = go.AddComponent<CapsuleCollider>();
             col.radius = radius;
             col.height = length;

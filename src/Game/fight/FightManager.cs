@@ -122,6 +122,7 @@ public class FightManager : Singleton<FightManager>
                 ObjectPool.Prewarm(s.hopEffectPrefab, 4);
             }
             ObjectPool.Prewarm(f.player?.bloodSplatterPrefab, 2);
+            f.player?.PrewarmPieces();
         }
         // A cloud lives a few seconds; two hits in a row may need two.
         ui?.PrewarmEmojiClouds(2);

@@ -137,7 +137,8 @@ public class Player : Behaviour
         var pieceTemplate = Bones.KindOf(limb.Name) == ELimbKind.Arm ? armLimbPrefab : legLimbPrefab;
         if (pieceTemplate != null)
         {
-            var piece = pieceTemplate.Instantiate(position, rotation);
+            // Pieces lie where they fell until the scene ends; the fight built one for every limb (PrewarmPieces).
+            var piece = ObjectPool.Spawn(pieceTemplate, position, rotation);
             if (Transform.LocalScale.X >= cutPushes.BigBodyScale) piece.Transform.LocalScale *= cutPushes.BigBodyPieceScale;
             if (tinted && piece.GetComponentInChildren<SkinnedMeshRenderer>(true)?.sharedMaterial is { } pieceMaterial)
                 pieceMaterial.SetColor(ColorTint, tint);
@@ -153,6 +154,21 @@ public class Player : Behaviour
             TintAndPlay(splatter, tinted ? tint : null);
         }
         return limb;
+    }
+
+    /// <summary>Builds, asleep, the pieces this body's limbs fall off as, so a cut takes a resting one; its body
+    /// joins the physics world when it falls, as a fresh piece's would.</summary>
+    public void PrewarmPieces()
+    {
+        int arms = 0, legs = 0;
+        foreach (var limb in cuttableLimbs)
+        {
+            if (limb == null) continue;
+            if (Bones.KindOf(limb.Name) == ELimbKind.Arm) arms++;
+            else legs++;
+        }
+        if (armLimbPrefab != null) ObjectPool.PrewarmAsleep(armLimbPrefab, ObjectPool.RestingCount(armLimbPrefab) + arms);
+        if (legLimbPrefab != null) ObjectPool.PrewarmAsleep(legLimbPrefab, ObjectPool.RestingCount(legLimbPrefab) + legs);
     }
 
     /// <summary>Plays every particle system of an effect, tinted with <paramref name="tint"/> unless it is white.</summary>
@@ -186,14 +202,28 @@ public class Player : Behaviour
         limb.LocalScale = Vector3.Zero;
         // Out of the physics at once: a later step of the same frame would write a pose under a zero scale (NaN).
         limb.GameObject.SetActive(false);
-        foreach (var c in limb.GameObject.GetComponentsInChildren<Collider>(true))
+        // Walked into lists kept for it (each taken whole before anything changes), as every hit cuts.
+        var colliders = StripColliders;
+        limb.GameObject.CollectInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
         {
             c.Enabled = false;
             GameObject.Destroy(c);
         }
-        foreach (var j in limb.GameObject.GetComponentsInChildren<CharacterJoint>(true)) GameObject.Destroy(j);
-        foreach (var rb in limb.GameObject.GetComponentsInChildren<Rigidbody>(true)) GameObject.Destroy(rb);
+        colliders.Clear();
+        var joints = StripJoints;
+        limb.GameObject.CollectInChildren(joints, includeInactive: true);
+        foreach (var j in joints) GameObject.Destroy(j);
+        joints.Clear();
+        var bodies = StripBodies;
+        limb.GameObject.CollectInChildren(bodies, includeInactive: true);
+        foreach (var rb in bodies) GameObject.Destroy(rb);
+        bodies.Clear();
     }
+
+    private static readonly List<Collider> StripColliders = new();
+    private static readonly List<CharacterJoint> StripJoints = new();
+    private static readonly List<Rigidbody> StripBodies = new();
 
     public void ReceiveHit()
     {

@@ -191,11 +191,17 @@ public class SwordController : Behaviour
         if (holder?.player == null || holder.player.playerType == EPlayer.none) return;
         if (!GameObject.ActiveInHierarchy) return;
         // Every hit disarms both swords: the re-arming calls are made once and their routines reused.
-        RunDelayed(_reArmMove ??= () => canMove = true, arming.ReArmDelay);
-        RunDelayed(_reArmCollide ??= () => canCollide = true, seconds);
+        RunDelayed(_reArmMove, arming.ReArmDelay);
+        RunDelayed(_reArmCollide, seconds);
     }
 
-    private Action? _reArmMove, _reArmCollide;
+    private readonly Action _reArmMove, _reArmCollide;
+
+    public SwordController()
+    {
+        _reArmMove = () => canMove = true;
+        _reArmCollide = () => canCollide = true;
+    }
 
     /// <summary>Arms a sword that is not driven by a fight start (the tutorial's).</summary>
     public void Activate()

@@ -27,11 +27,21 @@ public class TimeManager : Singleton<TimeManager>
             .SetTime(sequenceTime)
             .SetEase(Tween.Ease.OutExpo)
             .SetIgnoreGameSpeed(true)
-            .SetOnUpdate((v, _) =>
-            {
-                Time.timeScale = v;
-                Time.fixedDeltaTime = Time.timeScale * normalFixedDeltaTime;
-            })
-            .SetOnComplete(() => onFinish?.Invoke());
+            .SetOnUpdate(_applyScale)
+            .SetOnComplete(onFinish is null ? null : Finisher(onFinish));
     }
+
+    // Made with the manager: every hit slows time down and back up.
+    private readonly Tween.UpdateCallback _applyScale;
+
+    public TimeManager() => _applyScale = ApplyScale;
+
+    private void ApplyScale(float v, float _)
+    {
+        Time.timeScale = v;
+        Time.fixedDeltaTime = Time.timeScale * normalFixedDeltaTime;
+    }
+
+    // In a method of its own, so a change without a finish makes no closure.
+    private static Tween.Callback Finisher(Action onFinish) => () => onFinish();
 }

@@ -80,25 +80,42 @@ public class CameraController : Behaviour
     /// <summary>Moves the camera from one point to another; runs in real time so slow motion does not slow it.</summary>
     public Tween Move(float time, float start, float end, Vector3 startPosition, Vector3 targetPosition)
     {
-        return new Tween().SetStart(start).SetEnd(end).SetTime(time).SetEase(Tween.Ease.InOutQuad)
-            .SetIgnoreGameSpeed(true)
-            .SetOnUpdate((v, _) =>
-            {
-                if (!IsAlive) return;
-                Transform.Position = startPosition + (targetPosition - startPosition) * Math.Clamp(v, 0f, 1f);
-            });
+        return new CameraTween(this, startPosition, targetPosition, default, default, turns: false)
+            .SetStart(start).SetEnd(end).SetTime(time).SetEase(Tween.Ease.InOutQuad).SetIgnoreGameSpeed(true);
     }
 
     /// <summary>Turns the camera between two rotations; runs in real time like <see cref="Move"/>.</summary>
     public Tween Rotate(float time, float start, float end, Quaternion startRotation, Quaternion targetRotation)
     {
-        return new Tween().SetStart(start).SetEnd(end).SetTime(time).SetEase(Tween.Ease.InOutQuad)
-            .SetIgnoreGameSpeed(true)
-            .SetOnUpdate((v, _) =>
-            {
-                if (!IsAlive) return;
-                Transform.Rotation = Quaternion.Lerp(startRotation, targetRotation, Math.Clamp(v, 0f, 1f));
-            });
+        return new CameraTween(this, default, default, startRotation, targetRotation, turns: true)
+            .SetStart(start).SetEnd(end).SetTime(time).SetEase(Tween.Ease.InOutQuad).SetIgnoreGameSpeed(true);
+    }
+
+    // Every hit moves and turns the camera twice: each move is this one object, holding its own ends.
+    private sealed class CameraTween : Tween
+    {
+        private readonly CameraController _camera;
+        private readonly Vector3 _fromPosition, _toPosition;
+        private readonly Quaternion _fromRotation, _toRotation;
+        private readonly bool _turns;
+
+        public CameraTween(CameraController camera, Vector3 fromPosition, Vector3 toPosition, Quaternion fromRotation,
+            Quaternion toRotation, bool turns)
+        {
+            _camera = camera;
+            (_fromPosition, _toPosition, _fromRotation, _toRotation, _turns) = (fromPosition, toPosition, fromRotation, toRotation, turns);
+        }
+
+        protected override bool AnimatesItself => true;
+
+        protected override void Animate(float v, float t)
+        {
+            if (OnUpdate != null) { base.Animate(v, t); return; }
+            if (!_camera.IsAlive) return;
+            float k = Math.Clamp(v, 0f, 1f);
+            if (_turns) _camera.Transform.Rotation = Quaternion.Lerp(_fromRotation, _toRotation, k);
+            else _camera.Transform.Position = _fromPosition + (_toPosition - _fromPosition) * k;
+        }
     }
 
     public void WinSequence() { }

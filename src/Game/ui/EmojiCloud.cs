@@ -26,8 +26,14 @@ public class EmojiCloud : Behaviour
     private Vector3 _bounceStart;
     private Vector3 _emojiScale = Vector3.One;
     private Quaternion _emojiTurn = Quaternion.Identity;
-    private Tween.UpdateCallback? _popUpdate, _shrinkUpdate, _bounceUpdate, _shakeUpdate;
-    private Tween.Callback? _popDone, _shrinkDone, _bounce, _shake;
+    private readonly Tween.UpdateCallback _popUpdate, _shrinkUpdate, _bounceUpdate, _shakeUpdate;
+    private readonly Tween.Callback _popDone, _shrinkDone, _bounce, _shake;
+
+    public EmojiCloud()
+    {
+        (_popUpdate, _shrinkUpdate, _bounceUpdate, _shakeUpdate) = (PopUpdate, ShrinkUpdate, BounceUpdate, ShakeUpdate);
+        (_popDone, _shrinkDone, _bounce, _shake) = (PopDone, ShrinkDone, Bounce, Shake);
+    }
 
     public override void Awake()
     {
@@ -54,8 +60,8 @@ public class EmojiCloud : Behaviour
             _emojiImage.Transform.LocalRotation = _emojiTurn;
         }
         _pop = new Tween().SetStart(0f).SetEnd(1f).SetTime(PopTime).SetEase(Tween.Ease.OutBounce).SetIgnoreGameSpeed(true)
-            .SetOnUpdate(_popUpdate ??= PopUpdate)
-            .SetOnComplete(_popDone ??= PopDone);
+            .SetOnUpdate(_popUpdate)
+            .SetOnComplete(_popDone);
     }
 
     private void PopUpdate(float v, float _)
@@ -77,8 +83,8 @@ public class EmojiCloud : Behaviour
         _shrinkFrom = null;
         _shrink = new Tween().SetStart(1f).SetEnd(0f).SetTime(ShrinkTime).SetDelay(delay).SetEase(Tween.Ease.OutExpo)
             .SetIgnoreGameSpeed(true)
-            .SetOnUpdate(_shrinkUpdate ??= ShrinkUpdate)
-            .SetOnComplete(_shrinkDone ??= ShrinkDone);
+            .SetOnUpdate(_shrinkUpdate)
+            .SetOnComplete(_shrinkDone);
     }
 
     private void ShrinkUpdate(float v, float _)
@@ -101,8 +107,8 @@ public class EmojiCloud : Behaviour
         if (!IsAlive || _emojiImage is not { IsAlive: true } emoji) return;
         _bounceStart = emoji.Transform.LocalScale;
         _emojiEffect = new Tween().SetStart(0f).SetEnd(2f).SetTime(LoopTime).SetEase(Tween.Ease.InOutCubic).SetIgnoreGameSpeed(true)
-            .SetOnUpdate(_bounceUpdate ??= BounceUpdate)
-            .SetOnComplete(_bounce ??= Bounce);
+            .SetOnUpdate(_bounceUpdate)
+            .SetOnComplete(_bounce);
     }
 
     private void BounceUpdate(float v, float _)
@@ -117,8 +123,8 @@ public class EmojiCloud : Behaviour
     {
         if (!IsAlive || _emojiImage is not { IsAlive: true }) return;
         _emojiEffect = new Tween().SetStart(0f).SetEnd(2f).SetTime(LoopTime).SetEase(Tween.Ease.Linear).SetIgnoreGameSpeed(true)
-            .SetOnUpdate(_shakeUpdate ??= ShakeUpdate)
-            .SetOnComplete(_shake ??= Shake);
+            .SetOnUpdate(_shakeUpdate)
+            .SetOnComplete(_shake);
     }
 
     private void ShakeUpdate(float v, float _)

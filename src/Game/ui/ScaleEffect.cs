@@ -17,15 +17,30 @@ public class ScaleEffect : Behaviour
     {
         if (!IsAlive) return;
         _tween = new Tween().SetStart(0f).SetEnd(2f).SetTime(_time).SetEase(Tween.Ease.Linear)
-            .SetOnUpdate((v, _) =>
-            {
-                if (IsAlive) Transform.LocalScale = _startScale + (_endScale - _startScale) * ScreenPlane.PingPong(v);
-            })
-            .SetOnComplete(() =>
-            {
-                if (!_onlyOnce) Pulse();
-            });
+            .SetOnUpdate(_apply)
+            .SetOnComplete(_next);
     }
+
+    // The pulse loops for as long as it lives: its callbacks are made with it.
+    private readonly Tween.UpdateCallback _apply;
+    private readonly Tween.Callback _next;
+
+    public ScaleEffect() => (_apply, _next) = (Apply, Next);
+
+    private void Apply(float v, float _)
+    {
+        if (IsAlive) Transform.LocalScale = _startScale + (_endScale - _startScale) * ScreenPlane.PingPong(v);
+    }
+
+    private void Next()
+    {
+        if (!_onlyOnce) Pulse();
+    }
+
+    // A hidden pulse (the menu's hint during a fight) holds still instead of starting cycles nobody sees.
+    public override void OnDisable() => _tween?.SetPause(true);
+
+    public override void OnEnable() => _tween?.SetPause(false);
 
     public override void OnDestroy() => _tween?.Stop();
 }

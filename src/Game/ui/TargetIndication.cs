@@ -102,8 +102,13 @@ public class TargetIndication : Behaviour
     {
         _fadeTween?.Stop();
         _fadeTween = new Tween().SetStart(from).SetEnd(to).SetTime(FadeTime).SetEase(Tween.Ease.Linear)
-            .SetOnUpdate((v, _) => SetAlpha(v));
+            .SetOnUpdate(_fade);
     }
+
+    // Made with the arrow: it fades in and out all fight long.
+    private readonly Tween.UpdateCallback _fade;
+
+    public TargetIndication() => _fade = (v, _) => SetAlpha(v);
 
     private void SetAlpha(float alpha)
     {

@@ -348,4 +348,35 @@ public class TweenTests : IDisposable
         Assert.NotSame(stale, TweenManager.instance);
         Assert.Contains(_log, l => l.Text == "Attempted to make Tween without a TweenManager, so making one first");
     }
+
+    // A tween that applies its value itself, as the camera's moves do.
+    private sealed class SelfApplied : Tween
+    {
+        private readonly List<string> _trace;
+        private readonly Func<int> _frame;
+        public SelfApplied(List<string> trace, Func<int> frame) => (_trace, _frame) = (trace, frame);
+        protected override bool AnimatesItself => true;
+        protected override void Animate(float v, float t)
+        {
+            if (OnUpdate != null) { base.Animate(v, t); return; }
+            _trace.Add($"{_frame()}:self {v:0.####} {t:0.####}");
+        }
+    }
+
+    [Fact]
+    public void A_tween_that_animates_itself_gets_the_values_an_update_callback_would_and_a_callback_still_replaces_it()
+    {
+        var traced = Traced().SetStart(0f).SetEnd(3f).SetEase(Ease.Linear).SetDelay(0.0625f).SetTime(0.15f);
+        var self = new SelfApplied(_trace, () => _frame);
+        self.SetStart(0f).SetEnd(3f).SetEase(Ease.Linear).SetDelay(0.0625f).SetTime(0.15f);
+        var replaced = new SelfApplied(_trace, () => _frame);
+        replaced.SetTime(0.0625f).SetEase(Ease.Linear).SetOnUpdate((v, _) => _trace.Add($"{_frame}:callback {v:0.####}"));
+        Step(6);
+
+        var updates = _trace.Where(l => l.Contains(":update ")).Select(l => l.Replace("update", "self")).ToList();
+        Assert.Equal(updates, _trace.Where(l => l.Contains(":self ")).ToList());
+        Assert.Equal(3, updates.Count);
+        Assert.Contains("1:callback 1", _trace);
+        Assert.Equal(0, Manager.tweens.Count(t => t == self || t == replaced || t == traced));
+    }
 }

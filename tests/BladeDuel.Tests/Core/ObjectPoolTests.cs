@@ -24,6 +24,20 @@ public class ObjectPoolTests : IDisposable
         ps.destroyWhenDone = true;
     });
 
+    // Counts its wake-ups, as a body joining the physics world would show them.
+    private sealed class Waker : Behaviour
+    {
+        public static int Awakes, Enables;
+        public override void Awake() => Awakes++;
+        public override void OnEnable() => Enables++;
+    }
+
+    private static readonly Prefab Piece = new("Piece", go =>
+    {
+        go.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        go.AddComponent<Waker>();
+    });
+
     public ObjectPoolTests() => Log.WriteToStderr = false;
     public void Dispose() => _host.Dispose();
 
@@ -50,6 +64,29 @@ public class ObjectPoolTests : IDisposable
         Assert.Equal(5, ps.particleCount);
         Assert.Equal(Authored, ps.AuthoredStartColor);
         Assert.Equal(0, ObjectPool.RestingCount(Spark));
+    }
+
+    [Fact]
+    public void Instances_built_asleep_wake_only_when_spawned_and_then_once_as_a_fresh_one_would()
+    {
+        Waker.Awakes = Waker.Enables = 0;
+        ObjectPool.PrewarmAsleep(Piece, 2);
+        _host.RunFrames(3);
+        Assert.Equal(2, ObjectPool.RestingCount(Piece));
+        Assert.Equal((0, 0), (Waker.Awakes, Waker.Enables));
+
+        var rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        var go = ObjectPool.Spawn(Piece, new Vector3(1f, 2f, 3f), rotation);
+        var fresh = Piece.Instantiate(new Vector3(1f, 2f, 3f), rotation);
+        Assert.Equal((2, 2), (Waker.Awakes, Waker.Enables));
+        Assert.True(go.ActiveInHierarchy);
+        Assert.Null(go.Transform.Parent);
+        Assert.Equal(fresh.Transform.LocalScale, go.Transform.LocalScale);
+        Assert.Equal(fresh.Transform.Position, go.Transform.Position);
+        Assert.Equal(1, ObjectPool.RestingCount(Piece));
+        // Topping up counts the resting ones: nothing more is built.
+        ObjectPool.PrewarmAsleep(Piece, 1);
+        Assert.Equal(1, ObjectPool.RestingCount(Piece));
     }
 
     [Fact]
