@@ -79,28 +79,35 @@ public static class LabSummary
             foreach (var band in Bands)
             {
                 var cell = Band(rows, bot, band, isBoss);
-                if (cell.Fights > 0) Row(sb, cell, band.Name);
+                if (cell.Fights > 0) Row(sb, cell, band.Name, Band(rows, RandomBot, band, isBoss));
             }
         sb.AppendLine();
 
         sb.AppendLine("## By level").AppendLine();
         Header(sb, "level");
+        var randomByLevel = PerLevel(rows, new[] { RandomBot }).ToDictionary(c => c.LevelFrom);
         foreach (var cell in PerLevel(rows, bots))
-            Row(sb, cell, cell.LevelFrom.ToString(CultureInfo.InvariantCulture) + (isBoss(cell.LevelFrom) ? " (boss)" : ""));
+            Row(sb, cell, cell.LevelFrom.ToString(CultureInfo.InvariantCulture) + (isBoss(cell.LevelFrom) ? " (boss)" : ""),
+                randomByLevel.GetValueOrDefault(cell.LevelFrom));
         return sb.ToString();
     }
 
+    // The bot that plays like the opponent: other bots' fight lengths are set against its.
+    private const string RandomBot = "random";
+
     private static void Header(StringBuilder sb, string first)
     {
-        sb.AppendLine($"| bot | {first} | fights | win rate | median length (s) | p90 length (s) | longest (s) | hits/min | median first hit (s) | longest high hips (s) | timeouts | failed |");
-        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine($"| bot | {first} | fights | win rate | median length (s) | ÷ random's | p90 length (s) | longest (s) | hits/min | median first hit (s) | longest high hips (s) | timeouts | failed |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
     }
 
-    private static void Row(StringBuilder sb, LabCell c, string label)
+    private static void Row(StringBuilder sb, LabCell c, string label, LabCell? random)
     {
         var ic = CultureInfo.InvariantCulture;
-        sb.AppendLine(string.Format(ic, "| {0} | {1} | {2} | {3:0}% | {4:0.0} | {5:0.0} | {6:0.0} | {7:0.0} | {8:0.0} | {9:0.0} | {10} | {11} |",
-            c.Bot, label, c.Fights, c.WinRate * 100f, c.MedianLength, c.P90Length, c.MaxLength, c.HitsPerMinute,
+        // How much longer this bot's fights run than random's on the same levels; blank without random rows.
+        string ratio = random is { Played: > 0, MedianLength: > 0f } r ? (c.MedianLength / r.MedianLength).ToString("0.00", ic) : "";
+        sb.AppendLine(string.Format(ic, "| {0} | {1} | {2} | {3:0}% | {4:0.0} | {5} | {6:0.0} | {7:0.0} | {8:0.0} | {9:0.0} | {10:0.0} | {11} | {12} |",
+            c.Bot, label, c.Fights, c.WinRate * 100f, c.MedianLength, ratio, c.P90Length, c.MaxLength, c.HitsPerMinute,
             c.MedianFirstHit, c.LongestHighHips, c.Timeouts, c.Failed));
     }
 }

@@ -120,6 +120,25 @@ public class LabRecordTests
     }
 
     [Fact]
+    public void Summary_sets_each_bots_median_length_against_randoms_on_the_same_levels()
+    {
+        var rows = new List<FightRecord>
+        {
+            Row("random", 3, EFightResult.win, 10f), Row("random", 4, EFightResult.win, 30f),
+            Row("spammer", 3, EFightResult.win, 16f), Row("spammer", 4, EFightResult.loss, 30f),
+            Row("aimer", 6, EFightResult.win, 20f),
+        };
+        string md = LabSummary.Markdown(rows, new[] { "random", "spammer", "aimer" }, _ => false, "t");
+        Assert.Contains("| spammer | 3 | 1 | 100% | 16.0 | 1.60 |", md);
+        Assert.Contains("| spammer | 4 | 1 | 0% | 30.0 | 1.00 |", md);
+        Assert.Contains("| random | 3 | 1 | 100% | 10.0 | 1.00 |", md);
+        // No random duels on level 6: nothing to set against.
+        Assert.Contains("| aimer | 6 | 1 | 100% | 20.0 |  |", md);
+        // Band 2-4: medians (nearest rank) 10 for random and 16 for the spammer.
+        Assert.Contains("| spammer | 2-4 | 2 | 50% | 16.0 | 1.60 |", md);
+    }
+
+    [Fact]
     public void Hip_meter_tracks_peak_and_the_longest_stretch_above()
     {
         var meter = new HipMeter();
