@@ -102,13 +102,20 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     internal void UnregisterShape(RigidBodyShape shape)
     {
-        if (_owners.Remove(shape.ShapeId, out var owner) && owner.IsTrigger) _triggerShapes.Remove(shape);
+        // Not by the owner's trigger setting: that may have changed since (a ball that falls off becomes solid),
+        // and a trigger shape left in the list would be kept, and tested, all run.
+        if (!_owners.Remove(shape.ShapeId)) return;
+        int at = _triggerShapes.IndexOf(shape);
+        if (at >= 0) _triggerShapes.RemoveAt(at);
     }
 
     internal IShapeOwner? OwnerOf(RigidBodyShape shape) => _owners.GetValueOrDefault(shape.ShapeId);
 
     /// <summary>Shapes the world knows an owner of (diagnostics and tests: it must not grow from fight to fight).</summary>
     internal int ShapeCount => _owners.Count;
+
+    /// <summary>Trigger shapes the world tests every step (diagnostics and tests: it must not grow either).</summary>
+    internal int TriggerShapeCount => _triggerShapes.Count;
 
     /// <summary>Stops (or, with <paramref name="collide"/> true, restarts) collisions between two bodies; counted, so two joints between the same pair need two releases.</summary>
     internal void SetBodiesCollide(RigidBody a, RigidBody b, bool collide)

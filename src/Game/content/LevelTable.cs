@@ -42,8 +42,8 @@ public static class LevelTable
             L(2, 1, 1, playerHits: 4),                   // 3
             L(2, 1, 2, swordScale: 1.2f, playerHits: 4), // 4: a longer blade
             L(4, 1, 2, scale: 2f, boss: true, playerHits: 3, arena: 2), // 5: the first boss, twice the size
-            L(2, 2, 1, scale: 0.85f),                    // 6: small and quick
-            L(2, 0, 2, swordScale: 1.4f, playerHits: 6), // 7: a long reach
+            L(1, 2, 1, scale: 0.85f),                    // 6: small and quick: hard to catch, down with one clean hit
+            L(1, 0, 2, swordScale: 1.2f, playerHits: 6), // 7: a long reach to get past
             L(3, 1, 0, arena: 1),                        // 8
             L(3, 3, 1, scale: 1.2f, playerHits: 6),      // 9
             L(4, 0, 2, scale: 2f, swordScale: 1.2f, boss: true, playerHits: 5, arena: 2), // 10: the second boss

@@ -309,6 +309,7 @@ public class FightManager : Singleton<FightManager>
     {
         if (_playerIndication is null) return;
         _playerIndication.SetActive(true);
+        _playerIndication.GetComponent<FollowTransform>()?.Follow();
         _playerIndication.GetComponent<FadeImage>()?.ShowImage();
     }
 

@@ -65,23 +65,17 @@ public class HPBar : Behaviour
     // player's bar.
     private Vector3? Place(Vector3 world)
     {
-        var projected = Canvas.DefaultWorldToScreen?.Invoke(world) ?? CameraProjection(world);
-        if (projected is not { } p) return null;
+        if (Project(world) is not { } p) return null;
         var half = HalfSize();
-        var placed = Arrange(new Vector2(p.X, p.Y), half, Canvas.ViewportSize, screenMargin, OtherBar());
+        var wanted = new Vector2(p.X, p.Y);
+        var placed = Arrange(wanted, half, Canvas.ViewportSize, screenMargin, PlayerLabels());
         LastScreenRect = (placed, half);
+        LastShift = placed - wanted;
         return new Vector3(placed, p.Z);
     }
 
-    /// <summary>The screen point of <paramref name="world"/> moved so a label of <paramref name="halfReference"/>
-    /// (half size in reference units) stays <paramref name="margin"/> pixels inside the view; null off camera.</summary>
-    public static Vector3? InView(Vector3 world, Vector2 halfReference, float margin)
-    {
-        var projected = Canvas.DefaultWorldToScreen?.Invoke(world) ?? CameraProjection(world);
-        if (projected is not { } p) return null;
-        var placed = Arrange(new Vector2(p.X, p.Y), halfReference * Canvas.ScaleFactor, Canvas.ViewportSize, margin, null);
-        return new Vector3(placed, p.Z);
-    }
+    /// <summary>Where <paramref name="world"/> falls on screen (pixels, y down, depth in Z); null off camera.</summary>
+    internal static Vector3? Project(Vector3 world) => Canvas.DefaultWorldToScreen?.Invoke(world) ?? CameraProjection(world);
 
     private static Vector3? CameraProjection(Vector3 world)
     {
@@ -99,14 +93,30 @@ public class HPBar : Behaviour
         return new Vector2(size.X * Transform.LocalScale.X, size.Y * Transform.LocalScale.Y) * worldScale * Canvas.ScaleFactor * 0.5f;
     }
 
-    // The opponent's bar yields to the player's; the player's bar yields to none.
-    private (Vector2 Centre, Vector2 Half)? OtherBar()
+    /// <summary>How far the last placement moved the bar from its own point (pixels), so its name tag can move with it.</summary>
+    public Vector2 LastShift { get; private set; }
+
+    // The opponent's bar yields to the player's bar and name tag; the player's bar yields to none.
+    private (Vector2 Centre, Vector2 Half)? PlayerLabels() => owner == EPlayer.Player1 ? null : PlayerLabelsRect();
+
+    /// <summary>The screen rectangle around the player's bar and name tag as last drawn; null while neither shows.</summary>
+    internal static (Vector2 Centre, Vector2 Half)? PlayerLabelsRect()
     {
-        if (owner == EPlayer.Player1 || FightManager.Existing is not { } fight) return null;
-        foreach (var f in fight.fighters)
-            if (f.player?.HpBar is { } bar && bar != this && bar.owner == EPlayer.Player1 && bar.GameObject.ActiveInHierarchy && bar.LastScreenRect.Half != Vector2.Zero)
-                return bar.LastScreenRect;
-        return null;
+        if (FightManager.Existing is not { fighters.Length: > 0 } fight) return null;
+        var mine = fight.fighters[0];
+        (Vector2 Centre, Vector2 Half)? rect = null;
+        if (mine.player?.HpBar is { } bar && bar.owner == EPlayer.Player1 && bar.GameObject.ActiveInHierarchy && bar.LastScreenRect.Half != Vector2.Zero)
+            rect = bar.LastScreenRect;
+        if (mine.nameUI is { } tag && tag.GameObject.ActiveInHierarchy && tag.LastScreenRect.Half != Vector2.Zero)
+            rect = rect is { } r ? Union(r, tag.LastScreenRect) : tag.LastScreenRect;
+        return rect;
+    }
+
+    private static (Vector2 Centre, Vector2 Half) Union((Vector2 Centre, Vector2 Half) a, (Vector2 Centre, Vector2 Half) b)
+    {
+        var min = Vector2.Min(a.Centre - a.Half, b.Centre - b.Half);
+        var max = Vector2.Max(a.Centre + a.Half, b.Centre + b.Half);
+        return ((min + max) * 0.5f, (max - min) * 0.5f);
     }
 
     /// <summary>A bar centred at <paramref name="centre"/> (pixels, y down) kept <paramref name="margin"/> inside a

@@ -16,12 +16,13 @@ public sealed class SceneLoadLeakTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private readonly record struct Census(int Objects, int Bodies, int JitterBodies, int Shapes, int Behaviours, int Pooled);
+    private readonly record struct Census(int Objects, int Bodies, int JitterBodies, int Shapes, int Triggers, int Behaviours, int Pooled);
 
     private static Census Count(Runtime rt)
     {
         var w = PhysicsWorld.ForCurrentRuntime();
-        return new Census(rt.Objects.Count, w.BodyCount, w.World.RigidBodies.Count, w.ShapeCount, rt.BehaviourCount, rt.Pools.HeldCount);
+        return new Census(rt.Objects.Count, w.BodyCount, w.World.RigidBodies.Count, w.ShapeCount, w.TriggerShapeCount, rt.BehaviourCount,
+            rt.Pools.HeldCount);
     }
 
     // Out of line, so no local of the test method keeps a fighter alive.

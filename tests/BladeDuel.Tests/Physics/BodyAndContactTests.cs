@@ -112,6 +112,37 @@ public class BodyAndContactTests : IDisposable
         Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
     }
 
+    [Fact]
+    public void A_trigger_that_falls_off_its_body_as_a_solid_leaves_no_trigger_behind()
+    {
+        // Balls on a fighter are triggers on its body; a loosened one leaves it, turns solid and gets a body of its own.
+        var torso = _f.Box(new Vector3(0, 2, 0), new Vector3(0.4f, 0.6f, 0.2f));
+        torso.GetComponent<Rigidbody>()!.isKinematic = true;
+        var balls = new List<SphereCollider>();
+        for (int i = 0; i < 3; i++)
+        {
+            var ball = new GameObject("Ball");
+            ball.Transform.SetParent(torso.Transform, false);
+            ball.Transform.LocalPosition = new Vector3(0.25f, -0.2f + 0.2f * i, 0f);
+            var c = ball.AddComponent<SphereCollider>();
+            c.radius = 0.05f;
+            c.isTrigger = true;
+            balls.Add(c);
+        }
+        _f.Run(2);
+        Assert.Equal(3, _f.World.TriggerShapeCount);
+
+        foreach (var c in balls)
+        {
+            c.Transform.SetParent(null, true);
+            c.isTrigger = false;
+            c.GameObject.AddComponent<Rigidbody>();
+            _f.Run(2);
+        }
+        Assert.Equal(0, _f.World.TriggerShapeCount);
+        Assert.All(balls, c => Assert.True(c.attachedRigidbody?.GameObject == c.GameObject));
+    }
+
     [Theory]
     [InlineData(Layers.Debris, Layers.Default, true, false)]
     [InlineData(Layers.Debris, Layers.Default, false, true)]

@@ -103,6 +103,17 @@ public class HudTests : IDisposable
     }
 
     [Fact]
+    public void A_name_tag_given_a_target_stands_over_it_before_its_next_frame()
+    {
+        // Shown at the fight's start, a tag was drawn once where it had last been: both tags in the stage's middle.
+        var hips = new GameObject("Hips").Transform;
+        hips.Position = new Vector3(-1.4f, 1f, 0f);
+        var tag = HudTemplates.NameLabel!.Instantiate().GetComponent<PlayerNameUI>()!;
+        tag.SetTarget(hips);
+        Assert.Equal(hips.Position + tag._followBehavior!.offset, tag._followBehavior.Transform.Position);
+    }
+
+    [Fact]
     public void A_fade_restarts_from_full_opacity_and_a_show_does_not_stop_it()
     {
         var go = new GameObject("YouTag");
