@@ -205,8 +205,8 @@ public sealed class DuelSession : IDisposable
             long jitterUsed = (world?.JitterAllocatedBytes ?? 0) - jitterBytesBefore, started = Morvane.Tween.CreatedCount - tweensBefore;
             jitterBytes += jitterUsed;
             animations += started;
-            // More than its share of animation objects (the largest a tween holding two ends, 168 B).
-            if (used - jitterUsed > started * 168) oursAllocating++;
+            // More than its share of animation objects (the largest, a camera move holding its two ends, is 160 B).
+            if (used - jitterUsed > started * 160) oursAllocating++;
             if (full && clock.TimeScale == 1f)
             {
                 fullSteps += clock.FixedStepCount - stepsBefore;

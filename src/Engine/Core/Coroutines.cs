@@ -120,7 +120,16 @@ internal sealed class RoutineScheduler
     private readonly List<Coroutine> _running = new(64);
     private readonly Runtime _runtime;
 
-    public RoutineScheduler(Runtime runtime) => _runtime = runtime;
+    public RoutineScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        // Records for the routines a fight starts at once (hit sequences, re-arming calls), made with the runtime.
+        for (int i = 0; i < 8; i++)
+        {
+            _free.Push(new Coroutine(null!) { IsRunning = false });
+            _freeCalls.Push(new DelayedCall());
+        }
+    }
 
     public int Count => _running.Count;
 
@@ -154,8 +163,8 @@ internal sealed class RoutineScheduler
         Start(owner, call, pooled: true, call);
     }
 
-    private readonly Stack<Coroutine> _free = new();
-    private readonly Stack<DelayedCall> _freeCalls = new();
+    private readonly Stack<Coroutine> _free = new(16);
+    private readonly Stack<DelayedCall> _freeCalls = new(16);
 
     public void StopAll(Behaviour owner)
     {

@@ -126,6 +126,8 @@ public class FightManager : Singleton<FightManager>
         }
         // A cloud lives a few seconds; two hits in a row may need two.
         ui?.PrewarmEmojiClouds(2);
+        // So does the hit sequence: even the fight's first hit takes a run made before the fight.
+        while (_hitRuns.Count < 2) _hitRuns.Add(new HitRun(this));
     }
 
     /// <summary>Body, name label, death listener and sword of one fighter.</summary>

@@ -118,6 +118,28 @@ public class EffectTests : IDisposable
     }
 
     [Fact]
+    public void A_hidden_pulse_holds_still_and_carries_on_from_there_when_shown()
+    {
+        var go = new GameObject("Pulse");
+        go.SetActive(false);
+        var pulse = go.AddComponent<ScaleEffect>();
+        pulse._endScale = new Vector3(2f);
+        pulse._time = 1f;
+        go.SetActive(true);
+        _f.RunSeconds(0.25f);
+        Assert.InRange(go.Transform.LocalScale.X, 1.4f, 1.6f); // a quarter of the way: halfway up
+
+        go.SetActive(false);
+        long made = Morvane.Tween.CreatedCount;
+        _f.RunSeconds(5.5f);
+        Assert.Equal(made, Morvane.Tween.CreatedCount); // no cycle started while nobody could see it
+        go.SetActive(true);
+        _f.RunSeconds(0.25f);
+        // Half a cycle after it was hidden, not six seconds: at the top.
+        Assert.InRange(go.Transform.LocalScale.X, 1.9f, 2f);
+    }
+
+    [Fact]
     public void Billboards_face_along_the_line_of_sight_and_locked_rotations_ignore_the_parent()
     {
         var cam = ScreenFixture.MainCamera(new Vector3(0, 1, -8));
