@@ -27,9 +27,9 @@ public sealed record FightRecord
     /// <summary>Seconds until the first hit of either side; null when nobody was hit.</summary>
     public float? firstHit { get; init; }
     public float hipPeak { get; init; }
-    /// <summary>All the time the player's hips spent above <see cref="LabDuel.HighHips"/>.</summary>
+    /// <summary>All the time (game clock) the player's hips spent above <see cref="LabDuel.HighHips"/>.</summary>
     public float hipHighTime { get; init; }
-    /// <summary>The longest stretch in a row above <see cref="LabDuel.HighHips"/>.</summary>
+    /// <summary>The longest stretch in a row (game clock) above <see cref="LabDuel.HighHips"/>.</summary>
     public float hipHighLongest { get; init; }
     public int frames { get; init; }
     public float wallTime { get; init; }

@@ -91,7 +91,9 @@ public sealed class LabDuel
         {
             host.Step();
             t = (host.Frames - startFrame) * HeadlessHost.FrameTime;
-            if (me.hips is { } hips) meter.Sample(hips.Position.Y, HeadlessHost.FrameTime);
+            // Time aloft on the game's clock: a hit's slow motion freezes a body in mid-air without anything holding
+            // it up, and counted in real time one cut during a jump read as seconds of hovering.
+            if (me.hips is { } hips) meter.Sample(hips.Position.Y, HeadlessHost.FrameTime * Time.timeScale);
             int hits = (me.player?.HitsReceived ?? 0) + (other.player?.HitsReceived ?? 0);
             if (firstHit is null && hits > 0) firstHit = t;
             onFightFrame?.Invoke(fight);

@@ -180,7 +180,7 @@ public class LabDuelTests : IDisposable
         {
             float y = fight.fighters[0].hips!.Position.Y;
             highest = MathF.Max(highest, y);
-            run = y > LabDuel.HighHips ? run + HeadlessHost.FrameTime : 0f;
+            run = y > LabDuel.HighHips ? run + HeadlessHost.FrameTime * Time.timeScale : 0f;
             longest = MathF.Max(longest, run);
         };
         var record = duel.Run();
