@@ -38,7 +38,7 @@ public static class LevelTable
         list.levels.AddRange(new[]
         {
             L(1, 0, 0, arena: 0),                       // 1: the tutorial's level
-            L(2, 0, 0),                                  // 2: a first, easy opponent
+            L(2, 1, 0, playerHits: 4),                   // 2: a first, easy opponent; its blade grows on the next two levels
             L(2, 1, 1, playerHits: 4),                   // 3
             L(2, 1, 2, swordScale: 1.2f, playerHits: 4), // 4: a longer blade
             L(4, 1, 2, scale: 2f, boss: true, playerHits: 3, arena: 2), // 5: the first boss, twice the size
