@@ -45,7 +45,8 @@ public sealed class WaitUntil
 /// <summary>Handle of a running waiting routine.</summary>
 public sealed class Coroutine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // Room for a routine and two nested waits from the start: a record's first run then allocates nothing.
+    internal readonly Stack<IEnumerator> Stack = new(4);
     internal object? Wait;
     internal float WaitUntilTime;
     internal int LastStepFrame;
@@ -123,8 +124,9 @@ internal sealed class RoutineScheduler
     public RoutineScheduler(Runtime runtime)
     {
         _runtime = runtime;
-        // Records for the routines a fight starts at once (hit sequences, re-arming calls), made with the runtime.
-        for (int i = 0; i < 8; i++)
+        // Records for the routines a fight has going at once (hit sequences, re-arming calls: four a hit, and a
+        // second hit can land before the first one's swords re-arm), made with the runtime.
+        for (int i = 0; i < 16; i++)
         {
             _free.Push(new Coroutine(null!) { IsRunning = false });
             _freeCalls.Push(new DelayedCall());

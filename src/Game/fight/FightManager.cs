@@ -112,13 +112,16 @@ public class FightManager : Singleton<FightManager>
     /// sparks and hits then take resting instances and a fight frame allocates nothing.</summary>
     private void PrewarmEffects()
     {
+        // Both swords usually share one clash template, and each makes its own burst of a clash.
+        int clashBursts = 0;
         foreach (var f in fighters)
         {
             if (f.sword is { } s)
             {
                 ObjectPool.Prewarm(s.impactEffectPrefab, 8 * SwordController.GroundSparkCount);
                 ObjectPool.Prewarm(s.hitEffectPrefab, 2);
-                ObjectPool.Prewarm(s.swordClashEffectPrefab, 8);
+                clashBursts += SwordController.MaxClashBursts;
+                ObjectPool.Prewarm(s.swordClashEffectPrefab, clashBursts);
                 ObjectPool.Prewarm(s.hopEffectPrefab, 4);
             }
             ObjectPool.Prewarm(f.player?.bloodSplatterPrefab, 2);

@@ -31,6 +31,11 @@ public class SwordController : Behaviour
     public DuelTuning.TapLift lift = DuelTuning.Lift;
 
     public const int GroundSparkCount = 7;
+    /// <summary>Game seconds between two clash bursts of one sword; a burst lasts 1 s.</summary>
+    public const float ClashBurstGap = 0.125f;
+    /// <summary>The most clash bursts of one sword alive at once.</summary>
+    public const int MaxClashBursts = 8;
+    private float _lastClashBurst = float.NegativeInfinity;
 
     private static readonly Quaternion HopTurn = MathUtil.FromEuler(0f, 0f, 90f);
 
@@ -246,7 +251,10 @@ public class SwordController : Behaviour
         if (other.CompareTag("Sword"))
         {
             GameSounds.Clash(contact.point, collision.relativeVelocity.Length());
-            if (swordClashEffectPrefab == null) return;
+            // Blades grinding together begin a touch many times a second; one burst an eighth of a second is
+            // enough to see, and keeps the bursts alive at once within what the fight built beforehand.
+            if (swordClashEffectPrefab == null || Time.time - _lastClashBurst < ClashBurstGap) return;
+            _lastClashBurst = Time.time;
             var normal = contact.normal.LengthSquared() > 1e-8f ? contact.normal : Vector3.UnitX;
             var clash = ObjectPool.Spawn(swordClashEffectPrefab, contact.point, MathUtil.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
             ObjectPool.Release(clash, 1f);

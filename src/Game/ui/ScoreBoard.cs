@@ -20,6 +20,12 @@ public class ScoreBoard : Behaviour
 
     public int Score => _score;
 
+    // Scores as text made once, so a hit frame builds no string (past 9 every number would be a new one).
+    private static readonly string[] Numbers = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static string Digits(int score) =>
+        (uint)score < (uint)Numbers.Length ? Numbers[score] : score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public override void Awake()
     {
         _text = GetComponentInChildren<Text>(true);
@@ -61,7 +67,7 @@ public class ScoreBoard : Behaviour
     {
         if (scorer != player) return;
         _score = newScore;
-        if (_text is { IsAlive: true }) _text.text = newScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_text is { IsAlive: true }) _text.text = Digits(newScore);
         for (int i = 0; i < newScore && i < _scorePoints.Length; i++)
             if (_scorePoints[i] is { IsAlive: true } pip) pip.color = Color.White;
     }
