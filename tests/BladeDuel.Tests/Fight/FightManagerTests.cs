@@ -394,16 +394,23 @@ public class StallDecisionTests : IDisposable
         Assert.True(_f.Fm.fightOver);
     }
 
+    // A started fight with a stall breaker that follows the given rules from the fight's start.
+    private StallBreaker StartWithBreaker(int playerHits, int opponentHits, DuelTuning.StallPull stall)
+    {
+        _f.Level.hitsToKill = opponentHits;
+        _f.Level.hitsToKillPlayer = playerHits;
+        _f.Start();
+        var breaker = _f.Fm.GameObject.AddComponent<StallBreaker>();
+        breaker.stall = stall;
+        _f.Game.Host.Step();
+        _f.Fm.StartFight();
+        return breaker;
+    }
+
     [Fact]
     public void A_fight_that_stalls_after_a_revive_is_still_decided()
     {
-        _f.Level.hitsToKill = 5;
-        _f.Level.hitsToKillPlayer = 1;
-        _f.Start();
-        var breaker = _f.Fm.GameObject.AddComponent<StallBreaker>();
-        breaker.stall = DuelTuning.Stall with { DecideAfterQuiet = 3f };
-        _f.Game.Host.Step();
-        _f.Fm.StartFight();
+        var breaker = StartWithBreaker(playerHits: 1, opponentHits: 5, DuelTuning.Stall with { DecideAfterQuiet = 3f });
         _f.Fm.PlayerHitHazard(_f.Player.player!, _f.Player.hips!);
         _f.RunRealSeconds(3.1f);
 
@@ -420,15 +427,9 @@ public class StallDecisionTests : IDisposable
     [Fact]
     public void A_fight_still_on_at_its_time_limit_is_decided_even_while_hits_land()
     {
-        _f.Level.hitsToKill = 5;
-        _f.Level.hitsToKillPlayer = 5;
-        _f.Start();
-        var breaker = _f.Fm.GameObject.AddComponent<StallBreaker>();
-        breaker.stall = DuelTuning.Stall with { DecideAfterFight = 2f };
-        _f.Game.Host.Step();
-        _f.Fm.StartFight();
+        StartWithBreaker(playerHits: 5, opponentHits: 5, DuelTuning.Stall with { DecideAfterFight = 2f });
         _f.Opponent.player!.ReceiveHit();
-        // A hit every half second keeps the fight from ever stalling; the limit still ends it.
+        // Hits land well inside the quiet limit, so only the fight's time limit can end it.
         for (int i = 0; i < 4 && !_f.Fm.fightOver; i++)
         {
             _f.RunRealSeconds(0.5f);
