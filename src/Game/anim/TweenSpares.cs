@@ -20,11 +20,12 @@ public sealed class TweenSpares<T> where T : Tween
     /// <summary>A tween with the defaults, registered with the manager: a resting spare, or a new one.</summary>
     public T Take()
     {
+        var live = TweenManager.Live;
         for (int i = 0; i < _spares.Count; i++)
         {
             var spare = _spares[i];
             // A spare of a manager that is gone (an earlier run) stays out of use.
-            if (!spare.IsFree || spare.Manager != TweenManager.Live) continue;
+            if (!spare.IsFree || spare.Manager != live) continue;
             spare.Reuse();
             return spare;
         }
