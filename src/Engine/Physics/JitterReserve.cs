@@ -20,6 +20,7 @@ internal static class JitterReserve
     private static readonly FieldInfo BodyConnections = Field(typeof(RigidBody), "InternalConnections");
     private static readonly FieldInfo IslandBodies = Field(typeof(Island), "InternalBodies");
     private static readonly FieldInfo IslandPool = Field(typeof(World), "islandPool");
+    private static readonly FieldInfo ArbiterPool = Field(typeof(World), "arbiterPool");
     // The arbiter table is split in shards by the pairs' hashes, which are seeded per process: any shard may get them all.
     private static readonly FieldInfo Arbiters = Field(typeof(World), "arbiters");
     private static readonly FieldInfo ArbiterShards = Field(Arbiters.FieldType, "dictionaries");
@@ -68,6 +69,8 @@ internal static class JitterReserve
             pool.Push(island);
         }
 
+        // The pool takes back the arbiters alive now as well as those it lent.
+        Grow(ArbiterPool.GetValue(world)!, contacts + world.RawData.Contacts.Length);
         foreach (var shard in (Array)ArbiterShards.GetValue(Arbiters.GetValue(world))!) Grow(shard!, contacts);
         foreach (var f in WorldByBodies) Grow(f.GetValue(world)!, bodies);
         foreach (var f in WorldByContacts) Grow(f.GetValue(world)!, contacts);
