@@ -36,6 +36,8 @@ internal static class JitterReserve
     private static readonly FieldInfo[] WorldByShapes = Fields(typeof(World), ByShapes);
     private static readonly FieldInfo BrokenArbiters = Field(typeof(World), "brokenArbiters");
     private static readonly FieldInfo MovedProxies = Field(typeof(DynamicTree), "movedProxies");
+    // Nodes freed by proxies that leave or move wait here for reuse: a leaf and its parent per shape.
+    private static readonly FieldInfo FreeNodes = Field(typeof(DynamicTree), "freeNodes");
     private static readonly FieldInfo CcdQueries = Field(typeof(World), "ccdQueries");
     private static readonly Type CcdQuery = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic)
         ?? throw Missing(typeof(World), "CcdQuery");
@@ -78,6 +80,7 @@ internal static class JitterReserve
         foreach (var f in WorldByShapes) Grow(f.GetValue(world)!, shapes);
         Grow(BrokenArbiters.GetValue(world)!, contacts);
         Grow(MovedProxies.GetValue(world.DynamicTree)!, shapes);
+        Grow(FreeNodes.GetValue(world.DynamicTree)!, 2 * shapes + 2);
 
         // A swept query per shape that may sweep (every dynamic shape joins the sweeps once hit), each with room for its hits.
         var queries = (System.Collections.IList)CcdQueries.GetValue(world)!;

@@ -163,8 +163,9 @@ public class ParkedBodyAndPrewarmTests
         Assert.Equal(0, jitterBytes);
     }
 
-    /// <summary>A pile that settles and sleeps, a joined pair, then a ball let go onto the pile: new contacts, islands
-    /// merged and split, bodies woken. Returns every pose at the end and what Jitter allocated after the ball's release.</summary>
+    /// <summary>A pile that settles and sleeps, a joined pair, then a ball let go onto the pile (new contacts, islands
+    /// merged, bodies woken), then a box of the pile and one of the pair removed. Returns every pose at the end and
+    /// what Jitter allocated from the ball's release on.</summary>
     private static (List<(Vector3, Quaternion)> Poses, long JitterBytes) RunPile(bool prewarm)
     {
         using var f = new PhysicsFixture();
@@ -188,6 +189,10 @@ public class ParkedBodyAndPrewarmTests
         long jitter = f.World.JitterAllocatedBytes;
         ballBody.isKinematic = false;
         f.Run(240);
+        // A body leaving frees its tree nodes and island into Jitter's pools, and splits what it held together.
+        GameObject.Destroy(boxes[1]);
+        GameObject.Destroy(b);
+        f.Run(120);
         var poses = Runtime.Current.Objects.Where(o => o.GetComponent<Rigidbody>() != null)
             .Select(o => (o.Transform.Position, o.Transform.Rotation)).ToList();
         return (poses, f.World.JitterAllocatedBytes - jitter);
