@@ -143,12 +143,15 @@ public sealed class DuelSession : IDisposable
         f[0].player is { } a && a.HitsToKill - a.HitsReceived > 2 &&
         f[1].player is { } b && b.HitsToKill - b.HitsReceived > 2;
 
+    /// <summary>Frames a steady fight runs before it is measured (5 s of game time).</summary>
+    public const int SteadyFrames = 60 * 5;
+
     /// <summary>A session 5 s into its fight (past the banner and the first taps), both fighters taking 1,000 hits.</summary>
     public static DuelSession IntoSteadyFight(bool sound = false)
     {
         var s = new DuelSession(cheatHitsToKill: 1000, sound: sound);
         if (!s.Host.RunUntil(() => s.InFight, 60 * 30)) throw new InvalidOperationException("The fight did not start.");
-        s.Host.RunFrames(60 * 5);
+        s.Host.RunFrames(SteadyFrames);
         if (!s.InFight) throw new InvalidOperationException("The fight ended during warm-up.");
         return s;
     }
@@ -177,7 +180,20 @@ public sealed class DuelSession : IDisposable
     /// <summary>Runs frames until <paramref name="steps"/> full-speed physics steps ran: the CPU time spent in those
     /// steps (the frames' CPU time shared out by the wall-clock time inside them), the frames' CPU time, and how many
     /// frames allocated how much.</summary>
-    public StepMeasure MeasureSteps(int steps)
+    public StepMeasure MeasureSteps(int steps) => Measure(null, steps);
+
+    /// <summary>Plays a recorded fight's window again (this session must stand where the recording's window began,
+    /// as <see cref="IntoSteadyFight"/> leaves it) and measures the steps the recording counts, as
+    /// <see cref="MeasureSteps"/> does. Throws if the fight takes another course than the recorded one.</summary>
+    public StepMeasure MeasureWindow(FightRecording recording)
+    {
+        var m = Measure(recording, recording.CountedSteps);
+        if (FightFingerprint.PoseHash(Host) != recording.EndHash)
+            throw new InvalidOperationException("The fight ended its window elsewhere than the recorded one did.");
+        return m;
+    }
+
+    private StepMeasure Measure(FightRecording? window, int steps)
     {
         var runtime = Host.Runtime;
         long start = Stopwatch.GetTimestamp();
@@ -188,7 +204,7 @@ public sealed class DuelSession : IDisposable
         int fullSteps = 0;
         long fullTicks = 0, jitterTicks = 0;
         var world = runtime.Physics as Engine.Physics.PhysicsWorld;
-        while (fullSteps < steps)
+        while (window != null ? frames < window.Frames.Length : fullSteps < steps)
         {
             var clock = runtime.Clock;
             bool full = clock.TimeScale == 1f && clock.FixedDeltaTime == ClockState.DefaultFixedDeltaTime;
@@ -199,6 +215,16 @@ public sealed class DuelSession : IDisposable
             long before = GC.GetAllocatedBytesForCurrentThread();
             Host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            int ran = clock.FixedStepCount - stepsBefore;
+            full &= clock.TimeScale == 1f;
+            bool count = full;
+            if (window != null)
+            {
+                var recorded = window.Frames[frames];
+                if (recorded.Steps != ran || recorded.Full != full)
+                    throw new InvalidOperationException($"Frame {frames} of the window ran {ran} steps ({(full ? "full" : "slow")}), the recording's {recorded.Steps} ({(recorded.Full ? "full" : "slow")}).");
+                count = recorded.Counted;
+            }
             frames++;
             bytes += used;
             if (used > 0) allocating++;
@@ -207,9 +233,9 @@ public sealed class DuelSession : IDisposable
             animations += started;
             // More than its share of animation objects (the largest, a camera move holding its two ends, is 160 B).
             if (used - jitterUsed > started * 160) oursAllocating++;
-            if (full && clock.TimeScale == 1f)
+            if (count)
             {
-                fullSteps += clock.FixedStepCount - stepsBefore;
+                fullSteps += ran;
                 fullTicks += runtime.FixedStepTicks - ticksBefore;
                 jitterTicks += (world?.JitterStepTicks ?? 0) - jitterBefore;
             }

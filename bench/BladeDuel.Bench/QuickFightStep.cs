@@ -12,17 +12,21 @@ public static class QuickFightStep
         var jitter = new List<double>();
         var frame = new List<double>();
         long frames = 0, allocating = 0, bytes = 0, jitterBytes = 0, animations = 0, ours = 0;
+        int mismatches = 0;
+        float drift = 0f, drift99 = 0f;
         for (int r = 0; r < reps + 1; r++)
         {
             using (var bare = new BareReplay(recording))
             {
-                bare.Run(recording.WarmupSteps);
-                double start = ThreadCpu.Micros();
-                bare.Run(FightStepBenchmarks.StepsPerOp);
-                if (r > 0) anchor.Add((ThreadCpu.Micros() - start) / FightStepBenchmarks.StepsPerOp);
+                bare.RunPreRoll();
+                double a = bare.RunWindow();
+                if (r > 0) anchor.Add(a);
+                mismatches = bare.ActivityMismatches;
+                drift = bare.LargestDrift;
+                drift99 = bare.Drift99;
             }
             using var session = DuelSession.IntoSteadyFight();
-            var m = session.MeasureSteps(FightStepBenchmarks.StepsPerOp);
+            var m = session.MeasureWindow(recording);
             if (r == 0) continue; // the first round warms the JIT
             game.Add(m.MicrosPerStep);
             jitter.Add(m.JitterMicrosPerStep);
@@ -34,12 +38,15 @@ public static class QuickFightStep
             animations += m.Animations;
             ours += m.OursAllocatingFrames;
         }
-        double a = FightStepBenchmarks.Median(anchor), g = FightStepBenchmarks.Median(game);
+        double am = FightStepBenchmarks.Median(anchor), g = FightStepBenchmarks.Median(game);
         double j = FightStepBenchmarks.Median(jitter);
-        Console.WriteLine($"anchor {a:0.0} µs/step, game {g:0.0} µs/step (Jitter's step {j:0.0}, ours {g - j:0.0}), ratio {g / a:0.00}; " +
+        Console.WriteLine($"anchor {am:0.0} µs/step, game {g:0.0} µs/step (Jitter's step {j:0.0}, ours {g - j:0.0}), ratio {g / am:0.00}; " +
                           $"frames {FightStepBenchmarks.Median(frame):0.0} µs/frame, {bytes / (double)Math.Max(1, frames):0.0} B/frame, " +
                           $"{allocating} of {frames} frames allocated (Jitter {jitterBytes / (double)Math.Max(1, frames):0.0} B/frame, " +
                           $"{animations} animations started, {ours} frames allocating more than those); " +
-                          $"swings {recording.Swings.Length}, warm-up {recording.WarmupSteps} steps");
+                          $"{recording.CountedSteps} steps counted of {recording.Steps.Length - recording.PreRollSteps} in {recording.Frames.Length} frames, " +
+                          $"{recording.MakeUpChanges} changes of the world's make-up followed; the anchor's step lands within " +
+                          $"{drift99 * 1000:0.000} mm of the game's for 99 % of bodies and steps (at most {drift * 1000:0.000} mm), " +
+                          $"{mismatches} activity mismatches");
     }
 }

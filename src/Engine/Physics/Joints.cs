@@ -77,6 +77,9 @@ public abstract class Joint : Component
     /// <summary>True while the joint's constraints are in the world.</summary>
     public bool IsBuilt => _built.Count > 0;
 
+    /// <summary>The constraints in the world, in the order of <see cref="ConstraintRecords"/>.</summary>
+    internal IReadOnlyList<Constraint> BuiltConstraints => _built;
+
     public override void OnEnable() => PhysicsWorld.ForCurrentRuntime().AddJoint(this);
     public override void OnDisable() => World?.RemoveJoint(this);
     public override void OnDestroy() => World?.RemoveJoint(this);

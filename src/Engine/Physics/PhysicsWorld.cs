@@ -141,6 +141,15 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     /// for profiling the engine's share of a fixed step against the physics engine's.</summary>
     public long JitterStepTicks { get; private set; }
 
+    /// <summary>Called right before each of Jitter's steps with the step's length, the world as Jitter is about to step
+    /// it (profilers and benchmarks record it there); null unless one looks.</summary>
+    public Action<PhysicsWorld, float>? BeforeJitterStep { get; set; }
+
+    /// <summary>Called right after each of Jitter's steps, before the engine reads its results; null unless one looks.</summary>
+    public Action<PhysicsWorld, float>? AfterJitterStep { get; set; }
+
+    private bool _inStepHook;
+
     /// <summary>Advances the simulation by <paramref name="dt"/> and collects the contacts and trigger entries that began.</summary>
     internal void Simulate(float dt)
     {
@@ -156,11 +165,18 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             _bodies[i].StepStartAngularVelocity = body.AngularVelocity;
         }
 
+        if (BeforeJitterStep is { } look)
+        {
+            _inStepHook = true;
+            try { look(this, dt); } finally { _inStepHook = false; }
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, multiThread: false);
         JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        AfterJitterStep?.Invoke(this, dt);
 
         CollectContacts();
         CollectTriggers();
