@@ -94,8 +94,8 @@ public class DuelBenchmarks
 
 /// <summary>Steps and frames of one measured stretch: µs per step spent in fixed steps, µs per frame in all.</summary>
 /// <remarks>Of the bytes: <c>JitterBytes</c> Jitter allocated itself (its steps, bodies joining, shapes rebuilt),
-/// <c>Animations</c> tweens were started (one small object each); <c>OursAllocatingFrames</c> counts the frames
-/// that allocated anything else.</remarks>
+/// <c>Animations</c> were started (spare tweens taken, or new ones made); <c>OursAllocatingFrames</c> counts the
+/// frames in which anything but Jitter allocated.</remarks>
 public readonly record struct StepMeasure(int Steps, int Frames, double MicrosPerStep, double MicrosPerFrame, int AllocatingFrames, long Bytes,
     double JitterMicrosPerStep = 0, long JitterBytes = 0, long Animations = 0, int OursAllocatingFrames = 0);
 
@@ -211,7 +211,7 @@ public sealed class DuelSession : IDisposable
             int stepsBefore = clock.FixedStepCount;
             long ticksBefore = runtime.FixedStepTicks;
             long jitterBefore = world?.JitterStepTicks ?? 0;
-            long jitterBytesBefore = world?.JitterAllocatedBytes ?? 0, tweensBefore = Morvane.Tween.CreatedCount;
+            long jitterBytesBefore = world?.JitterAllocatedBytes ?? 0, tweensBefore = Morvane.Tween.StartedCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -228,11 +228,11 @@ public sealed class DuelSession : IDisposable
             frames++;
             bytes += used;
             if (used > 0) allocating++;
-            long jitterUsed = (world?.JitterAllocatedBytes ?? 0) - jitterBytesBefore, started = Morvane.Tween.CreatedCount - tweensBefore;
+            long jitterUsed = (world?.JitterAllocatedBytes ?? 0) - jitterBytesBefore, started = Morvane.Tween.StartedCount - tweensBefore;
             jitterBytes += jitterUsed;
             animations += started;
-            // More than its share of animation objects (the largest, a camera move holding its two ends, is 160 B).
-            if (used - jitterUsed > started * 160) oursAllocating++;
+            // Animations take spare tweens: anything of ours is a fault.
+            if (used - jitterUsed > 0) oursAllocating++;
             if (count)
             {
                 fullSteps += ran;

@@ -15,11 +15,13 @@ public sealed class Runtime
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStart = new();
-    private List<GameObject> _destroyQueue = new();
-    private List<Component> _componentDestroyQueue = new();
+    // Sized for a limb cut's worth of parts, so a fight's first cuts do not grow them mid-frame.
+    private List<GameObject> _destroyQueue = new(DestroyQueueRoom);
+    private List<Component> _componentDestroyQueue = new(DestroyQueueRoom);
     // The queues' other halves: a batch is taken by swapping, so destroy hooks queue into an empty list.
-    private List<GameObject> _destroyBatch = new();
-    private List<Component> _componentDestroyBatch = new();
+    private List<GameObject> _destroyBatch = new(DestroyQueueRoom);
+    private List<Component> _componentDestroyBatch = new(DestroyQueueRoom);
+    private const int DestroyQueueRoom = 64;
     private readonly List<(object Target, float At)> _delayedDestroys = new();
     private readonly HashSet<GameObject> _persistent = new();
     private readonly Dictionary<int, (string Name, Action<Scene> Build)> _sceneBuilders = new();

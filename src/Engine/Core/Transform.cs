@@ -24,6 +24,14 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public Transform Root => Parent is null ? this : Parent.Root;
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has, so attaching them later (in a
+    /// frame that must not allocate) does not grow the list.</summary>
+    public void ReserveChildren(int more)
+    {
+        if (more < 0) throw new ArgumentOutOfRangeException(nameof(more), more, "Room for a negative number of children.");
+        _children.EnsureCapacity(_children.Count + more);
+    }
     public IReadOnlyList<Transform> Children => _children;
     public Transform GetChild(int index) => _children[index];
 

@@ -131,7 +131,12 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The start colour the system was built with (a tint given for one use is not kept by the next).</summary>
     public Color AuthoredStartColor { get; private set; } = Color.White;
 
-    public override void Awake() => AuthoredStartColor = startColor;
+    public override void Awake()
+    {
+        AuthoredStartColor = startColor;
+        // The buffer comes with the system (a pooled effect is built before the fight), not with its first play.
+        EnsureCapacity();
+    }
 
     public override void OnEnable()
     {

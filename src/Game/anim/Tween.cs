@@ -12,65 +12,111 @@ public partial class Tween
     public delegate void Callback();
     public delegate void UpdateCallback(float v, float t);
 
+    // Their defaults are set where a tween is registered (Register), for new tweens and reused spares alike.
     public Callback? OnStart;
     public UpdateCallback? OnUpdate;
     public Callback? OnComplete;
-    public float start = 0f;
-    public float end = 1f;
+    public float start;
+    public float end;
     public AnimationCurve? customEase;
-    public Ease ease = Ease.None;
-    public float delay = 0f;
-    public float maxTime = 1f;
-    public float currentTime = 0f;
-    public bool paused = false;
-    public bool ignoreGameSpeed = false;
-    public bool destroyOnLoad = true;
-    public float alpha = -4f;
-    public float beta = 1f;
+    public Ease ease;
+    public float delay;
+    public float maxTime;
+    public float currentTime;
+    public bool paused;
+    public bool ignoreGameSpeed;
+    public bool destroyOnLoad;
+    public float alpha;
+    public float beta;
 
     private readonly TweenManager _manager;
 
     // Number of the manager's pass that last advanced this tween, so no pass advances it twice.
     internal int LastPass;
 
-    /// <summary>Tweens made so far (diagnostics: allocation checks count animations apart from other objects).</summary>
-    internal static long CreatedCount;
+    /// <summary>Tween objects made so far, and animations started (new tweens and reused spares), for allocation checks.</summary>
+    internal static long CreatedCount, StartedCount;
 
     /// <summary>Creates a tween with the defaults and registers it with the tween manager, making one if needed.</summary>
     public Tween()
     {
-        var manager = TweenManager.Live;
-        if (manager == null)
-        {
-            Log.Error("Attempted to make Tween without a TweenManager, so making one first");
-            manager = new GameObject("TweenManager").AddComponent<TweenManager>();
-            manager.Claim();
-        }
-        _manager = manager;
+        _manager = TweenManager.LiveOrMade();
         CreatedCount++;
-        // Created during a pass: counts as advanced in it, so its first advance is next frame.
-        LastPass = manager.InPass ? manager.PassNumber : manager.PassNumber - 1;
-        manager.tweens.Add(this);
+        Register();
     }
 
-    public Tween SetStart(float value) { start = value; return this; }
-    public Tween SetEnd(float value) { end = value; return this; }
-    public Tween SetTime(float value) { maxTime = value; return this; }
-    public Tween SetDelay(float value) { delay = value; return this; }
-    public Tween SetEase(Ease value) { ease = value; return this; }
-    public Tween SetDamping(float value) { alpha = -value; return this; }
-    public Tween SetOscillations(float value) { beta = value; return this; }
-    public Tween SetOnStart(Callback? callback) { OnStart = callback; return this; }
-    public Tween SetOnUpdate(UpdateCallback? callback) { OnUpdate = callback; return this; }
-    public Tween SetOnComplete(Callback? callback) { OnComplete = callback; return this; }
-    public Tween SetIgnoreGameSpeed(bool value) { ignoreGameSpeed = value; return this; }
-    public Tween SetCustomEase(AnimationCurve? value) { customEase = value; return this; }
-    public Tween SetDestroyOnLoad(bool value) { destroyOnLoad = value; return this; }
+    /// <summary>A tween as construction makes one, taken from the manager's spares (see <see cref="TweenSpares{T}"/>):
+    /// for animations that start again and again, such as every hit's. Keep no reference to it past its completion.</summary>
+    public static Tween Spare() => TweenManager.LiveOrMade().Spares.Take();
+
+    /// <summary>Makes resting spares up to <paramref name="count"/> before a busy stretch (a fight's hits).</summary>
+    public static void PrewarmSpares(int count) => TweenManager.LiveOrMade().Spares.Prewarm(count);
+
+    // Made by a spares list: back in it, free, once the manager lets go of it.
+    internal bool IsSpare;
+    internal bool IsFree;
+
+    internal TweenManager Manager => _manager;
+
+    // The defaults every new animation starts from, and its place in the manager's list.
+    private void Register()
+    {
+        OnStart = null;
+        OnUpdate = null;
+        OnComplete = null;
+        start = 0f;
+        end = 1f;
+        customEase = null;
+        ease = Ease.None;
+        delay = 0f;
+        maxTime = 1f;
+        currentTime = 0f;
+        paused = false;
+        ignoreGameSpeed = false;
+        destroyOnLoad = true;
+        alpha = -4f;
+        beta = 1f;
+        IsFree = false;
+        StartedCount++;
+        // Created during a pass: counts as advanced in it, so its first advance is next frame.
+        LastPass = _manager.InPass ? _manager.PassNumber : _manager.PassNumber - 1;
+        _manager.tweens.Add(this);
+    }
+
+    /// <summary>A resting spare starts a new animation, as a new tween would.</summary>
+    internal void Reuse()
+    {
+        if (!IsSpare || !IsFree) throw new InvalidOperationException("Only a spare tween at rest can start again.");
+        Register();
+    }
+
+    // A spare at rest belongs to its next animation: a holder that kept it past its end must not change it.
+    private void InUse()
+    {
+        if (IsFree) throw new InvalidOperationException("A spare tween was changed after it ended; drop the reference when it completes.");
+    }
+
+    public Tween SetStart(float value) { InUse(); start = value; return this; }
+    public Tween SetEnd(float value) { InUse(); end = value; return this; }
+    public Tween SetTime(float value) { InUse(); maxTime = value; return this; }
+    public Tween SetDelay(float value) { InUse(); delay = value; return this; }
+    public Tween SetEase(Ease value) { InUse(); ease = value; return this; }
+    public Tween SetDamping(float value) { InUse(); alpha = -value; return this; }
+    public Tween SetOscillations(float value) { InUse(); beta = value; return this; }
+    public Tween SetOnStart(Callback? callback) { InUse(); OnStart = callback; return this; }
+    public Tween SetOnUpdate(UpdateCallback? callback) { InUse(); OnUpdate = callback; return this; }
+    public Tween SetOnComplete(Callback? callback) { InUse(); OnComplete = callback; return this; }
+    public Tween SetIgnoreGameSpeed(bool value) { InUse(); ignoreGameSpeed = value; return this; }
+    public Tween SetCustomEase(AnimationCurve? value) { InUse(); customEase = value; return this; }
+    public Tween SetDestroyOnLoad(bool value) { InUse(); destroyOnLoad = value; return this; }
     public bool GetDestroyOnLoad() => destroyOnLoad;
-    public Tween SetPause(bool value) { paused = value; return this; }
+    public Tween SetPause(bool value) { InUse(); paused = value; return this; }
 
     /// <summary>Removes the tween from the manager without any callback; harmless when it is no longer registered.</summary>
-    public void Stop() => _manager.tweens.Remove(this);
+    public void Stop()
+    {
+        if (_manager.tweens.Remove(this) && IsSpare) IsFree = true;
+    }
 
     /// <summary>True for a tween type that applies its value itself (<see cref="Animate"/>) instead of through an
     /// update callback: an animation started on every hit is then one object, not a tween, a closure and a delegate.</summary>

@@ -18,12 +18,25 @@ public class TweenManager : Behaviour
     private bool _inPass;
     private int _pass;
 
+    /// <summary>Spare plain tweens, shared by every animation started through <see cref="Tween.Spare"/>.</summary>
+    internal TweenSpares<Tween> Spares { get; } = new(() => new Tween());
+
     internal bool InPass => _inPass;
     internal int PassNumber => _pass;
 
     /// <summary>The manager of the running game, or null when none lives (a stale one from an earlier runtime does not count).</summary>
     internal static TweenManager? Live =>
         instance is { IsAlive: true, _claimed: true } m && Runtime.HasCurrent && m._runtimeId == Runtime.Current.Id ? m : null;
+
+    /// <summary>The live manager, or a new one (logged: a scene should build it first).</summary>
+    internal static TweenManager LiveOrMade()
+    {
+        if (Live is { } live) return live;
+        Log.Error("Attempted to make Tween without a TweenManager, so making one first");
+        var manager = new GameObject("TweenManager").AddComponent<TweenManager>();
+        manager.Claim();
+        return manager;
+    }
 
     public override void Awake()
     {

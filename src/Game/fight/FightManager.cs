@@ -131,6 +131,9 @@ public class FightManager : Singleton<FightManager>
         ui?.PrewarmEmojiClouds(2);
         // So does the hit sequence: even the fight's first hit takes a run made before the fight.
         while (_hitRuns.Count < 2) _hitRuns.Add(new HitRun(this));
+        // And its animations: per cloud a pop, a shrink and a loop, and the slow motion's ramps.
+        Tween.PrewarmSpares(16);
+        CameraController.current?.PrewarmMoves();
     }
 
     /// <summary>Body, name label, death listener and sword of one fighter.</summary>

@@ -167,6 +167,15 @@ public class Player : Behaviour
             if (Bones.KindOf(limb.Name) == ELimbKind.Arm) arms++;
             else legs++;
         }
+        // A cut hangs its blood on the struck limb's parent bone: room for one per limb it carries.
+        foreach (var limb in cuttableLimbs)
+        {
+            if (limb?.Parent is not { } bone) continue;
+            int carried = 0;
+            foreach (var other in cuttableLimbs)
+                if (other?.Parent == bone) carried++;
+            bone.ReserveChildren(carried);
+        }
         if (armLimbPrefab != null) ObjectPool.PrewarmAsleep(armLimbPrefab, ObjectPool.RestingCount(armLimbPrefab) + arms);
         if (legLimbPrefab != null) ObjectPool.PrewarmAsleep(legLimbPrefab, ObjectPool.RestingCount(legLimbPrefab) + legs);
     }

@@ -21,7 +21,8 @@ public class TimeManager : Singleton<TimeManager>
     /// <paramref name="sequenceTime"/> real seconds (ease OutExpo), then calls <paramref name="onFinish"/>.</summary>
     public void ChangeTime(float sequenceTime, float startTime, float endTime, Action? onFinish)
     {
-        new Tween()
+        // Every hit slows time down and back up: a spare, kept by nobody.
+        Tween.Spare()
             .SetStart(startTime)
             .SetEnd(endTime)
             .SetTime(sequenceTime)

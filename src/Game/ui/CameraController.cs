@@ -77,33 +77,43 @@ public class CameraController : Behaviour
     public Vector3 TargetPosition() =>
         currentBehavior.logic is { IsAlive: true } logic ? logic.TargetPosition() : Vector3.Zero;
 
-    /// <summary>Moves the camera from one point to another; runs in real time so slow motion does not slow it.</summary>
+    /// <summary>Moves the camera from one point to another; runs in real time so slow motion does not slow it.
+    /// The move is a spare: keep no reference to it past its end.</summary>
     public Tween Move(float time, float start, float end, Vector3 startPosition, Vector3 targetPosition)
     {
-        return new CameraTween(this, startPosition, targetPosition, default, default, turns: false)
+        return _moves.Take().Between(startPosition, targetPosition, default, default, turns: false)
             .SetStart(start).SetEnd(end).SetTime(time).SetEase(Tween.Ease.InOutQuad).SetIgnoreGameSpeed(true);
     }
 
     /// <summary>Turns the camera between two rotations; runs in real time like <see cref="Move"/>.</summary>
     public Tween Rotate(float time, float start, float end, Quaternion startRotation, Quaternion targetRotation)
     {
-        return new CameraTween(this, default, default, startRotation, targetRotation, turns: true)
+        return _moves.Take().Between(default, default, startRotation, targetRotation, turns: true)
             .SetStart(start).SetEnd(end).SetTime(time).SetEase(Tween.Ease.InOutQuad).SetIgnoreGameSpeed(true);
     }
 
-    // Every hit moves and turns the camera twice: each move is this one object, holding its own ends.
+    // Every hit moves and turns the camera, and its recovery does again: spares of the camera's own.
+    private readonly TweenSpares<CameraTween> _moves;
+
+    public CameraController() => _moves = new TweenSpares<CameraTween>(() => new CameraTween(this));
+
+    /// <summary>Makes the camera's moves before the fight: a hit's close-up and a recovery's may overlap.</summary>
+    public void PrewarmMoves() => _moves.Prewarm(4);
+
+    // One move of the camera: a tween that holds its own ends and applies them itself.
     private sealed class CameraTween : Tween
     {
         private readonly CameraController _camera;
-        private readonly Vector3 _fromPosition, _toPosition;
-        private readonly Quaternion _fromRotation, _toRotation;
-        private readonly bool _turns;
+        private Vector3 _fromPosition, _toPosition;
+        private Quaternion _fromRotation, _toRotation;
+        private bool _turns;
 
-        public CameraTween(CameraController camera, Vector3 fromPosition, Vector3 toPosition, Quaternion fromRotation,
-            Quaternion toRotation, bool turns)
+        public CameraTween(CameraController camera) => _camera = camera;
+
+        public CameraTween Between(Vector3 fromPosition, Vector3 toPosition, Quaternion fromRotation, Quaternion toRotation, bool turns)
         {
-            _camera = camera;
             (_fromPosition, _toPosition, _fromRotation, _toRotation, _turns) = (fromPosition, toPosition, fromRotation, toRotation, turns);
+            return this;
         }
 
         protected override bool AnimatesItself => true;

@@ -59,7 +59,7 @@ public class EmojiCloud : Behaviour
             _emojiImage.Transform.LocalScale = _emojiScale;
             _emojiImage.Transform.LocalRotation = _emojiTurn;
         }
-        _pop = new Tween().SetStart(0f).SetEnd(1f).SetTime(PopTime).SetEase(Tween.Ease.OutBounce).SetIgnoreGameSpeed(true)
+        _pop = Tween.Spare().SetStart(0f).SetEnd(1f).SetTime(PopTime).SetEase(Tween.Ease.OutBounce).SetIgnoreGameSpeed(true)
             .SetOnUpdate(_popUpdate)
             .SetOnComplete(_popDone);
     }
@@ -73,6 +73,8 @@ public class EmojiCloud : Behaviour
 
     private void PopDone()
     {
+        // Spares rest again once done: no reference outlives its animation.
+        _pop = null;
         if (!IsAlive) return;
         Shrink(_duration);
         if (_positive) Bounce(); else Shake();
@@ -81,7 +83,7 @@ public class EmojiCloud : Behaviour
     private void Shrink(float delay)
     {
         _shrinkFrom = null;
-        _shrink = new Tween().SetStart(1f).SetEnd(0f).SetTime(ShrinkTime).SetDelay(delay).SetEase(Tween.Ease.OutExpo)
+        _shrink = Tween.Spare().SetStart(1f).SetEnd(0f).SetTime(ShrinkTime).SetDelay(delay).SetEase(Tween.Ease.OutExpo)
             .SetIgnoreGameSpeed(true)
             .SetOnUpdate(_shrinkUpdate)
             .SetOnComplete(_shrinkDone);
@@ -97,6 +99,7 @@ public class EmojiCloud : Behaviour
 
     private void ShrinkDone()
     {
+        _shrink = null;
         _emojiEffect?.Stop();
         _emojiEffect = null;
         if (IsAlive) ObjectPool.Release(GameObject);
@@ -104,9 +107,11 @@ public class EmojiCloud : Behaviour
 
     private void Bounce()
     {
+        // Called as the last cycle completes, too: that one rests again.
+        _emojiEffect = null;
         if (!IsAlive || _emojiImage is not { IsAlive: true } emoji) return;
         _bounceStart = emoji.Transform.LocalScale;
-        _emojiEffect = new Tween().SetStart(0f).SetEnd(2f).SetTime(LoopTime).SetEase(Tween.Ease.InOutCubic).SetIgnoreGameSpeed(true)
+        _emojiEffect = Tween.Spare().SetStart(0f).SetEnd(2f).SetTime(LoopTime).SetEase(Tween.Ease.InOutCubic).SetIgnoreGameSpeed(true)
             .SetOnUpdate(_bounceUpdate)
             .SetOnComplete(_bounce);
     }
@@ -121,8 +126,9 @@ public class EmojiCloud : Behaviour
 
     private void Shake()
     {
+        _emojiEffect = null;
         if (!IsAlive || _emojiImage is not { IsAlive: true }) return;
-        _emojiEffect = new Tween().SetStart(0f).SetEnd(2f).SetTime(LoopTime).SetEase(Tween.Ease.Linear).SetIgnoreGameSpeed(true)
+        _emojiEffect = Tween.Spare().SetStart(0f).SetEnd(2f).SetTime(LoopTime).SetEase(Tween.Ease.Linear).SetIgnoreGameSpeed(true)
             .SetOnUpdate(_shakeUpdate)
             .SetOnComplete(_shake);
     }

@@ -19,12 +19,21 @@ public class FadeImage : Behaviour
     public void Fade()
     {
         _fadeTween?.Stop();
-        var image = _image;
-        _fadeTween = new Tween().SetStart(1f).SetEnd(0f).SetTime(FadeTime).SetEase(Tween.Ease.Linear).SetIgnoreGameSpeed(true)
-            .SetOnUpdate((v, _) =>
-            {
-                if (image is { IsAlive: true }) image.SetAlpha(v);
-            });
+        // A spare, let go of when it ends: the fight fades the YOU tag this way every time it starts.
+        _fadeTween = Tween.Spare().SetStart(1f).SetEnd(0f).SetTime(FadeTime).SetEase(Tween.Ease.Linear).SetIgnoreGameSpeed(true)
+            .SetOnUpdate(_fadeStep).SetOnComplete(_faded);
+    }
+
+    private readonly Tween.UpdateCallback _fadeStep;
+    private readonly Tween.Callback _faded;
+
+    public FadeImage()
+    {
+        _fadeStep = (v, _) =>
+        {
+            if (_image is { IsAlive: true } image) image.SetAlpha(v);
+        };
+        _faded = () => _fadeTween = null;
     }
 
     public override void OnDestroy() => _fadeTween?.Stop();

@@ -101,14 +101,20 @@ public class TargetIndication : Behaviour
     private void Fade(float from, float to)
     {
         _fadeTween?.Stop();
-        _fadeTween = new Tween().SetStart(from).SetEnd(to).SetTime(FadeTime).SetEase(Tween.Ease.Linear)
-            .SetOnUpdate(_fade);
+        _fadeTween = Tween.Spare().SetStart(from).SetEnd(to).SetTime(FadeTime).SetEase(Tween.Ease.Linear)
+            .SetOnUpdate(_fade).SetOnComplete(_faded);
     }
 
     // Made with the arrow: it fades in and out all fight long.
     private readonly Tween.UpdateCallback _fade;
+    // The fade is a spare that rests again once done: the arrow lets go of it then.
+    private readonly Tween.Callback _faded;
 
-    public TargetIndication() => _fade = (v, _) => SetAlpha(v);
+    public TargetIndication()
+    {
+        _fade = (v, _) => SetAlpha(v);
+        _faded = () => _fadeTween = null;
+    }
 
     private void SetAlpha(float alpha)
     {
