@@ -16,6 +16,17 @@ public sealed class GameObject
     internal Prefab? PooledFrom;
     internal Vector3 PooledScale = Vector3.One;
     internal bool Resting;
+
+    /// <summary>This object, or one it hangs under, rests in the pool.</summary>
+    internal bool RestsInPool
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (t.GameObject.Resting) return true;
+            return false;
+        }
+    }
     internal int PoolUse;
     internal Scene? OwnScene;
 

@@ -33,13 +33,17 @@ public static class ObjectPool
     }
 
     /// <summary>As <see cref="Prewarm"/>, but the instances are built asleep: none of their components wakes (no
-    /// Awake, no OnEnable) until an instance is first spawned. For templates whose waking joins shared state, as a
-    /// body joins the physics world: a reused one then joins when it is used, exactly as a fresh one would.</summary>
-    public static void PrewarmAsleep(Prefab? template, int count)
+    /// Awake, no OnEnable) until an instance is first spawned. For templates whose waking joins shared state: their
+    /// rigid bodies are made now but parked out of the simulation, and join it when the instance is used, as a fresh
+    /// one would. <paramref name="spawnScale"/> is the factor uses scale a spawned instance by (its bodies' shapes are
+    /// built for that size, so the first use builds none).</summary>
+    public static void PrewarmAsleep(Prefab? template, int count, float spawnScale = 1f)
     {
         if (template is null) return;
+        if (!(spawnScale > 0f) || !float.IsFinite(spawnScale))
+            throw new ArgumentOutOfRangeException(nameof(spawnScale), spawnScale, "The spawn scale must be a positive number.");
         var pools = Runtime.Current.Pools;
-        for (int i = pools.RestingCount(template); i < count; i++) pools.BuildAsleep(template);
+        for (int i = pools.RestingCount(template); i < count; i++) pools.BuildAsleep(template, spawnScale);
     }
 
     /// <summary>Instances of <paramref name="template"/> resting now (for tests and diagnostics).</summary>
@@ -109,6 +113,7 @@ internal sealed class PoolStore
         int at = rest.LastIndexOf(go);
         if (at >= 0) rest.RemoveAt(at);
         go.Resting = false;
+        (_runtime.Physics as Physics.PhysicsWorld)?.DropParked(go);
     }
 
     /// <summary>Instances held at rest, over every template (diagnostics and tests: it must not grow from scene to scene).</summary>
@@ -122,7 +127,7 @@ internal sealed class PoolStore
         }
     }
 
-    public void BuildAsleep(Prefab template)
+    public void BuildAsleep(Prefab template, float spawnScale)
     {
         // Built under an inactive holder nothing wakes; switched off before it leaves the holder, it stays asleep.
         if (_holder is null || _holder.IsDestroyed)
@@ -138,6 +143,8 @@ internal sealed class PoolStore
         made.Resting = true;
         if (!_resting.TryGetValue(template, out var rest)) _resting[template] = rest = new List<GameObject>();
         rest.Add(made);
+        if (made.GetComponentInChildren<Physics.Rigidbody>(true) != null)
+            Physics.PhysicsWorld.ForCurrentRuntime().ParkAsleep(made, spawnScale);
     }
 
     private GameObject? _holder;

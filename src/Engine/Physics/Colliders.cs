@@ -41,7 +41,7 @@ public abstract class Collider : Component, IShapeOwner
 
     int IShapeOwner.Layer => GameObject.Layer;
     bool IShapeOwner.IsTrigger => BuiltTrigger;
-    bool IShapeOwner.CollidesNow => _enabled && !DestroyRequested && !GameObject.DestroyRequested;
+    bool IShapeOwner.CollidesNow => _enabled && !DestroyRequested && !GameObject.DestroyRequested && Owner is not { Parked: true };
 
     /// <summary>World-space bounds of the built shape (zero size before the first physics step).</summary>
     public (Vector3 Min, Vector3 Max) Bounds
@@ -55,7 +55,14 @@ public abstract class Collider : Component, IShapeOwner
     }
 
     public override void OnEnable() => PhysicsWorld.ForCurrentRuntime().AddCollider(this);
-    public override void OnDisable() => World?.RemoveCollider(this);
+
+    public override void OnDisable()
+    {
+        // Resting with its pooled object, it keeps its shape on the body parked with it (out of every pair and query).
+        if (Owner is { } owner && GameObject.RestsInPool && owner.GameObject.RestsInPool && !DestroyRequested && !GameObject.DestroyRequested) return;
+        World?.RemoveCollider(this);
+    }
+
     public override void OnDestroy() => World?.RemoveCollider(this);
 
     /// <summary>The shape in the collider's own (unscaled, centred-at-origin) frame.</summary>

@@ -88,8 +88,8 @@ public abstract class Joint : Component
     internal void Sync(PhysicsWorld world)
     {
         var own = GetComponent<Rigidbody>();
-        var b2 = own?.Body;
-        RigidBody? b1 = _connectedBody == null ? world.World.NullBody : _connectedBody.Body;
+        var b2 = own?.Live;
+        RigidBody? b1 = _connectedBody == null ? world.World.NullBody : _connectedBody.Live;
         if (own == null || b2 == null || b1 == null || (_connectedBody != null && !_connectedBody.IsAlive))
         {
             Teardown(world);

@@ -48,6 +48,10 @@ public static class Physics
         int layerMask = Layers.DefaultRaycastLayers) =>
         World.Raycast(origin, direction, out _, maxDistance, layerMask);
 
+    /// <summary>Makes room in the world's physics bookkeeping for its busiest steps, once its bodies are all built
+    /// (see <see cref="PhysicsWorld.Prewarm"/>).</summary>
+    public static void Prewarm() => World.Prewarm();
+
     /// <summary>Applies pending transform, collider and body changes to the world without stepping it.</summary>
     public static void SyncTransforms() => World.SyncTransforms();
 }

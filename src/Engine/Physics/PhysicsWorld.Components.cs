@@ -42,6 +42,11 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
 
     internal void AddBody(Rigidbody rb)
     {
+        if (rb.Parked)
+        {
+            Unpark(rb);
+            return;
+        }
         if (rb.Body != null) return;
         // A body joining the world (a cut piece) is Jitter's allocation, counted with its step's.
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -54,6 +59,11 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.Body == null) return;
+        if (rb.Parked)
+        {
+            rb.Parked = false;
+            _parked.Remove(rb);
+        }
         foreach (var c in rb.Colliders)
         {
             if (c.Shape != null) UnregisterShape(c.Shape);

@@ -66,6 +66,10 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? Body;
     internal PhysicsWorld? World;
+    /// <summary>True while the body rests with its pooled object: kept in the world, out of the simulation.</summary>
+    internal bool Parked;
+    /// <summary>The body while it takes part in the simulation (not while parked).</summary>
+    internal RigidBody? Live => Parked ? null : Body;
     // Sized when the body is built, so a pooled piece joining the physics mid-fight takes its collider without growing it.
     internal readonly List<Collider> Colliders = new(2);
     /// <summary>Bodies this one never collides with (joined to it), mirrored from the world's counted pairs.</summary>
@@ -92,7 +96,8 @@ public sealed class Rigidbody : Component
             _pendingForce = _pendingTorque = Vector3.Zero;
             _movePosition = null;
             _moveRotation = null;
-            if (Body == null) return;
+            // A parked body takes its motion type back when its object is used again.
+            if (Body == null || Parked) return;
             Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             Body.Velocity = JVector.Zero;
             Body.AngularVelocity = JVector.Zero;
@@ -137,7 +142,7 @@ public sealed class Rigidbody : Component
     public CollisionDetectionMode collisionDetection
     {
         get => _collisionDetection;
-        set { _collisionDetection = value; if (Body != null) Body.EnableCcd = value == CollisionDetectionMode.Continuous; }
+        set { _collisionDetection = value; if (Live != null) Live.EnableCcd = value == CollisionDetectionMode.Continuous; }
     }
 
     /// <summary>With <see cref="CollisionDetectionMode.Continuous"/>: sweep only in steps where some point of the body
@@ -159,31 +164,31 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity in world space (m/s).</summary>
     public Vector3 velocity
     {
-        get => Body?.Velocity.ToN() ?? Vector3.Zero;
-        set { if (Body == null) return; Body.Velocity = value.ToJ(); WakeUp(); }
+        get => Live?.Velocity.ToN() ?? Vector3.Zero;
+        set { if (Live == null) return; Live.Velocity = value.ToJ(); WakeUp(); }
     }
 
     /// <summary>Angular velocity in world space (rad/s).</summary>
     public Vector3 angularVelocity
     {
-        get => Body?.AngularVelocity.ToN() ?? Vector3.Zero;
-        set { if (Body == null) return; Body.AngularVelocity = value.ToJ(); WakeUp(); }
+        get => Live?.AngularVelocity.ToN() ?? Vector3.Zero;
+        set { if (Live == null) return; Live.AngularVelocity = value.ToJ(); WakeUp(); }
     }
 
     /// <summary>World position of the body's object.</summary>
-    public Vector3 position => Body == null ? Transform.Position : ObjectPosition(Body.Position.ToN(), Body.Orientation.ToN());
+    public Vector3 position => Live is not { } body ? Transform.Position : ObjectPosition(body.Position.ToN(), body.Orientation.ToN());
 
     /// <summary>World rotation of the body's object.</summary>
-    public Quaternion rotation => Body?.Orientation.ToN() ?? Transform.Rotation;
+    public Quaternion rotation => Live?.Orientation.ToN() ?? Transform.Rotation;
 
     /// <summary>Centre of mass in world space.</summary>
-    public Vector3 worldCenterOfMass => Body?.Position.ToN() ?? Transform.Position;
+    public Vector3 worldCenterOfMass => Live?.Position.ToN() ?? Transform.Position;
 
     /// <summary>True while the body sleeps.</summary>
-    public bool IsSleeping() => Body != null && !Body.IsActive;
+    public bool IsSleeping() => Live is { } body && !body.IsActive;
 
     /// <summary>Wakes the body (and its island) for the next step.</summary>
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp() => Live?.SetActivationState(true);
 
     /// <summary>Pushes the body. <see cref="ForceMode.Force"/> and <see cref="ForceMode.Acceleration"/> act over the
     /// next step; <see cref="ForceMode.Impulse"/> and <see cref="ForceMode.VelocityChange"/> change the velocity at once.
@@ -257,7 +262,14 @@ public sealed class Rigidbody : Component
     }
 
     public override void OnEnable() => PhysicsWorld.ForCurrentRuntime().AddBody(this);
-    public override void OnDisable() => World?.RemoveBody(this);
+
+    public override void OnDisable()
+    {
+        // A pooled object put to rest keeps its body, parked, so its next use makes no new one.
+        if (World != null && GameObject.RestsInPool && !DestroyRequested && !GameObject.DestroyRequested) World.ParkBody(this);
+        else World?.RemoveBody(this);
+    }
+
     public override void OnDestroy() => World?.RemoveBody(this);
 
     // ------------------------------------------------------------------ world side
@@ -276,6 +288,24 @@ public sealed class Rigidbody : Component
         ComOffset = Vector3.Zero;
         Body = body;
         ShapesDirty = true;
+        _dampingDt = -1f;
+        WrittenVersion = -1;
+    }
+
+    /// <summary>Takes a parked body back into the simulation as a fresh one would join: the object's pose and motion
+    /// type, still, awake, swept if continuous; its shapes stay as built.</summary>
+    internal void Unpark()
+    {
+        var body = Body!;
+        Parked = false;
+        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var rot = Transform.Rotation;
+        body.Orientation = rot.ToJ();
+        body.Position = ComPosition(Transform.Position, rot).ToJ();
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.EnableCcd = _collisionDetection == CollisionDetectionMode.Continuous;
+        body.SetActivationState(true);
         _dampingDt = -1f;
         WrittenVersion = -1;
     }
@@ -446,8 +476,8 @@ public sealed class Rigidbody : Component
 
     private Vector3 ApplyInverseInertia(Vector3 torque)
     {
-        if (Body == null) return torque / _mass;
-        var inv = Body.Data.InverseInertiaWorld;
+        if (Live is not { } body) return torque / _mass;
+        var inv = body.Data.InverseInertiaWorld;
         return JVector.Transform(torque.ToJ(), inv).ToN();
     }
 

@@ -276,6 +276,8 @@ public class FightManager : Singleton<FightManager>
 
         fightStartEvent.Invoke();
         foreach (var fighter in fighters) SetFighterEnabled(fighter, true);
+        // Everything that will move in the fight is built by now: room for its busiest physics steps, made once.
+        Physics.Prewarm();
         ShowNameTags();
     }
 

@@ -157,9 +157,10 @@ public class Player : Behaviour
     }
 
     /// <summary>Builds, asleep, the pieces this body's limbs fall off as, so a cut takes a resting one; its body
-    /// joins the physics world when it falls, as a fresh piece's would.</summary>
+    /// waits parked, built at the size a cut gives it, and joins the simulation when it falls, as a fresh piece's would.</summary>
     public void PrewarmPieces()
     {
+        float pieceScale = Transform.LocalScale.X >= cutPushes.BigBodyScale ? cutPushes.BigBodyPieceScale : 1f;
         int arms = 0, legs = 0;
         foreach (var limb in cuttableLimbs)
         {
@@ -176,8 +177,8 @@ public class Player : Behaviour
                 if (other?.Parent == bone) carried++;
             bone.ReserveChildren(carried);
         }
-        if (armLimbPrefab != null) ObjectPool.PrewarmAsleep(armLimbPrefab, ObjectPool.RestingCount(armLimbPrefab) + arms);
-        if (legLimbPrefab != null) ObjectPool.PrewarmAsleep(legLimbPrefab, ObjectPool.RestingCount(legLimbPrefab) + legs);
+        if (armLimbPrefab != null) ObjectPool.PrewarmAsleep(armLimbPrefab, ObjectPool.RestingCount(armLimbPrefab) + arms, pieceScale);
+        if (legLimbPrefab != null) ObjectPool.PrewarmAsleep(legLimbPrefab, ObjectPool.RestingCount(legLimbPrefab) + legs, pieceScale);
     }
 
     /// <summary>Plays every particle system of an effect, tinted with <paramref name="tint"/> unless it is white.</summary>

@@ -1,0 +1,111 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Room in Jitter's own bookkeeping that its public surface cannot reach: the contact set and connection list of
+/// every body, the body set of every island (live or pooled), the step's sorting and CCD lists. Jitter grows these
+/// when a step first needs more and never shrinks them, so a world given room up front steps without allocating.
+/// Written against Jitter2 2.13.0's internals: a member that is not found fails loudly, at the first use.
+/// </summary>
+internal static class JitterReserve
+{
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    private const BindingFlags Static = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
+
+    private static readonly FieldInfo BodyContacts = Field(typeof(RigidBody), "InternalContacts");
+    private static readonly FieldInfo BodyConnections = Field(typeof(RigidBody), "InternalConnections");
+    private static readonly FieldInfo IslandBodies = Field(typeof(Island), "InternalBodies");
+    private static readonly FieldInfo IslandPool = Field(typeof(World), "islandPool");
+    // The arbiter table is split in shards by the pairs' hashes, which are seeded per process: any shard may get them all.
+    private static readonly FieldInfo Arbiters = Field(typeof(World), "arbiters");
+    private static readonly FieldInfo ArbiterShards = Field(Arbiters.FieldType, "dictionaries");
+
+    // Lists of a step sized by what one step meets: bodies, contacts, constraints, islands, swept shapes and their hits.
+    private static readonly string[] ByBodies = ["handleToIsland", "islandRanges", "ccdBodies", "ccdBodySet", "inactivateIslands"];
+    private static readonly string[] ByContacts = ["sortedContacts", "ccdContacts", "ccdPairs", "dispatchArbiters", "retiredArbiters"];
+    private static readonly string[] ByConstraints = ["sortedConstraints", "sortedSmallConstraints"];
+    private static readonly string[] ByShapes = ["ccdShapes"];
+    private static readonly FieldInfo[] WorldByBodies = Fields(typeof(World), ByBodies);
+    private static readonly FieldInfo[] WorldByContacts = Fields(typeof(World), ByContacts);
+    private static readonly FieldInfo[] WorldByConstraints = Fields(typeof(World), ByConstraints);
+    private static readonly FieldInfo[] WorldByShapes = Fields(typeof(World), ByShapes);
+    private static readonly FieldInfo BrokenArbiters = Field(typeof(World), "brokenArbiters");
+    private static readonly FieldInfo MovedProxies = Field(typeof(DynamicTree), "movedProxies");
+    private static readonly FieldInfo CcdQueries = Field(typeof(World), "ccdQueries");
+    private static readonly Type CcdQuery = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic)
+        ?? throw Missing(typeof(World), "CcdQuery");
+    private static readonly FieldInfo CcdHits = Field(CcdQuery, "Hits");
+    // The island split's search queues, kept per thread.
+    private static readonly PropertyInfo[] SplitSearch = IslandSearch();
+
+    /// <summary>Checks every member is there (a test calls it, so a Jitter update that moves one fails at once).</summary>
+    internal static void Verify() => _ = SplitSearch.Length;
+
+    /// <summary>Room for <paramref name="bodies"/> bodies, <paramref name="shapes"/> shapes, <paramref name="contacts"/>
+    /// contacts alive at once (each body's contacts up to the shapes that can touch it) and
+    /// <paramref name="constraints"/> constraints.</summary>
+    internal static void Reserve(World world, int bodies, int shapes, int contacts, int constraints)
+    {
+        foreach (var body in world.RigidBodies)
+        {
+            Grow(BodyContacts.GetValue(body)!, shapes);
+            // One entry per contact or constraint with another moving body.
+            Grow(BodyConnections.GetValue(body)!, shapes + body.Constraints.Count);
+            Grow(IslandBodies.GetValue(body.Island)!, bodies);
+        }
+        foreach (var island in (Stack<Island>)IslandPool.GetValue(world)!) Grow(IslandBodies.GetValue(island)!, bodies);
+        // Every body may be an island of its own again after the splits: the pool holds one per body.
+        var pool = (Stack<Island>)IslandPool.GetValue(world)!;
+        pool.EnsureCapacity(bodies);
+        for (int i = world.Islands.Count + pool.Count; i < bodies; i++)
+        {
+            var island = new Island();
+            Grow(IslandBodies.GetValue(island)!, bodies);
+            pool.Push(island);
+        }
+
+        foreach (var shard in (Array)ArbiterShards.GetValue(Arbiters.GetValue(world))!) Grow(shard!, contacts);
+        foreach (var f in WorldByBodies) Grow(f.GetValue(world)!, bodies);
+        foreach (var f in WorldByContacts) Grow(f.GetValue(world)!, contacts);
+        foreach (var f in WorldByConstraints) Grow(f.GetValue(world)!, constraints);
+        foreach (var f in WorldByShapes) Grow(f.GetValue(world)!, shapes);
+        Grow(BrokenArbiters.GetValue(world)!, contacts);
+        Grow(MovedProxies.GetValue(world.DynamicTree)!, shapes);
+
+        // A swept query per shape that may sweep (every dynamic shape joins the sweeps once hit), each with room for its hits.
+        var queries = (System.Collections.IList)CcdQueries.GetValue(world)!;
+        Grow(queries, shapes);
+        while (queries.Count < shapes) queries.Add(Activator.CreateInstance(CcdQuery, world));
+        foreach (var query in queries) Grow(CcdHits.GetValue(query)!, shapes);
+
+        foreach (var search in SplitSearch) Grow(search.GetValue(null)!, bodies);
+    }
+
+    /// <summary>Room for <paramref name="capacity"/> items in a collection of the runtime or in one of Jitter's bags.</summary>
+    private static void Grow(object collection, int capacity)
+    {
+        var type = collection.GetType();
+        var ensure = type.GetMethod("EnsureCapacity", Instance, [typeof(int)])
+            ?? throw Missing(type, "EnsureCapacity");
+        // Both the runtime's collections and Jitter's bags leave a collection with room to spare as it is.
+        ensure.Invoke(collection, [capacity]);
+    }
+
+    private static FieldInfo Field(Type type, string name) => type.GetField(name, Instance) ?? throw Missing(type, name);
+
+    private static FieldInfo[] Fields(Type type, string[] names) => names.Select(n => Field(type, n)).ToArray();
+
+    private static PropertyInfo[] IslandSearch()
+    {
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper") ?? throw Missing(typeof(World), "IslandHelper");
+        return new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" }
+            .Select(n => helper.GetProperty(n, Static) ?? throw Missing(helper, n)).ToArray();
+    }
+
+    private static InvalidOperationException Missing(Type type, string name) =>
+        new($"Jitter2 changed: {type.FullName}.{name} is gone; the physics world's reserve is written for Jitter2 2.13.0.");
+}
