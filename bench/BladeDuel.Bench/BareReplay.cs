@@ -42,27 +42,40 @@ public sealed class BareReplay : IDisposable
         while (_next < _recording.PreRollSteps) StepOne(timed: false, out _);
     }
 
-    /// <summary>Replays the window: µs of CPU per counted step (Jitter's step only; the frames' wall-clock time in
-    /// those steps scaled by the thread's CPU share over the run, as the game's figure is taken).</summary>
+    /// <summary>Replays the whole window: µs of CPU per counted step (see <see cref="MicrosPerStep"/>).</summary>
     public double RunWindow()
+    {
+        RunTo(int.MaxValue);
+        return MicrosPerStep;
+    }
+
+    /// <summary>Replays the window's steps of frames before <paramref name="frame"/> (to take turns with the game).</summary>
+    public void RunTo(int frame)
     {
         RunPreRoll();
         double cpuStart = ThreadCpu.Micros();
         long start = Stopwatch.GetTimestamp();
-        long ticks = 0;
-        int counted = 0;
-        while (_next < _recording.Steps.Length)
+        while (_next < _recording.Steps.Length && _recording.Steps[_next].Frame < frame)
         {
             var step = _recording.Steps[_next];
-            bool count = step.Frame >= 0 && _recording.Frames[step.Frame].Counted;
+            bool count = _recording.Frames[step.Frame].Counted;
             StepOne(count, out long t);
-            if (count) { ticks += t; counted++; }
+            if (count) { _ticks += t; _counted++; }
         }
-        double cpu = ThreadCpu.Micros() - cpuStart;
-        double wall = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        double inSteps = ticks * 1e6 / Stopwatch.Frequency;
-        return cpu * (inSteps / wall) / Math.Max(1, counted);
+        _cpu += ThreadCpu.Micros() - cpuStart;
+        _wall += Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
+
+    /// <summary>µs of CPU per counted step so far: Jitter's step only, its wall-clock time scaled by the thread's CPU
+    /// share over the stretches replayed, as the game's figure is taken.</summary>
+    public double MicrosPerStep => _wall <= 0 ? 0 : _cpu * (_ticks * 1e6 / Stopwatch.Frequency / _wall) / Math.Max(1, _counted);
+
+    /// <summary>Steps counted so far.</summary>
+    public int CountedSteps => _counted;
+
+    private long _ticks;
+    private int _counted;
+    private double _cpu, _wall;
 
     private void StepOne(bool timed, out long ticks)
     {

@@ -1,9 +1,12 @@
 namespace BladeDuel.Bench;
 
-/// <summary>The fight-step comparison of <see cref="FightStepBenchmarks"/>, run <c>reps</c> times each, interleaved,
-/// medians printed: a quick check while working, not a replacement for the benchmark.</summary>
+/// <summary>The fight-step comparison of <see cref="FightStepBenchmarks"/>, run <c>reps</c> times, the anchor and the
+/// game taking turns every <see cref="Stride"/> frames of the window, medians printed: a quick check while working.</summary>
 public static class QuickFightStep
 {
+    /// <summary>Frames each side runs before the other takes its turn.</summary>
+    public const int Stride = 40;
+
     public static void Run(int reps)
     {
         var recording = FightRecording.Capture(FightStepBenchmarks.StepsPerOp);
@@ -16,17 +19,21 @@ public static class QuickFightStep
         float drift = 0f, drift99 = 0f;
         for (int r = 0; r < reps + 1; r++)
         {
-            using (var bare = new BareReplay(recording))
-            {
-                bare.RunPreRoll();
-                double a = bare.RunWindow();
-                if (r > 0) anchor.Add(a);
-                mismatches = bare.ActivityMismatches;
-                drift = bare.LargestDrift;
-                drift99 = bare.Drift99;
-            }
+            using var bare = new BareReplay(recording);
+            bare.RunPreRoll();
             using var session = DuelSession.IntoSteadyFight();
-            var m = session.MeasureWindow(recording);
+            var meter = session.StartWindow(recording);
+            // The two take turns a stretch of frames at a time, so a machine that speeds up or slows down meets both alike.
+            for (int f = Stride; f < recording.Frames.Length + Stride; f += Stride)
+            {
+                bare.RunTo(f);
+                meter.RunTo(f);
+            }
+            var m = meter.Finish();
+            if (r > 0) anchor.Add(bare.MicrosPerStep);
+            mismatches = bare.ActivityMismatches;
+            drift = bare.LargestDrift;
+            drift99 = bare.Drift99;
             if (r == 0) continue; // the first round warms the JIT
             game.Add(m.MicrosPerStep);
             jitter.Add(m.JitterMicrosPerStep);
