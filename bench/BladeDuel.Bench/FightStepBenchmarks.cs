@@ -63,16 +63,59 @@ public class FightStepBenchmarks
         _bytes += m.Bytes;
     }
 
+    [IterationSetup(Target = nameof(InTurns))]
+    public void TurnsSetup()
+    {
+        _anchor = new BareReplay(_recording!);
+        _anchor.RunPreRoll();
+        _game = DuelSession.IntoSteadyFight();
+    }
+
+    [IterationCleanup(Target = nameof(InTurns))]
+    public void TurnsCleanup()
+    {
+        _anchor?.Dispose();
+        _game?.Dispose();
+    }
+
+    /// <summary>Both over the same window, taking turns every <see cref="FightStepTurns.Stride"/> frames: the ratio
+    /// the summary line prints (a machine that changes speed meets both alike).</summary>
+    [Benchmark(Description = "anchor and fight step in turns, 400 steps each")]
+    public void InTurns()
+    {
+        var (anchor, m) = FightStepTurns.Run(_recording!, _anchor!, _game!);
+        TurnAnchorMicros.Add(anchor);
+        TurnGameMicros.Add(m.MicrosPerStep);
+        TurnJitterMicros.Add(m.JitterMicrosPerStep);
+        TurnFrameMicros.Add(m.MicrosPerFrame);
+        _turnFrames += m.Frames;
+        _turnAllocatingFrames += m.AllocatingFrames;
+        _turnBytes += m.Bytes;
+    }
+
+    private static readonly List<double> TurnAnchorMicros = new(), TurnGameMicros = new(), TurnFrameMicros = new(), TurnJitterMicros = new();
+    private static long _turnFrames, _turnAllocatingFrames, _turnBytes;
+    private static bool _aloneShown, _turnsShown;
+
     [GlobalCleanup]
     public void Summary()
     {
-        if (AnchorMicros.Count == 0 || GameMicros.Count == 0) return;
-        double anchor = Median(AnchorMicros), game = Median(GameMicros);
-        double jitter = Median(JitterMicros);
         var r = _recording!;
-        Console.WriteLine($"// fight step: anchor {anchor:0.0} µs/step, game {game:0.0} µs/step (Jitter's step {jitter:0.0}, ours {game - jitter:0.0}), ratio {game / anchor:0.00}; " +
-                          $"game frames {Median(FrameMicros):0.0} µs/frame, {_bytes / (double)Math.Max(1, _frames):0.0} B/frame, " +
-                          $"{_allocatingFrames} of {_frames} frames allocated; {r.CountedSteps} steps counted, {r.MakeUpChanges} changes of make-up followed");
+        if (!_turnsShown && TurnAnchorMicros.Count > 0)
+        {
+            _turnsShown = true;
+            double anchor = Median(TurnAnchorMicros), game = Median(TurnGameMicros), jitter = Median(TurnJitterMicros);
+            Console.WriteLine($"// fight step: anchor {anchor:0.0} µs/step, game {game:0.0} µs/step (Jitter's step {jitter:0.0}, ours {game - jitter:0.0}), ratio {game / anchor:0.00}; " +
+                              $"game frames {Median(TurnFrameMicros):0.0} µs/frame, {_turnBytes / (double)Math.Max(1, _turnFrames):0.0} B/frame, " +
+                              $"{_turnAllocatingFrames} of {_turnFrames} frames allocated; {r.CountedSteps} steps counted, {r.MakeUpChanges} changes of make-up followed");
+        }
+        if (!_aloneShown && AnchorMicros.Count > 0 && GameMicros.Count > 0)
+        {
+            _aloneShown = true;
+            double anchor = Median(AnchorMicros), game = Median(GameMicros), jitter = Median(JitterMicros);
+            Console.WriteLine($"// fight step, each alone: anchor {anchor:0.0} µs/step, game {game:0.0} µs/step (Jitter's step {jitter:0.0}, ours {game - jitter:0.0}), ratio {game / anchor:0.00}; " +
+                              $"game frames {Median(FrameMicros):0.0} µs/frame, {_bytes / (double)Math.Max(1, _frames):0.0} B/frame, {_allocatingFrames} of {_frames} frames allocated");
+        }
     }
 
     internal static double Median(List<double> values)

@@ -1,11 +1,9 @@
 namespace BladeDuel.Bench;
 
 /// <summary>The fight-step comparison of <see cref="FightStepBenchmarks"/>, run <c>reps</c> times, the anchor and the
-/// game taking turns every <see cref="Stride"/> frames of the window, medians printed: a quick check while working.</summary>
+/// game taking turns (<see cref="FightStepTurns"/>), medians printed: a quick check while working.</summary>
 public static class QuickFightStep
 {
-    /// <summary>Frames each side runs before the other takes its turn.</summary>
-    public const int Stride = 40;
 
     public static void Run(int reps)
     {
@@ -22,15 +20,8 @@ public static class QuickFightStep
             using var bare = new BareReplay(recording);
             bare.RunPreRoll();
             using var session = DuelSession.IntoSteadyFight();
-            var meter = session.StartWindow(recording);
-            // The two take turns a stretch of frames at a time, so a machine that speeds up or slows down meets both alike.
-            for (int f = Stride; f < recording.Frames.Length + Stride; f += Stride)
-            {
-                bare.RunTo(f);
-                meter.RunTo(f);
-            }
-            var m = meter.Finish();
-            if (r > 0) anchor.Add(bare.MicrosPerStep);
+            var (a, m) = FightStepTurns.Run(recording, bare, session);
+            if (r > 0) anchor.Add(a);
             mismatches = bare.ActivityMismatches;
             drift = bare.LargestDrift;
             drift99 = bare.Drift99;
@@ -55,5 +46,26 @@ public static class QuickFightStep
                           $"{recording.MakeUpChanges} changes of the world's make-up followed; the anchor's step lands within " +
                           $"{drift99 * 1000:0.000} mm of the game's for 99 % of bodies and steps (at most {drift * 1000:0.000} mm), " +
                           $"{mismatches} activity mismatches");
+    }
+}
+
+/// <summary>The anchor and the game over one recorded window, taking turns every <see cref="Stride"/> frames, so a
+/// machine that speeds up or slows down meets both alike.</summary>
+public static class FightStepTurns
+{
+    /// <summary>Frames each side runs before the other takes its turn.</summary>
+    public const int Stride = 40;
+
+    /// <summary>The anchor's µs per counted step and the game's measure; <paramref name="anchor"/> has run its pre-roll,
+    /// <paramref name="game"/> stands where the window begins.</summary>
+    public static (double Anchor, StepMeasure Game) Run(FightRecording recording, BareReplay anchor, DuelSession game)
+    {
+        var meter = game.StartWindow(recording);
+        for (int f = Stride; f < recording.Frames.Length + Stride; f += Stride)
+        {
+            anchor.RunTo(f);
+            meter.RunTo(f);
+        }
+        return (anchor.MicrosPerStep, meter.Finish());
     }
 }
