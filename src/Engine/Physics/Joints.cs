@@ -96,8 +96,9 @@ public abstract class Joint : Component
             return;
         }
 
-        var scale2 = own.Transform.LossyScale;
-        var scale1 = _connectedBody?.Transform.LossyScale ?? Vector3.One;
+        // Both bodies were synced earlier in this step (joints sync after the world's bodies).
+        var scale2 = own.StepScale;
+        var scale1 = _connectedBody?.StepScale ?? Vector3.One;
         bool sameBodies = b1 == _b1 && b2 == _b2 && _built.Count > 0 && AllValid();
         if (!Dirty && sameBodies)
         {
