@@ -143,12 +143,15 @@ public sealed class DuelSession : IDisposable
         f[0].player is { } a && a.HitsToKill - a.HitsReceived > 2 &&
         f[1].player is { } b && b.HitsToKill - b.HitsReceived > 2;
 
+    /// <summary>Frames a steady fight runs before it is measured (5 s of game time).</summary>
+    public const int SteadyFrames = 60 * 5;
+
     /// <summary>A session 5 s into its fight (past the banner and the first taps), both fighters taking 1,000 hits.</summary>
     public static DuelSession IntoSteadyFight(bool sound = false)
     {
         var s = new DuelSession(cheatHitsToKill: 1000, sound: sound);
         if (!s.Host.RunUntil(() => s.InFight, 60 * 30)) throw new InvalidOperationException("The fight did not start.");
-        s.Host.RunFrames(60 * 5);
+        s.Host.RunFrames(SteadyFrames);
         if (!s.InFight) throw new InvalidOperationException("The fight ended during warm-up.");
         return s;
     }
@@ -179,47 +182,103 @@ public sealed class DuelSession : IDisposable
     /// frames allocated how much.</summary>
     public StepMeasure MeasureSteps(int steps)
     {
-        var runtime = Host.Runtime;
-        long start = Stopwatch.GetTimestamp();
-        double cpuStart = ThreadCpu.Micros();
-        int frames = 0, allocating = 0, oursAllocating = 0;
-        long bytes = 0, jitterBytes = 0, animations = 0;
-        // Slow motion shortens the step with the time scale; only full 15 ms steps are counted and timed.
-        int fullSteps = 0;
-        long fullTicks = 0, jitterTicks = 0;
-        var world = runtime.Physics as Engine.Physics.PhysicsWorld;
-        while (fullSteps < steps)
+        var meter = new WindowMeter(this, null);
+        meter.Run(() => meter.Steps < steps);
+        return meter.Result();
+    }
+
+    /// <summary>Plays a recorded fight's window again (this session must stand where the recording's window began,
+    /// as <see cref="IntoSteadyFight"/> leaves it) and measures the steps the recording counts, as
+    /// <see cref="MeasureSteps"/> does. Throws if the fight takes another course than the recorded one.</summary>
+    public StepMeasure MeasureWindow(FightRecording recording)
+    {
+        var meter = StartWindow(recording);
+        meter.RunTo(recording.Frames.Length);
+        return meter.Finish();
+    }
+
+    /// <summary>A measurement of a recorded window that can be run a stretch of frames at a time (to take turns with
+    /// the anchor): <see cref="WindowMeter.RunTo"/>, then <see cref="WindowMeter.Finish"/>.</summary>
+    public WindowMeter StartWindow(FightRecording recording) => new(this, recording);
+
+    /// <summary>Frames measured as <see cref="MeasureSteps"/> tells, summed over the stretches run.</summary>
+    public sealed class WindowMeter(DuelSession session, FightRecording? window)
+    {
+        private int _frames, _allocating, _oursAllocating, _steps;
+        private long _bytes, _jitterBytes, _animations, _stepTicks, _jitterTicks;
+        private double _cpu, _wall;
+
+        /// <summary>Counted steps so far.</summary>
+        public int Steps => _steps;
+
+        /// <summary>Runs the window's frames up to (not including) <paramref name="frame"/>.</summary>
+        public void RunTo(int frame) => Run(() => _frames < Math.Min(frame, window!.Frames.Length));
+
+        internal void Run(Func<bool> more)
         {
-            var clock = runtime.Clock;
-            bool full = clock.TimeScale == 1f && clock.FixedDeltaTime == ClockState.DefaultFixedDeltaTime;
-            int stepsBefore = clock.FixedStepCount;
-            long ticksBefore = runtime.FixedStepTicks;
-            long jitterBefore = world?.JitterStepTicks ?? 0;
-            long jitterBytesBefore = world?.JitterAllocatedBytes ?? 0, tweensBefore = Morvane.Tween.StartedCount;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Host.Step();
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            frames++;
-            bytes += used;
-            if (used > 0) allocating++;
-            long jitterUsed = (world?.JitterAllocatedBytes ?? 0) - jitterBytesBefore, started = Morvane.Tween.StartedCount - tweensBefore;
-            jitterBytes += jitterUsed;
-            animations += started;
-            // Animations take spare tweens: anything of ours is a fault.
-            if (used - jitterUsed > 0) oursAllocating++;
-            if (full && clock.TimeScale == 1f)
+            var runtime = session.Host.Runtime;
+            long start = Stopwatch.GetTimestamp();
+            double cpuStart = ThreadCpu.Micros();
+            var world = runtime.Physics as Engine.Physics.PhysicsWorld;
+            while (more())
             {
-                fullSteps += clock.FixedStepCount - stepsBefore;
-                fullTicks += runtime.FixedStepTicks - ticksBefore;
-                jitterTicks += (world?.JitterStepTicks ?? 0) - jitterBefore;
+                var clock = runtime.Clock;
+                // Slow motion shortens the step with the time scale; only full 15 ms steps are counted and timed.
+                bool full = clock.TimeScale == 1f && clock.FixedDeltaTime == ClockState.DefaultFixedDeltaTime;
+                int stepsBefore = clock.FixedStepCount;
+                long ticksBefore = runtime.FixedStepTicks;
+                long jitterBefore = world?.JitterStepTicks ?? 0;
+                long jitterBytesBefore = world?.JitterAllocatedBytes ?? 0, tweensBefore = Morvane.Tween.StartedCount;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                session.Host.Step();
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                int ran = clock.FixedStepCount - stepsBefore;
+                full &= clock.TimeScale == 1f;
+                bool count = full;
+                if (window != null)
+                {
+                    var recorded = window.Frames[_frames];
+                    if (recorded.Steps != ran || recorded.Full != full)
+                        throw new InvalidOperationException($"Frame {_frames} of the window ran {ran} steps ({(full ? "full" : "slow")}), the recording's {recorded.Steps} ({(recorded.Full ? "full" : "slow")}).");
+                    count = recorded.Counted;
+                }
+                _frames++;
+                _bytes += used;
+                if (used > 0) _allocating++;
+                long jitterUsed = (world?.JitterAllocatedBytes ?? 0) - jitterBytesBefore, started = Morvane.Tween.StartedCount - tweensBefore;
+                _jitterBytes += jitterUsed;
+                _animations += started;
+                // Animations take spare tweens: anything of ours is a fault.
+                if (used - jitterUsed > 0) _oursAllocating++;
+                if (count)
+                {
+                    _steps += ran;
+                    _stepTicks += runtime.FixedStepTicks - ticksBefore;
+                    _jitterTicks += (world?.JitterStepTicks ?? 0) - jitterBefore;
+                }
             }
+            _cpu += ThreadCpu.Micros() - cpuStart;
+            _wall += Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
-        double cpu = ThreadCpu.Micros() - cpuStart;
-        double wall = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        double inSteps = fullTicks * 1e6 / Stopwatch.Frequency;
-        double inJitter = jitterTicks * 1e6 / Stopwatch.Frequency;
-        return new StepMeasure(fullSteps, frames, cpu * (inSteps / wall) / fullSteps, cpu / frames, allocating, bytes,
-            cpu * (inJitter / wall) / fullSteps, jitterBytes, animations, oursAllocating);
+
+        /// <summary>The figures so far.</summary>
+        public StepMeasure Result()
+        {
+            double inSteps = _stepTicks * 1e6 / Stopwatch.Frequency;
+            double inJitter = _jitterTicks * 1e6 / Stopwatch.Frequency;
+            int steps = Math.Max(1, _steps);
+            return new StepMeasure(_steps, _frames, _cpu * (inSteps / _wall) / steps, _cpu / Math.Max(1, _frames), _allocating, _bytes,
+                _cpu * (inJitter / _wall) / steps, _jitterBytes, _animations, _oursAllocating);
+        }
+
+        /// <summary>The figures of the whole window; throws if the fight did not end it as recorded.</summary>
+        public StepMeasure Finish()
+        {
+            if (_frames != window!.Frames.Length) throw new InvalidOperationException("The window was not run to its end.");
+            if (FightFingerprint.PoseHash(session.Host) != window.EndHash)
+                throw new InvalidOperationException("The fight ended its window elsewhere than the recorded one did.");
+            return Result();
+        }
     }
 
     private static int Hits()

@@ -11,9 +11,23 @@ public static class FightFingerprint
     {
         using var session = DuelSession.IntoSteadyFight();
         session.Host.RunFrames(frames);
+        var (bodies, hash) = PoseHashAndCount(session.Host);
+        int hits = 0;
+        foreach (var f in FightManager.Instance!.fighters) hits += f.player?.HitsReceived ?? 0;
+        var world = (PhysicsWorld)session.Host.Runtime.Physics!;
+        Console.WriteLine($"after {frames} frames: {bodies} bodies, {hits} hits, pose hash {hash:x16}, contacts heard {world.ContactFingerprint:x16}");
+    }
+
+    /// <summary>A hash of every body's pose and velocity in the running scene (the contacts' fingerprint holds shape
+    /// ids, which count on from session to session in one process, so it is left out).</summary>
+
+    public static ulong PoseHash(HeadlessHost host) => PoseHashAndCount(host).Hash;
+
+    private static (int Bodies, ulong Hash) PoseHashAndCount(HeadlessHost host)
+    {
         ulong hash = 0;
         int bodies = 0;
-        foreach (var go in session.Host.Runtime.Objects)
+        foreach (var go in host.Runtime.Objects)
         {
             if (go.IsDestroyed || !go.ActiveInHierarchy || go.GetComponent<Rigidbody>() is not { } rb) continue;
             bodies++;
@@ -26,9 +40,6 @@ public static class FightFingerprint
             // Summed, so the order of objects in the scene (pooled ones sit where they were built) does not count.
             hash += one;
         }
-        int hits = 0;
-        foreach (var f in FightManager.Instance!.fighters) hits += f.player?.HitsReceived ?? 0;
-        var world = (PhysicsWorld)session.Host.Runtime.Physics!;
-        Console.WriteLine($"after {frames} frames: {bodies} bodies, {hits} hits, pose hash {hash:x16}, contacts heard {world.ContactFingerprint:x16}");
+        return (bodies, hash);
     }
 }

@@ -77,6 +77,9 @@ public abstract class Joint : Component
     /// <summary>True while the joint's constraints are in the world.</summary>
     public bool IsBuilt => _built.Count > 0;
 
+    /// <summary>The constraints in the world, in the order of <see cref="ConstraintRecords"/>.</summary>
+    internal IReadOnlyList<Constraint> BuiltConstraints => _built;
+
     public override void OnEnable() => PhysicsWorld.ForCurrentRuntime().AddJoint(this);
     public override void OnDisable() => World?.RemoveJoint(this);
     public override void OnDestroy() => World?.RemoveJoint(this);
@@ -93,8 +96,9 @@ public abstract class Joint : Component
             return;
         }
 
-        var scale2 = own.Transform.LossyScale;
-        var scale1 = _connectedBody?.Transform.LossyScale ?? Vector3.One;
+        // Both bodies were synced earlier in this step (joints sync after the world's bodies).
+        var scale2 = own.StepScale;
+        var scale1 = _connectedBody?.StepScale ?? Vector3.One;
         bool sameBodies = b1 == _b1 && b2 == _b2 && _built.Count > 0 && AllValid();
         if (!Dirty && sameBodies)
         {

@@ -193,7 +193,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (!rb.ShapesDirty && rb.Transform.LossyScale != rb.BuiltScale) rb.ShapesDirty = true;
+            rb.StepScale = rb.Transform.LossyScale;
+            if (!rb.ShapesDirty && rb.StepScale != rb.BuiltScale) rb.ShapesDirty = true;
             if (!rb.ShapesDirty)
             {
                 // The body frame's inverse is the same for all its colliders: made once, on the first one that needs it.

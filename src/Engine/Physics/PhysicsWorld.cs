@@ -54,6 +54,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private readonly Dictionary<BodyPair, int> _seenIndex = new(256);
     private ContactRecord[] _seen = new ContactRecord[256];
     private int _seenCount;
+    // Where in _seen the touches that began this step are, in report order.
+    private int[] _beganAt = new int[64];
     private HashSet<BodyPair> _touching = new(256);
     private HashSet<BodyPair> _touchingNext = new(256);
     private HashSet<BodyPair> _inTrigger = new(64);
@@ -144,6 +146,15 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     /// for profiling the engine's share of a fixed step against the physics engine's.</summary>
     public long JitterStepTicks { get; private set; }
 
+    /// <summary>Called right before each of Jitter's steps with the step's length, the world as Jitter is about to step
+    /// it (profilers and benchmarks record it there); null unless one looks.</summary>
+    public Action<PhysicsWorld, float>? BeforeJitterStep { get; set; }
+
+    /// <summary>Called right after each of Jitter's steps, before the engine reads its results; null unless one looks.</summary>
+    public Action<PhysicsWorld, float>? AfterJitterStep { get; set; }
+
+    private bool _inStepHook;
+
     /// <summary>Advances the simulation by <paramref name="dt"/> and collects the contacts and trigger entries that began.</summary>
     internal void Simulate(float dt)
     {
@@ -159,11 +170,18 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             _bodies[i].StepStartAngularVelocity = body.AngularVelocity;
         }
 
+        if (BeforeJitterStep is { } look)
+        {
+            _inStepHook = true;
+            try { look(this, dt); } finally { _inStepHook = false; }
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, multiThread: false);
         JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        AfterJitterStep?.Invoke(this, dt);
 
         CollectContacts();
         CollectTriggers();
@@ -174,9 +192,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         _touchingNext.Clear();
         // The narrow phase meets pairs in an order that differs from process to process (Jitter's pair set is
         // hashed with the runtime's per-process seed); reports go out by shape ids, so two hits in one step are
-        // told in the same order in every run of a seed.
-        // (A comparer handed to Array.Sort is wrapped in a new delegate on every call; this one is made once.)
-        if (_seenCount > 1) _seen.AsSpan(0, _seenCount).Sort(SeenOrder.Comparison);
+        // told in the same order in every run of a seed. Only the touches that begin are put in order: most steps
+        // have none, and sorting every pair offered was a tenth of the engine's share of a step.
+        int began = 0;
         for (int i = 0; i < _seenCount; i++)
         {
             ref var c = ref _seen[i];
@@ -185,6 +203,15 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             if (!HasArbiter(c.Key)) continue;
             _touchingNext.Add(c.Key);
             if (_touching.Contains(c.Key)) continue;
+            if (began == _beganAt.Length) Array.Resize(ref _beganAt, _beganAt.Length * 2);
+            // Insertion by key: a handful at most.
+            int at = began++;
+            while (at > 0 && ReportedAfter(_seen[_beganAt[at - 1]].Key, c.Key)) { _beganAt[at] = _beganAt[at - 1]; at--; }
+            _beganAt[at] = i;
+        }
+        for (int k = 0; k < began; k++)
+        {
+            ref var c = ref _seen[_beganAt[k]];
             var ownerA = OwnerOf(c.ShapeA);
             var ownerB = OwnerOf(c.ShapeB);
             if (ownerA == null || ownerB == null) continue;
@@ -386,13 +413,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             ((x as RigidBodyShape)?.ShapeId ?? 0UL).CompareTo((y as RigidBodyShape)?.ShapeId ?? 0UL);
     }
 
-    private sealed class SeenOrder : IComparer<ContactRecord>
-    {
-        public static readonly SeenOrder Instance = new();
-        public static readonly Comparison<ContactRecord> Comparison = Instance.Compare;
-        public int Compare(ContactRecord x, ContactRecord y) =>
-            x.Key.A != y.Key.A ? x.Key.A.CompareTo(y.Key.A) : x.Key.B.CompareTo(y.Key.B);
-    }
+    private static bool ReportedAfter(in BodyPair x, in BodyPair y) => x.A != y.A ? x.A > y.A : x.B > y.B;
 
     private struct ContactRecord
     {

@@ -46,7 +46,9 @@ public sealed record BodyDump(
     ShapeDump[] Shapes,
     // Continuous detection only above this speed of the body's fastest point (0: always), within SweepRadius.
     float CcdMinSpeed,
-    float SweepRadius);
+    float SweepRadius,
+    // Jitter's id of the body, to follow it from dump to dump.
+    ulong Id = 0);
 
 /// <summary>A shape: a box (full <see cref="Size"/>), sphere, capsule (<see cref="Radius"/>, <see cref="Length"/> of
 /// the straight part, along Y), point cloud, or a <see cref="Inner"/> shape moved by <see cref="Translation"/> and
@@ -61,7 +63,11 @@ public sealed record ShapeDump(
     Matrix4x4 Linear,
     ShapeDump? Inner,
     int Layer,
-    bool Trigger);
+    bool Trigger,
+    // False while its collider is switched off or being destroyed: it touches nothing.
+    bool Collides = true,
+    // Jitter's id of the shape (0 for the inner shape of a wrapper).
+    ulong Id = 0);
 
 /// <summary>How one constraint was made: its kind, its two bodies (index, -1 for the world), their poses when it
 /// was initialised, the world-space inputs of its initialisation and its tuning.</summary>
@@ -73,7 +79,9 @@ public sealed record ConstraintDump(
     Vector3 Position2, Quaternion Orientation2,
     Vector3 A, Vector3 B,
     float Min1, float Max1, float Min2, float Max2,
-    float Softness, float Bias, float MaximumTorque);
+    float Softness, float Bias, float MaximumTorque,
+    // Jitter's id of the constraint (ids of bodies, shapes and constraints share one counter: their order is the solver's).
+    ulong Id = 0);
 
 /// <summary>A constraint's making, recorded by the joint that built it (bodies by reference until dumped).</summary>
 internal readonly record struct ConstraintRecord(
@@ -84,10 +92,11 @@ internal readonly record struct ConstraintRecord(
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>The world as plain data, after bringing it up to date with the objects.</summary>
+    /// <summary>The world as plain data, after bringing it up to date with the objects (from
+    /// <see cref="BeforeJitterStep"/>: as Jitter is about to step it, which a sync would change).</summary>
     public PhysicsWorldDump Dump()
     {
-        SyncTransforms();
+        if (!_inStepHook) SyncTransforms();
         var index = new Dictionary<RigidBody, int>();
         var bodies = new List<BodyDump>();
         foreach (var body in World.RigidBodies)
@@ -100,14 +109,17 @@ public sealed partial class PhysicsWorld
         var constraints = new List<ConstraintDump>();
         foreach (var joint in _joints)
         {
-            foreach (var s in joint.ConstraintRecords)
+            for (int k = 0; k < joint.ConstraintRecords.Count; k++)
             {
+                var s = joint.ConstraintRecords[k];
+                var built = k < joint.BuiltConstraints.Count ? joint.BuiltConstraints[k] : null;
+                ulong id = built == null ? 0 : built.IsSmallConstraint ? built.SmallHandle.Data.ConstraintId : built.Handle.Data.ConstraintId;
                 int i1 = s.Body1 == World.NullBody ? -1 : index.GetValueOrDefault(s.Body1, -2);
                 int i2 = s.Body2 == World.NullBody ? -1 : index.GetValueOrDefault(s.Body2, -2);
                 if (i1 == -2 || i2 == -2) continue;
                 constraints.Add(new ConstraintDump(s.Kind, i1, i2, s.Position1.ToN(), s.Orientation1.ToN(),
                     s.Position2.ToN(), s.Orientation2.ToN(), s.A, s.B, s.Min1, s.Max1, s.Min2, s.Max2,
-                    s.Softness, s.Bias, s.MaximumTorque));
+                    s.Softness, s.Bias, s.MaximumTorque, id));
             }
         }
 
@@ -141,7 +153,8 @@ public sealed partial class PhysicsWorld
         {
             var shape = body.Shapes[i];
             var owner = OwnerOf(shape);
-            shapes[i] = DumpShape(shape, owner as Collider, owner?.Layer ?? 0, owner?.IsTrigger ?? false);
+            shapes[i] = DumpShape(shape, owner as Collider, owner?.Layer ?? 0, owner?.IsTrigger ?? false, owner?.CollidesNow ?? true)
+                with { Id = shape.ShapeId };
         }
         var inertia = Matrix4x4.Identity;
         if (body.MotionType == MotionType.Dynamic)
@@ -161,13 +174,13 @@ public sealed partial class PhysicsWorld
             body.AngularVelocity.ToN(), body.Mass, inertia, linear, angular, body.AllowedMotion, body.EnableCcd,
             body.AffectedByGravity, body.Friction, body.Restitution, body.IsActive, shapes,
             body.Tag is Rigidbody r && r.collisionDetection == CollisionDetectionMode.Continuous ? r.continuousMinSpeed : 0f,
-            body.Tag is Rigidbody s ? s.SweepRadius : 0f);
+            body.Tag is Rigidbody s ? s.SweepRadius : 0f, body.RigidBodyId);
     }
 
     /// <summary>The object's names from its root down, joined by '/'.</summary>
     public static string PathOf(Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;
 
-    private static ShapeDump DumpShape(RigidBodyShape shape, Collider? owner, int layer, bool trigger)
+    private static ShapeDump DumpShape(RigidBodyShape shape, Collider? owner, int layer, bool trigger, bool collides)
     {
         switch (shape)
         {
@@ -175,18 +188,18 @@ public sealed partial class PhysicsWorld
             {
                 var l = t.Transformation;
                 var linear = new Matrix4x4(l.M11, l.M21, l.M31, 0, l.M12, l.M22, l.M32, 0, l.M13, l.M23, l.M33, 0, 0, 0, 0, 1);
-                var inner = DumpShape(t.OriginalShape, owner, layer, trigger);
-                return new ShapeDump("Transformed", default, 0, 0, null, t.Translation.ToN(), linear, inner, layer, trigger);
+                var inner = DumpShape(t.OriginalShape, owner, layer, trigger, collides);
+                return new ShapeDump("Transformed", default, 0, 0, null, t.Translation.ToN(), linear, inner, layer, trigger, collides);
             }
             case BoxShape b:
-                return new ShapeDump("Box", b.Size.ToN(), 0, 0, null, default, Matrix4x4.Identity, null, layer, trigger);
+                return new ShapeDump("Box", b.Size.ToN(), 0, 0, null, default, Matrix4x4.Identity, null, layer, trigger, collides);
             case SphereShape s:
-                return new ShapeDump("Sphere", default, s.Radius, 0, null, default, Matrix4x4.Identity, null, layer, trigger);
+                return new ShapeDump("Sphere", default, s.Radius, 0, null, default, Matrix4x4.Identity, null, layer, trigger, collides);
             case CapsuleShape c:
-                return new ShapeDump("Capsule", default, c.Radius, c.Length, null, default, Matrix4x4.Identity, null, layer, trigger);
+                return new ShapeDump("Capsule", default, c.Radius, c.Length, null, default, Matrix4x4.Identity, null, layer, trigger, collides);
             case PointCloudShape:
                 var points = (owner as MeshCollider)?.HullPoints() ?? Array.Empty<Vector3>();
-                return new ShapeDump("PointCloud", default, 0, 0, points, default, Matrix4x4.Identity, null, layer, trigger);
+                return new ShapeDump("PointCloud", default, 0, 0, points, default, Matrix4x4.Identity, null, layer, trigger, collides);
             default:
                 throw new NotSupportedException($"A {shape.GetType().Name} cannot be dumped.");
         }

@@ -78,6 +78,8 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass in the body frame (object position and rotation, scale applied).</summary>
     internal Vector3 ComOffset;
     internal Vector3 BuiltScale;
+    /// <summary>World scale as this step's sync found it: the joints read it rather than walk the hierarchy again.</summary>
+    internal Vector3 StepScale;
     internal int WrittenVersion = -1;
     /// <summary>Farthest point of the solid shapes from the centre of mass (rotation speed times it bounds their speed).</summary>
     internal float SweepRadius;
