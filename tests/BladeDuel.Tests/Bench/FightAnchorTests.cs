@@ -3,10 +3,11 @@ using Xunit;
 
 namespace BladeDuel.Tests.Bench;
 
-/// <summary>A short window of the benchmark's fight, recorded once for the tests below (it holds a limb cut).</summary>
+/// <summary>The benchmark's own window of the fight, recorded once for the tests below (it holds a limb cut; a shorter
+/// one holds one or not as the fight's course falls).</summary>
 public sealed class ShortFightRecording
 {
-    public FightRecording Recording { get; } = FightRecording.Capture(steps: 100);
+    public FightRecording Recording { get; } = FightRecording.Capture(steps: FightStepBenchmarks.StepsPerOp);
 }
 
 /// <summary>
