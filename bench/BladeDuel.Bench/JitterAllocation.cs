@@ -19,10 +19,13 @@ public static class JitterAllocation
         using var session = DuelSession.IntoSteadyFight();
         var host = session.Host;
         Console.WriteLine($"parked at the fight's start: {((PhysicsWorld)host.Runtime.Physics!).ParkedCount}");
-        if (!host.RunUntil(() => Hits() >= 3, 60 * 120)) throw new InvalidOperationException("too few hits to warm up");
-        foreach (var f in FightManager.Instance!.fighters)
-            while (f.player!.cuttableLimbs.Count > 1 && f.player.CutNextLimb() != null) { }
-        host.RunFrames(60 * 4);
+        if (Environment.GetEnvironmentVariable("EARLY") != "1")
+        {
+            if (!host.RunUntil(() => Hits() >= 3, 60 * 120)) throw new InvalidOperationException("too few hits to warm up");
+            foreach (var f in FightManager.Instance!.fighters)
+                while (f.player!.cuttableLimbs.Count > 1 && f.player.CutNextLimb() != null) { }
+            host.RunFrames(60 * 4);
+        }
 
         var world = (PhysicsWorld)host.Runtime.Physics!;
         int frames = 0, allocating = 0, cuts = 0;
@@ -34,13 +37,21 @@ public static class JitterAllocation
         {
             int limbs = Limbs();
             var before = why ? Capacities.Of(world.World) : null;
-            long jitter = world.JitterAllocatedBytes;
+            long jitter = world.JitterAllocatedBytes, all = GC.GetAllocatedBytesForCurrentThread(), tweens = Morvane.Tween.CreatedCount;
             host.Step();
+            all = GC.GetAllocatedBytesForCurrentThread() - all;
             long used = world.JitterAllocatedBytes - jitter;
+            // The frame the fight ends in (a fall, the time limit) builds what the ending needs: not a steady frame.
+            if (!session.InFight) break;
             peakContacts = Math.Max(peakContacts, world.World.RawData.Contacts.Length);
             peakActiveBodies = Math.Max(peakActiveBodies, world.World.RawData.ActiveRigidBodies.Length);
             bool cut = Limbs() != limbs;
             if (cut) { cuts++; cutBytes += used; }
+            if (all - used > 0 && Environment.GetEnvironmentVariable("SHOW_OURS") == "1")
+            {
+                Console.WriteLine($"frame {frames}{(cut ? " (cut)" : "")}: ours {all - used} B, {Morvane.Tween.CreatedCount - tweens} tweens");
+                if (before != null) Console.WriteLine("  jitter grew: " + string.Join(", ", Capacities.Grown(before, Capacities.Of(world.World))));
+            }
             if (used == 0) continue;
             total += used;
             allocating++;

@@ -20,6 +20,7 @@ internal static class JitterReserve
     private static readonly FieldInfo BodyConnections = Field(typeof(RigidBody), "InternalConnections");
     private static readonly FieldInfo IslandBodies = Field(typeof(Island), "InternalBodies");
     private static readonly FieldInfo IslandPool = Field(typeof(World), "islandPool");
+    private static readonly FieldInfo ArbiterPool = Field(typeof(World), "arbiterPool");
     // The arbiter table is split in shards by the pairs' hashes, which are seeded per process: any shard may get them all.
     private static readonly FieldInfo Arbiters = Field(typeof(World), "arbiters");
     private static readonly FieldInfo ArbiterShards = Field(Arbiters.FieldType, "dictionaries");
@@ -35,6 +36,8 @@ internal static class JitterReserve
     private static readonly FieldInfo[] WorldByShapes = Fields(typeof(World), ByShapes);
     private static readonly FieldInfo BrokenArbiters = Field(typeof(World), "brokenArbiters");
     private static readonly FieldInfo MovedProxies = Field(typeof(DynamicTree), "movedProxies");
+    // Nodes freed by proxies that leave or move wait here for reuse: a leaf and its parent per shape.
+    private static readonly FieldInfo FreeNodes = Field(typeof(DynamicTree), "freeNodes");
     private static readonly FieldInfo CcdQueries = Field(typeof(World), "ccdQueries");
     private static readonly Type CcdQuery = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic)
         ?? throw Missing(typeof(World), "CcdQuery");
@@ -68,6 +71,8 @@ internal static class JitterReserve
             pool.Push(island);
         }
 
+        // The pool takes back the arbiters alive now as well as those it lent.
+        Grow(ArbiterPool.GetValue(world)!, contacts + world.RawData.Contacts.Length);
         foreach (var shard in (Array)ArbiterShards.GetValue(Arbiters.GetValue(world))!) Grow(shard!, contacts);
         foreach (var f in WorldByBodies) Grow(f.GetValue(world)!, bodies);
         foreach (var f in WorldByContacts) Grow(f.GetValue(world)!, contacts);
@@ -75,6 +80,7 @@ internal static class JitterReserve
         foreach (var f in WorldByShapes) Grow(f.GetValue(world)!, shapes);
         Grow(BrokenArbiters.GetValue(world)!, contacts);
         Grow(MovedProxies.GetValue(world.DynamicTree)!, shapes);
+        Grow(FreeNodes.GetValue(world.DynamicTree)!, 2 * shapes + 2);
 
         // A swept query per shape that may sweep (every dynamic shape joins the sweeps once hit), each with room for its hits.
         var queries = (System.Collections.IList)CcdQueries.GetValue(world)!;

@@ -155,8 +155,11 @@ public abstract class Joint : Component
 
     internal void Teardown(PhysicsWorld world)
     {
+        // Splitting islands apart is Jitter's work, and its allocation should a search list grow.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         foreach (var c in _built)
             if (c.IsValid) world.World.Remove(c);
+        world.CountJitterSince(allocated);
         _built.Clear();
         ConstraintRecords.Clear();
         _socket = null;

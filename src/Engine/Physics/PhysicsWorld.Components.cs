@@ -71,7 +71,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             c.Owner = null;
         }
         rb.Colliders.Clear();
+        // Leaving frees tree nodes and islands into Jitter's pools, which grow now and then: its share too.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         World.Remove(rb.Body);
+        CountJitterSince(allocated);
         rb.Body = null;
         _bodies.Remove(rb);
         _topologyDirty = true;

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
     internal void ParkBody(Rigidbody rb)
     {
         if (rb.Body is not { } body || rb.Parked) return;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         // Shapes the object still owes (a collider changed) are built now, at rest, not when it is used again.
         if (rb.ShapesDirty) RebuildBodyShapes(rb);
         rb.Parked = true;
@@ -48,13 +49,17 @@ public sealed partial class PhysicsWorld
         body.MotionType = MotionType.Static;
         body.Position = NextParkingSpot();
         body.SetActivationState(false);
+        CountJitterSince(allocated);
     }
 
     private void Unpark(Rigidbody rb)
     {
         _parked.Remove(rb);
         _bodies.Add(rb);
+        // Moving its shapes back through the tree is Jitter's work (and its allocation, should a pool grow).
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         rb.Unpark();
+        CountJitterSince(allocated);
         _topologyDirty = true;
     }
 

@@ -139,6 +139,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     /// changed, so allocation checks can tell the physics engine's share from ours.</summary>
     public long JitterAllocatedBytes { get; private set; }
 
+    /// <summary>Adds what this thread allocated since <paramref name="startedAt"/> (its allocated-bytes count then) to Jitter's share.</summary>
+    internal void CountJitterSince(long startedAt) => JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - startedAt;
+
     /// <summary>Stopwatch ticks spent inside Jitter's step so far (our broad- and narrow-phase filters included),
     /// for profiling the engine's share of a fixed step against the physics engine's.</summary>
     public long JitterStepTicks { get; private set; }

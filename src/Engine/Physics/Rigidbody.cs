@@ -306,6 +306,9 @@ public sealed class Rigidbody : Component
         body.Position = ComPosition(Transform.Position, rot).ToJ();
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
+        // No push left over from before it rested: a fresh body starts its first step without one.
+        body.Data.DeltaVelocity = JVector.Zero;
+        body.Data.DeltaAngularVelocity = JVector.Zero;
         body.EnableCcd = _collisionDetection == CollisionDetectionMode.Continuous;
         body.SetActivationState(true);
         _dampingDt = -1f;
