@@ -3,10 +3,17 @@ using Xunit;
 
 namespace BladeDuel.Tests.Bench;
 
-/// <summary>A short window of the benchmark's fight, recorded once for the tests below (it holds a limb cut).</summary>
+/// <summary>A short window of the benchmark's fight, recorded once for the tests below; the benchmark's whole
+/// window if the short one holds no limb cut (a retuned level may strike later).</summary>
 public sealed class ShortFightRecording
 {
-    public FightRecording Recording { get; } = FightRecording.Capture(steps: 100);
+    public FightRecording Recording { get; } = Record();
+
+    private static FightRecording Record()
+    {
+        var shortWindow = FightRecording.Capture(steps: 100);
+        return shortWindow.MakeUpChanges > 0 ? shortWindow : FightRecording.Capture(FightStepBenchmarks.StepsPerOp);
+    }
 }
 
 /// <summary>
