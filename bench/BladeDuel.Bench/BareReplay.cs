@@ -119,11 +119,6 @@ public sealed class BareReplay : IDisposable
                 d.Position = p;
                 d.Orientation = q;
             }
-            if (s.Motion != MotionType.Static)
-            {
-                d.Velocity = J(s.Velocity);
-                d.AngularVelocity = J(s.AngularVelocity);
-            }
         }
         // Activity after every pose is in place: a setter above wakes the body as the game's setter woke it.
         foreach (var s in states)
@@ -140,7 +135,7 @@ public sealed class BareReplay : IDisposable
             FightRecording.SleepTime(body) = s.SleepTime;
             if (s.Motion != MotionType.Static)
             {
-                // Sending an island to sleep clears its velocities; the game's bodies kept theirs until the step.
+                // Last, as sending an island to sleep clears its velocities; the game's bodies kept theirs.
                 ref var d = ref body.Data;
                 d.Velocity = J(s.Velocity);
                 d.AngularVelocity = J(s.AngularVelocity);

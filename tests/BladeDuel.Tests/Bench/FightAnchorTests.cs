@@ -3,11 +3,17 @@ using Xunit;
 
 namespace BladeDuel.Tests.Bench;
 
-/// <summary>The benchmark's own window of the fight, recorded once for the tests below (it holds a limb cut; a shorter
-/// one holds one or not as the fight's course falls).</summary>
+/// <summary>A short window of the benchmark's fight, recorded once for the tests below; the benchmark's whole
+/// window if the short one holds no limb cut (a retuned level may strike later).</summary>
 public sealed class ShortFightRecording
 {
-    public FightRecording Recording { get; } = FightRecording.Capture(steps: FightStepBenchmarks.StepsPerOp);
+    public FightRecording Recording { get; } = Record();
+
+    private static FightRecording Record()
+    {
+        var shortWindow = FightRecording.Capture(steps: 100);
+        return shortWindow.MakeUpChanges > 0 ? shortWindow : FightRecording.Capture(FightStepBenchmarks.StepsPerOp);
+    }
 }
 
 /// <summary>
