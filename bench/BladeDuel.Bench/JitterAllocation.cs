@@ -65,6 +65,7 @@ public static class JitterAllocation
                           $"{cuts} cut frames ({cutBytes} B in them); sizes: {string.Join(", ", sizes.Select(s => $"{s.Key} B ×{s.Value}"))}");
         int shapes = 0;
         foreach (var body in world.World.RigidBodies) shapes += body.Shapes.Count;
+        Console.WriteLine($"prewarm at the fight's start: {world.PrewarmBytes / 1024.0:0.0} KiB");
         Console.WriteLine($"world: {world.World.RigidBodies.Count} bodies ({peakActiveBodies} awake at most), {shapes} shapes, " +
                           $"{world.ParkedCount} parked; at most {peakContacts} contacts at once");
         if (why) foreach (var c in causes) Console.WriteLine($"  {c.Value,4} × {c.Key}");

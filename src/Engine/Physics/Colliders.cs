@@ -58,8 +58,13 @@ public abstract class Collider : Component, IShapeOwner
 
     public override void OnDisable()
     {
-        // Resting with its pooled object, it keeps its shape on the body parked with it (out of every pair and query).
-        if (Owner is { } owner && GameObject.RestsInPool && owner.GameObject.RestsInPool && !DestroyRequested && !GameObject.DestroyRequested) return;
+        if (World is { } world && GameObject.RestsInPool && !DestroyRequested && !GameObject.DestroyRequested)
+        {
+            // A body that joined since the last step may not have taken its colliders yet.
+            world.ResolvePendingTopology();
+            // Resting with its pooled object, it keeps its shape on the body parked with it (out of every pair and query).
+            if (Owner is { } owner && owner.GameObject.RestsInPool) return;
+        }
         World?.RemoveCollider(this);
     }
 

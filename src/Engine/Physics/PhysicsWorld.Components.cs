@@ -40,6 +40,12 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
 
     internal void MarkTopologyDirty() => _topologyDirty = true;
 
+    /// <summary>Gives colliders their bodies now if something changed since the last step.</summary>
+    internal void ResolvePendingTopology()
+    {
+        if (_topologyDirty) ResolveTopology();
+    }
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb.Parked)

@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Body is not { } body || rb.Parked) return;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        // A body that joined since the last step has not been given its colliders yet: it takes them now.
+        ResolvePendingTopology();
         // Shapes the object still owes (a collider changed) are built now, at rest, not when it is used again.
         if (rb.ShapesDirty) RebuildBodyShapes(rb);
         rb.Parked = true;
@@ -48,7 +50,10 @@ public sealed partial class PhysicsWorld
         // Static stops it too: no velocity is kept.
         body.MotionType = MotionType.Static;
         body.Position = NextParkingSpot();
-        body.SetActivationState(false);
+        // Asleep now, not at the next step: a body still awake when it comes back would not wake its island, and
+        // would be put to sleep at once. Without connections it is an island of its own.
+        if (body.Island.Bodies.Count == 1) World.ForceSleepIsland(body.Island);
+        else body.SetActivationState(false);
         CountJitterSince(allocated);
     }
 

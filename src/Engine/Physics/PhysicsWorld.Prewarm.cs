@@ -38,8 +38,12 @@ public sealed partial class PhysicsWorld
         _bodies.Capacity = Math.Max(_bodies.Capacity, _bodies.Count + _parked.Count);
         _parked.Capacity = Math.Max(_parked.Capacity, _bodies.Count + _parked.Count);
         _arbiterScratch.Capacity = Math.Max(_arbiterScratch.Capacity, shapes);
-        JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        PrewarmBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        JitterAllocatedBytes += PrewarmBytes;
     }
+
+    /// <summary>What the last <see cref="Prewarm"/> allocated (diagnostics: the room it made costs memory once).</summary>
+    internal long PrewarmBytes { get; private set; }
 
     /// <summary>Fills Jitter's pool of arbiters and its arbiter table with <paramref name="count"/> of them: made between
     /// ids no shape has, on the world's static null body (so nothing wakes), and removed at once, before any step

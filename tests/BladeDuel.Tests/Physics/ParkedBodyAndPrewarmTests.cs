@@ -112,6 +112,25 @@ public class ParkedBodyAndPrewarmTests
     }
 
     [Fact]
+    public void A_piece_prewarmed_awake_rests_parked_with_its_shape_and_joins_without_allocating()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        f.Run(1);
+        ObjectPool.Prewarm(Piece, 1); // built, woken and put back before any step
+        Assert.Equal(1, f.World.ParkedCount);
+        // One step only: parked as it joined, it must not still count as awake when it comes back.
+        f.Run(1);
+        f.World.Prewarm();
+        long jitter = f.World.JitterAllocatedBytes;
+        var piece = ObjectPool.Spawn(Piece, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        Assert.NotNull(piece.GetComponent<CapsuleCollider>()!.Shape);
+        f.Run(90);
+        Assert.Equal(0, f.World.JitterAllocatedBytes - jitter);
+        Assert.Contains(piece.GetComponent<ContactRecorder>()!.collisions, c => c.Other.GameObject.Name == "Floor");
+    }
+
+    [Fact]
     public void A_released_piece_parks_again_and_resting_pieces_leave_the_world_with_their_scene()
     {
         using var f = new PhysicsFixture();
