@@ -14,6 +14,8 @@ public sealed class Runtime
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The few with a FixedUpdate, in the same order: every physics step walked all of a scene's behaviours for them.
+    private readonly List<Behaviour> _fixedBehaviours = new(64);
     private readonly List<Behaviour> _pendingStart = new();
     // Sized for a limb cut's worth of parts, so a fight's first cuts do not grow them mid-frame.
     private List<GameObject> _destroyQueue = new(DestroyQueueRoom);
@@ -148,7 +150,7 @@ public sealed class Runtime
             long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
-                ForEachBehaviour(HookMask.FixedUpdate, static b => b.FixedUpdate());
+                ForEachBehaviour(_fixedBehaviours, HookMask.FixedUpdate, static b => b.FixedUpdate());
                 Physics?.Step(step);
             }
             finally
@@ -161,11 +163,11 @@ public sealed class Runtime
         if (steps == MaxFixedStepsPerFrame) c.FixedAccumulator = Math.Min(c.FixedAccumulator, c.FixedDeltaTime);
 
         RunPendingStarts();
-        ForEachBehaviour(HookMask.Update, static b => b.Update());
+        ForEachBehaviour(_behaviours, HookMask.Update, static b => b.Update());
         DrainPosted();
         Routines.ResumeAll();
         DrainPosted();
-        ForEachBehaviour(HookMask.LateUpdate, static b => b.LateUpdate());
+        ForEachBehaviour(_behaviours, HookMask.LateUpdate, static b => b.LateUpdate());
         DrainPosted();
         ProcessDestroys();
         FrameEnded?.Invoke();
@@ -190,12 +192,12 @@ public sealed class Runtime
         }
     }
 
-    private void ForEachBehaviour(HookMask hook, Action<Behaviour> call)
+    private static void ForEachBehaviour(List<Behaviour> behaviours, HookMask hook, Action<Behaviour> call)
     {
-        int count = _behaviours.Count;
-        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        int count = behaviours.Count;
+        for (int i = 0; i < count && i < behaviours.Count; i++)
         {
-            var b = _behaviours[i];
+            var b = behaviours[i];
             if ((b.Hooks & hook) == 0 || !b.Started || !b.IsActiveAndEnabled) continue;
             try { call(b); }
             catch (Exception ex) { Log.Error($"{b} failed in {hook}: {ex}"); }
@@ -290,7 +292,11 @@ public sealed class Runtime
         if (!c.Awoken)
         {
             c.Awoken = true;
-            if (c is Behaviour b0) _behaviours.Add(b0);
+            if (c is Behaviour b0)
+            {
+                _behaviours.Add(b0);
+                if ((b0.Hooks & HookMask.FixedUpdate) != 0) _fixedBehaviours.Add(b0);
+            }
             try { c.Awake(); }
             catch (Exception ex) { Log.Error($"{c} failed in Awake: {ex}"); }
         }
@@ -401,6 +407,7 @@ public sealed class Runtime
             _destroyBatch.Clear();
         }
         if (_behaviours.Count > 0) _behaviours.RemoveAll(static b => b.IsDestroyed);
+        if (_fixedBehaviours.Count > 0) _fixedBehaviours.RemoveAll(static b => b.IsDestroyed);
     }
 
     private void DestroyComponentNow(Component c)
