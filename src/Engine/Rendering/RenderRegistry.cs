@@ -7,10 +7,11 @@ namespace Engine.Rendering;
 public static class RenderRegistry
 {
     private static int _runtimeId = -1;
-    private static readonly List<Renderer> _renderers = new();
-    private static readonly List<Camera> _cameras = new();
-    private static readonly List<Light> _lights = new();
-    private static readonly List<ParticleSystem> _particles = new();
+    // Room for a busy fight up front (sparks, clashes and cut pieces come and go), so a spawn never grows a list.
+    private static readonly List<Renderer> _renderers = new(1024);
+    private static readonly List<Camera> _cameras = new(8);
+    private static readonly List<Light> _lights = new(8);
+    private static readonly List<ParticleSystem> _particles = new(512);
 
     /// <summary>Enabled renderers on active objects, in enabling order (trails included).</summary>
     public static IReadOnlyList<Renderer> Renderers { get { Sync(); return _renderers; } }

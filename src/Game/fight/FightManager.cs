@@ -112,13 +112,14 @@ public class FightManager : Singleton<FightManager>
     /// sparks and hits then take resting instances and a fight frame allocates nothing.</summary>
     private void PrewarmEffects()
     {
-        // Both swords usually share one clash template, and each makes its own burst of a clash.
-        int clashBursts = 0;
+        // Both swords usually share one clash and one spark template, and each makes its own bursts.
+        int clashBursts = 0, sparks = 0;
         foreach (var f in fighters)
         {
             if (f.sword is { } s)
             {
-                ObjectPool.Prewarm(s.impactEffectPrefab, 8 * SwordController.GroundSparkCount);
+                sparks += SwordController.MaxGroundSparkBursts * SwordController.GroundSparkCount;
+                ObjectPool.Prewarm(s.impactEffectPrefab, sparks);
                 ObjectPool.Prewarm(s.hitEffectPrefab, 2);
                 clashBursts += SwordController.MaxClashBursts;
                 ObjectPool.Prewarm(s.swordClashEffectPrefab, clashBursts);

@@ -31,6 +31,11 @@ public class SwordController : Behaviour
     public DuelTuning.TapLift lift = DuelTuning.Lift;
 
     public const int GroundSparkCount = 7;
+    /// <summary>Game seconds between two bursts of ground sparks from one sword; sparks live half a second.</summary>
+    public const float GroundSparkGap = 0.125f;
+    /// <summary>The most bursts of ground sparks of one sword alive at once.</summary>
+    public const int MaxGroundSparkBursts = 6;
+    private float _lastGroundSparks = float.NegativeInfinity;
     /// <summary>Game seconds between two clash bursts of one sword; a burst lasts 1 s.</summary>
     public const float ClashBurstGap = 0.125f;
     /// <summary>The most clash bursts of one sword alive at once.</summary>
@@ -262,6 +267,9 @@ public class SwordController : Behaviour
         else if (other.CompareTag("Ground"))
         {
             GameSounds.Thud(contact.point, collision.relativeVelocity.Length());
+            // A blade scraping along the ground begins a touch many times a second, as grinding blades do.
+            if (Time.time - _lastGroundSparks < GroundSparkGap) return;
+            _lastGroundSparks = Time.time;
             LandingImpactEffect(contact.point);
         }
         else if (other.CompareTag("Player") && canCollide)

@@ -183,6 +183,26 @@ public class SwordTests : IDisposable
     }
 
     [Fact]
+    public void Touches_begun_many_times_a_second_make_a_burst_an_eighth_of_a_second()
+    {
+        // A blade scraping the ground or grinding on another begins touches every step; bursts must not pile up
+        // beyond what the fight built beforehand.
+        var floor = Runtime.Current.Objects.First(o => o.Name == "Floor").GetComponent<Collider>()!;
+        var blade = _them.sword!.GetComponent<Collider>()!;
+        for (int step = 0; step < 40; step++)
+        {
+            _me.sword!.OnCollisionEnter(Contact(floor, Vector3.Zero));
+            _me.sword.OnCollisionEnter(Contact(blade, Vector3.One));
+            _f.Host.Step();
+        }
+        // Instances made are the most alive at once (released ones are reused): every touch bursting would need
+        // about 200 sparks and 40 clash bursts here.
+        Assert.InRange(Count("GroundSparks"), 2 * SwordController.GroundSparkCount,
+            SwordController.MaxGroundSparkBursts * SwordController.GroundSparkCount);
+        Assert.InRange(Count("ClashBurst"), 2, SwordController.MaxClashBursts);
+    }
+
+    [Fact]
     public void Ground_and_blade_contacts_spawn_sparks_and_a_clash_burst()
     {
         var floor = Runtime.Current.Objects.First(o => o.Name == "Floor").GetComponent<Collider>()!;
