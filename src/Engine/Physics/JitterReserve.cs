@@ -95,11 +95,16 @@ internal static class JitterReserve
     private static void Grow(object collection, int capacity)
     {
         var type = collection.GetType();
-        var ensure = type.GetMethod("EnsureCapacity", Instance, [typeof(int)])
-            ?? throw Missing(type, "EnsureCapacity");
+        // Looked up once per type: every fight's start grows a few hundred collections.
+        if (!Ensure.TryGetValue(type, out var ensure))
+            Ensure[type] = ensure = type.GetMethod("EnsureCapacity", Instance, [typeof(int)]) ?? throw Missing(type, "EnsureCapacity");
         // Both the runtime's collections and Jitter's bags leave a collection with room to spare as it is.
-        ensure.Invoke(collection, [capacity]);
+        _argument[0] = capacity;
+        ensure.Invoke(collection, _argument);
     }
+
+    private static readonly Dictionary<Type, MethodInfo> Ensure = new();
+    private static readonly object[] _argument = new object[1];
 
     private static FieldInfo Field(Type type, string name) => type.GetField(name, Instance) ?? throw Missing(type, name);
 
