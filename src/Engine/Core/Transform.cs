@@ -16,12 +16,18 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // World scale changes only with a local scale or a parent, not with the poses physics writes every step.
+    private Vector3 _lossyScale = Vector3.One;
+    private bool _scaleDirty = true;
 
     internal Transform(GameObject go) => GameObject = go;
 
     public GameObject GameObject { get; }
     public string Name => GameObject.Name;
     public Transform? Parent { get; private set; }
+
+    /// <summary>Number of parents above this transform (0 at a root).</summary>
+    public int Depth { get; private set; }
     public Transform Root => Parent is null ? this : Parent.Root;
     public int ChildCount => _children.Count;
 
@@ -57,7 +63,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; LocalVersion++; MarkDirty(); }
+        set { _localScale = value; LocalVersion++; MarkScaleDirty(); MarkDirty(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -102,7 +108,16 @@ public sealed class Transform
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (!_scaleDirty) return _lossyScale;
+            _lossyScale = Parent is null ? _localScale : _localScale * Parent.LossyScale;
+            _scaleDirty = false;
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -159,7 +174,9 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        SetDepth(parent is null ? 0 : parent.Depth + 1);
         LocalVersion++;
+        MarkScaleDirty();
         MarkDirty();
         if (wasActive != GameObject.ActiveInHierarchy) Runtime.Current.OnHierarchyActiveChanged(GameObject, !wasActive);
     }
@@ -214,6 +231,21 @@ public sealed class Transform
         for (var t = this; t is not null; t = t.Parent)
             if (t == other) return true;
         return false;
+    }
+
+    private void SetDepth(int depth)
+    {
+        Depth = depth;
+        foreach (var c in _children) c.SetDepth(depth + 1);
+    }
+
+    // A transform whose scale is stale has a stale subtree too (a scale is worked out from its parent's), so the
+    // walk stops there.
+    private void MarkScaleDirty()
+    {
+        if (_scaleDirty) return;
+        _scaleDirty = true;
+        foreach (var c in _children) c.MarkScaleDirty();
     }
 
     private void MarkDirty()

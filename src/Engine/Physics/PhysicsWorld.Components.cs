@@ -308,12 +308,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
 
     private void SortByDepth()
     {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            int d = 0;
-            for (var t = _bodies[i].Transform.Parent; t != null; t = t.Parent) d++;
-            _bodies[i].Depth = d;
-        }
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Depth = _bodies[i].Transform.Depth;
         // Parents first, so a child's pose is written after its parent moved; stable insertion sort, no allocation.
         for (int i = 1; i < _bodies.Count; i++)
         {

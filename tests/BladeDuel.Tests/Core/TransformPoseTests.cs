@@ -34,4 +34,37 @@ public class TransformPoseTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(rotation, child.Rotation)) > 0.99999f);
         Assert.True(child.Version > version);
     }
+
+    [Fact]
+    public void World_scale_and_depth_follow_scale_changes_and_reparenting_above_a_read_value()
+    {
+        var a = new GameObject("A").Transform;
+        var b = new GameObject("B").Transform;
+        var c = new GameObject("C").Transform;
+        b.SetParent(a, false);
+        c.SetParent(b, false);
+        a.LocalScale = new Vector3(2f, 2f, 2f);
+        b.LocalScale = new Vector3(1f, 3f, 1f);
+        Assert.Equal(new Vector3(2f, 6f, 2f), c.LossyScale);
+        Assert.Equal(2, c.Depth);
+
+        // A pose written below leaves the world scale as it was; a scale changed above is seen at once.
+        c.SetPositionAndRotation(new Vector3(1f, 0f, 0f), Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f));
+        Assert.Equal(new Vector3(2f, 6f, 2f), c.LossyScale);
+        a.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        Assert.Equal(new Vector3(0.5f, 1.5f, 0.5f), c.LossyScale);
+
+        // Moved to another parent with its local values kept, the subtree takes the new parent's scale and depth.
+        var d = new GameObject("D").Transform;
+        var e = new GameObject("E").Transform;
+        e.SetParent(d, false);
+        d.LocalScale = new Vector3(4f, 4f, 4f);
+        b.SetParent(e, false);
+        Assert.Equal(new Vector3(4f, 12f, 4f), c.LossyScale);
+        Assert.Equal(3, c.Depth);
+        b.SetParent(null, false);
+        Assert.Equal(new Vector3(1f, 3f, 1f), c.LossyScale);
+        Assert.Equal(1, c.Depth);
+        Assert.Equal(0, b.Depth);
+    }
 }
