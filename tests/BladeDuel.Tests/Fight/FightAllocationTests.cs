@@ -9,8 +9,9 @@ namespace BladeDuel.Tests.Fight;
 /// <summary>
 /// A steady level-2 fight played by the autoplay bot, fighters taking 1,000 hits: taps, clashes, sparks, hits with
 /// their close-ups, slow motion, emoji clouds, limb cuts and re-arming all come round, and our code allocates
-/// nothing in any frame once warm: animations take spare tweens, effects and pieces rest in pools. Jitter's own
-/// bytes are told apart (<see cref="PhysicsWorld.JitterAllocatedBytes"/>).
+/// nothing in any frame once warm: animations take spare tweens, effects and pieces rest in pools (a piece's body
+/// parked in the physics world), and Jitter's bookkeeping has room made when the fight starts. Jitter's share is
+/// told apart in the message (<see cref="PhysicsWorld.JitterAllocatedBytes"/>), so a fault points at its side.
 /// </summary>
 public class FightAllocationTests : IDisposable
 {
@@ -18,7 +19,7 @@ public class FightAllocationTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void Fight_frames_allocate_nothing_of_ours_once_warm()
+    public void Fight_frames_allocate_nothing_once_warm()
     {
         SavedState.Level = 2;
         SavedState.FinishTutorial = 1;
@@ -46,13 +47,13 @@ public class FightAllocationTests : IDisposable
             long jitter = world.JitterAllocatedBytes, made = Tween.CreatedCount, started = Tween.StartedCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             _f.Host.Step();
-            long ours = GC.GetAllocatedBytesForCurrentThread() - before - (world.JitterAllocatedBytes - jitter);
+            long all = GC.GetAllocatedBytesForCurrentThread() - before, inJitter = world.JitterAllocatedBytes - jitter;
             bool tap = Input.GetPointerDown(), hit = Hits() != hits, cut = Limbs() != limbs;
             if (tap) taps++;
             if (cut) cuts++;
             if (Tween.StartedCount != started) animated++; else quiet++;
-            if (ours != 0 || Tween.CreatedCount != made)
-                faults.Add($"frame {frame}: {ours} B, {Tween.CreatedCount - made} new tween(s), {(hit ? "a hit" : "no hit")}{(cut ? " and a cut" : "")}, {(tap ? "a tap" : "no tap")}");
+            if (all != 0 || Tween.CreatedCount != made)
+                faults.Add($"frame {frame}: {all} B ({inJitter} B inside Jitter), {Tween.CreatedCount - made} new tween(s), {(hit ? "a hit" : "no hit")}{(cut ? " and a cut" : "")}, {(tap ? "a tap" : "no tap")}");
         }
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
