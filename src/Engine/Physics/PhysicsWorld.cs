@@ -111,7 +111,22 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         if (at >= 0) _triggerShapes.RemoveAt(at);
     }
 
-    internal IShapeOwner? OwnerOf(RigidBodyShape shape) => _owners.GetValueOrDefault(shape.ShapeId);
+    internal IShapeOwner? OwnerOf(RigidBodyShape shape)
+    {
+        // The filters ask for owners of every near pair every step: a collider is found on its body's short list
+        // (it is registered for as long as it holds the shape), the map by id serves the rest.
+        switch (shape.RigidBody?.Tag)
+        {
+            case Rigidbody rb:
+                var colliders = rb.Colliders;
+                for (int i = 0; i < colliders.Count; i++)
+                    if (colliders[i].Shape == shape) return colliders[i];
+                break;
+            case Collider c when c.Shape == shape:
+                return c;
+        }
+        return _owners.GetValueOrDefault(shape.ShapeId);
+    }
 
     /// <summary>Shapes the world knows an owner of (diagnostics and tests: it must not grow from fight to fight).</summary>
     internal int ShapeCount => _owners.Count;
@@ -306,7 +321,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         ref JVector normal, ref float penetration)
     {
         var key = new BodyPair(shapeA.ShapeId, shapeB.ShapeId);
-        if (_seenIndex.ContainsKey(key)) return true;
+        if (!_seenIndex.TryAdd(key, _seenCount)) return true;
 
         bool swap = shapeA.ShapeId > shapeB.ShapeId;
         var record = new ContactRecord
@@ -330,8 +345,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         }
 
         if (_seenCount == _seen.Length) Array.Resize(ref _seen, _seen.Length * 2);
-        _seen[_seenCount] = record;
-        _seenIndex[key] = _seenCount++;
+        _seen[_seenCount++] = record;
         return true;
     }
 
