@@ -248,12 +248,30 @@ public sealed class Transform
         foreach (var c in _children) c.MarkScaleDirty();
     }
 
+    // The physics world writes its bodies' poses parents first, and nothing reads a version or a world pose below a
+    // written body until its own write: within such a pass a subtree marked once and still stale needs no second walk.
+    private static int s_lastPoseBatch;
+    [ThreadStatic] private static int t_poseBatch;
+    private int _markedInBatch;
+
+    /// <summary>Starts a pass of pose writes, parents before children, with nothing read in between but the parents'
+    /// world poses; every transform below a write is still marked moved, once.</summary>
+    internal static void BeginPoseBatch() => t_poseBatch = Interlocked.Increment(ref s_lastPoseBatch);
+
+    internal static void EndPoseBatch() => t_poseBatch = 0;
+
     private void MarkDirty()
     {
+        int batch = t_poseBatch;
+        if (batch != 0)
+        {
+            // Stale since this pass marked it: so is everything below it (a refresh starts at the top).
+            if (_markedInBatch == batch && _dirty) return;
+            _markedInBatch = batch;
+        }
         Version++;
-        if (_dirty) { foreach (var c in _children) c.MarkDirty(); return; }
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private void Refresh()

@@ -302,7 +302,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
 
         Simulate(dt);
 
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        Transform.BeginPoseBatch();
+        try { for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep(); }
+        finally { Transform.EndPoseBatch(); }
         Dispatch();
     }
 

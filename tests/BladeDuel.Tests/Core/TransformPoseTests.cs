@@ -67,4 +67,40 @@ public class TransformPoseTests : IDisposable
         Assert.Equal(1, c.Depth);
         Assert.Equal(0, b.Depth);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the written child is read (refreshed) between the two writes, as a kinematic body does
+    public void Writes_in_a_pose_pass_leave_every_transform_below_moved_and_fresh(bool readBetween)
+    {
+        var parent = new GameObject("Parent").Transform;
+        var child = new GameObject("Child").Transform;
+        var mesh = new GameObject("Mesh").Transform;
+        child.SetParent(parent, false);
+        mesh.SetParent(child, false);
+        child.LocalPosition = new Vector3(1f, 0f, 0f);
+        mesh.LocalPosition = new Vector3(0f, 1f, 0f);
+        _ = mesh.Position;
+        int childVersion = child.Version, meshVersion = mesh.Version;
+
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Transform.BeginPoseBatch();
+        try
+        {
+            parent.SetPositionAndRotation(new Vector3(0f, 0f, 5f), turn);
+            if (readBetween) _ = child.Rotation;
+            child.SetPositionAndRotation(new Vector3(2f, 0f, 5f), turn);
+        }
+        finally { Transform.EndPoseBatch(); }
+
+        Assert.NotEqual(childVersion, child.Version);
+        Assert.NotEqual(meshVersion, mesh.Version);
+        Assert.True(Vector3.Distance(new Vector3(2f, 1f, 5f), mesh.Position) < 1e-5f, $"{mesh.Position}");
+
+        // Outside a pass every write walks again.
+        meshVersion = mesh.Version;
+        child.SetPositionAndRotation(new Vector3(3f, 0f, 5f), turn);
+        Assert.NotEqual(meshVersion, mesh.Version);
+        Assert.True(Vector3.Distance(new Vector3(3f, 1f, 5f), mesh.Position) < 1e-5f, $"{mesh.Position}");
+    }
 }
