@@ -8,6 +8,8 @@ namespace Engine;
 public abstract class Component
 {
     private GameObject? _gameObject;
+    // Kept beside the object: the engine reads components' transforms far more often than anything else on them.
+    private Transform? _transform;
     internal bool Awoken;
     internal bool EnabledCalled;
     internal bool DestroyRequested;
@@ -16,7 +18,7 @@ public abstract class Component
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     /// <summary>The transform of the owning object.</summary>
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => _transform ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
@@ -33,7 +35,11 @@ public abstract class Component
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => IsEnabledSelf && !IsDestroyed && _gameObject is { ActiveInHierarchy: true };
 
-    internal void Attach(GameObject go) => _gameObject = go;
+    internal void Attach(GameObject go)
+    {
+        _gameObject = go;
+        _transform = go.Transform;
+    }
 
     /// <summary>Runs once, after the component is attached and its object is active and fully built.</summary>
     public virtual void Awake() { }

@@ -26,6 +26,8 @@ public abstract class Joint : Component
     private Vector3 _scale1, _scale2;
     private bool _collisionOff;
     private BallSocket? _socket;
+    // The body on the joint's own object, looked up again only once it is gone (a body added later goes after it).
+    private Rigidbody? _own;
 
     internal PhysicsWorld? World;
     internal bool Dirty = true;
@@ -87,7 +89,7 @@ public abstract class Joint : Component
     /// <summary>Builds, refreshes or tears down the constraints to match the two bodies.</summary>
     internal void Sync(PhysicsWorld world)
     {
-        var own = GetComponent<Rigidbody>();
+        var own = _own is { IsDestroyed: false } ? _own : _own = GetComponent<Rigidbody>();
         var b2 = own?.Live;
         RigidBody? b1 = _connectedBody == null ? world.World.NullBody : _connectedBody.Live;
         if (own == null || b2 == null || b1 == null || (_connectedBody != null && !_connectedBody.IsAlive))
