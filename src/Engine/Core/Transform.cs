@@ -26,6 +26,11 @@ public sealed class Transform
     public string Name => GameObject.Name;
     public Transform? Parent { get; private set; }
 
+    private static int s_hierarchyChanges;
+
+    /// <summary>Counts every change of parent anywhere (only grows): an unchanged count means every depth is as it was.</summary>
+    internal static int HierarchyChanges => Volatile.Read(ref s_hierarchyChanges);
+
     /// <summary>Number of parents above this transform (0 at a root).</summary>
     public int Depth { get; private set; }
     public Transform Root => Parent is null ? this : Parent.Root;
@@ -175,6 +180,7 @@ public sealed class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         SetDepth(parent is null ? 0 : parent.Depth + 1);
+        Interlocked.Increment(ref s_hierarchyChanges);
         LocalVersion++;
         MarkScaleDirty();
         MarkDirty();

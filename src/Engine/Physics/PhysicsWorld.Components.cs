@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         return list;
     }
     private int _collisionPoolUsed;
+    // The body list is put in depth order again only when it or some parent changed since it last was.
+    private bool _bodyOrderDirty = true;
+    private int _sortedAtHierarchy;
     private bool _topologyDirty;
     private bool _dispatching;
 
@@ -59,6 +62,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         rb.CreateBody(this);
         JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         _bodies.Add(rb);
+        _bodyOrderDirty = true;
         _topologyDirty = true;
     }
 
@@ -83,6 +87,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         CountJitterSince(allocated);
         rb.Body = null;
         _bodies.Remove(rb);
+        _bodyOrderDirty = true;
         _topologyDirty = true;
     }
 
@@ -310,6 +315,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
 
     private void SortByDepth()
     {
+        int hierarchy = Transform.HierarchyChanges;
+        if (!_bodyOrderDirty && hierarchy == _sortedAtHierarchy) return;
+        _bodyOrderDirty = false;
+        _sortedAtHierarchy = hierarchy;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Depth = _bodies[i].Transform.Depth;
         // Parents first, so a child's pose is written after its parent moved; stable insertion sort, no allocation.
         for (int i = 1; i < _bodies.Count; i++)

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
         if (rb.ShapesDirty) RebuildBodyShapes(rb);
         rb.Parked = true;
         _bodies.Remove(rb);
+        _bodyOrderDirty = true;
         _parked.Add(rb);
 
         // Its contacts end as a removed body's would (what touched it wakes); then nothing touches it.
@@ -61,6 +62,7 @@ public sealed partial class PhysicsWorld
     {
         _parked.Remove(rb);
         _bodies.Add(rb);
+        _bodyOrderDirty = true;
         // Moving its shapes back through the tree is Jitter's work (and its allocation, should a pool grow).
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         rb.Unpark();

@@ -319,4 +319,24 @@ public class BodyAndContactTests : IDisposable
         _f.Run(120);
         Assert.InRange(go.Transform.Position.Y, 0.95f, 1.06f);
     }
+
+    [Fact]
+    public void A_body_moved_under_another_after_steps_is_written_after_its_new_parent()
+    {
+        var child = _f.Ball(new Vector3(0, 5, 0), name: "Child");
+        var parent = _f.Ball(new Vector3(3, 5, 0), name: "Parent");
+        var childBody = child.GetComponent<Rigidbody>()!;
+        var parentBody = parent.GetComponent<Rigidbody>()!;
+        childBody.useGravity = parentBody.useGravity = false;
+        _f.Run(2);
+
+        child.Transform.SetParent(parent.Transform);
+        parentBody.velocity = new Vector3(10f, 0f, 0f);
+        _f.Run(2);
+
+        // Written before its parent, the child would be carried along by the parent's move on top of its own.
+        Assert.True(Vector3.Distance(childBody.position, child.Transform.Position) < 1e-4f,
+            $"body {childBody.position}, object {child.Transform.Position}");
+        Assert.True(child.Transform.Position.X < 0.01f, $"{child.Transform.Position}");
+    }
 }
