@@ -43,7 +43,7 @@ public class DuelBenchmarks
 
     [GlobalCleanup(Target = nameof(FullDuel))]
     public void FullDuelSummary() =>
-        Console.WriteLine($"// full duel: {_fullFrames} frames, {Median(_fullSpeeds):0}x real time (median of {_fullSpeeds.Count} runs)");
+        Console.WriteLine($"// full duel: {_fullFrames} frames, {StepTally.Median(_fullSpeeds):0}x real time (median of {_fullSpeeds.Count} runs)");
 
     // Each operation gets a fresh fight at the same point (the same seed plays the same frames), so long fights do
     // not drift into bodies thrown far off the stage.
@@ -79,16 +79,9 @@ public class DuelBenchmarks
     {
         // Quiet frames: no tap, no hit, nothing spawned in this frame or the one before (effects set up on their
         // first update). They are the steady state that must not allocate.
-        Console.WriteLine($"// steady fight: {Median(_steadySpeeds):0}x real time (median of {_steadySpeeds.Count} runs), " +
+        Console.WriteLine($"// steady fight: {StepTally.Median(_steadySpeeds):0}x real time (median of {_steadySpeeds.Count} runs), " +
                           $"{_bytes / (double)Math.Max(1, _frames):0} B/frame over {_frames} frames; " +
                           $"{_quietFrames} quiet frames, {_quietAllocating} of them allocating, {_quietBytes} B in all");
-    }
-
-    private static double Median(List<double> values)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 }
 

@@ -23,8 +23,8 @@ public class FightStepBenchmarks
     public const int StepsPerOp = 400;
 
     private static FightRecording? _recording;
-    private static readonly List<double> AnchorMicros = new(), GameMicros = new(), FrameMicros = new(), JitterMicros = new();
-    private static long _frames, _allocatingFrames, _bytes;
+    // Each case alone, and the two in turns.
+    private static readonly StepTally Alone = new(), Turns = new();
 
     private BareReplay? _anchor;
     private DuelSession? _game;
@@ -43,7 +43,7 @@ public class FightStepBenchmarks
     public void AnchorCleanup() => _anchor?.Dispose();
 
     [Benchmark(Baseline = true, Description = "bare Jitter anchor, 400 steps")]
-    public void Anchor() => AnchorMicros.Add(_anchor!.RunWindow());
+    public void Anchor() => Alone.Anchor.Add(_anchor!.RunWindow());
 
     [IterationSetup(Target = nameof(FightStep))]
     public void GameSetup() => _game = DuelSession.IntoSteadyFight();
@@ -52,16 +52,7 @@ public class FightStepBenchmarks
     public void GameCleanup() => _game?.Dispose();
 
     [Benchmark(Description = "fight step, level 2, 400 steps")]
-    public void FightStep()
-    {
-        var m = _game!.MeasureWindow(_recording!);
-        GameMicros.Add(m.MicrosPerStep);
-        JitterMicros.Add(m.JitterMicrosPerStep);
-        FrameMicros.Add(m.MicrosPerFrame);
-        _frames += m.Frames;
-        _allocatingFrames += m.AllocatingFrames;
-        _bytes += m.Bytes;
-    }
+    public void FightStep() => Alone.Add(_game!.MeasureWindow(_recording!));
 
     [IterationSetup(Target = nameof(InTurns))]
     public void TurnsSetup()
@@ -84,45 +75,28 @@ public class FightStepBenchmarks
     public void InTurns()
     {
         var (anchor, m) = FightStepTurns.Run(_recording!, _anchor!, _game!);
-        TurnAnchorMicros.Add(anchor);
-        TurnGameMicros.Add(m.MicrosPerStep);
-        TurnJitterMicros.Add(m.JitterMicrosPerStep);
-        TurnFrameMicros.Add(m.MicrosPerFrame);
-        _turnFrames += m.Frames;
-        _turnAllocatingFrames += m.AllocatingFrames;
-        _turnBytes += m.Bytes;
+        Turns.Anchor.Add(anchor);
+        Turns.Add(m);
     }
 
-    private static readonly List<double> TurnAnchorMicros = new(), TurnGameMicros = new(), TurnFrameMicros = new(), TurnJitterMicros = new();
-    private static long _turnFrames, _turnAllocatingFrames, _turnBytes;
     private static bool _aloneShown, _turnsShown;
 
     [GlobalCleanup]
     public void Summary()
     {
         var r = _recording!;
-        if (!_turnsShown && TurnAnchorMicros.Count > 0)
+        if (!_turnsShown && Turns.Anchor.Count > 0)
         {
             _turnsShown = true;
-            double anchor = Median(TurnAnchorMicros), game = Median(TurnGameMicros), jitter = Median(TurnJitterMicros);
-            Console.WriteLine($"// fight step: anchor {anchor:0.0} µs/step, game {game:0.0} µs/step (Jitter's step {jitter:0.0}, ours {game - jitter:0.0}), ratio {game / anchor:0.00}; " +
-                              $"game frames {Median(TurnFrameMicros):0.0} µs/frame, {_turnBytes / (double)Math.Max(1, _turnFrames):0.0} B/frame, " +
-                              $"{_turnAllocatingFrames} of {_turnFrames} frames allocated; {r.CountedSteps} steps counted, {r.MakeUpChanges} changes of make-up followed");
+            Console.WriteLine($"// fight step: {Turns.StepLine()}; " +
+                              $"game frames {Turns.FrameMicros:0.0} µs/frame, {Turns.BytesPerFrame:0.0} B/frame, " +
+                              $"{Turns.AllocatingFrames} of {Turns.Frames} frames allocated; {r.CountedSteps} steps counted, {r.MakeUpChanges} changes of make-up followed");
         }
-        if (!_aloneShown && AnchorMicros.Count > 0 && GameMicros.Count > 0)
+        if (!_aloneShown && Alone.Anchor.Count > 0 && Alone.Game.Count > 0)
         {
             _aloneShown = true;
-            double anchor = Median(AnchorMicros), game = Median(GameMicros), jitter = Median(JitterMicros);
-            Console.WriteLine($"// fight step, each alone: anchor {anchor:0.0} µs/step, game {game:0.0} µs/step (Jitter's step {jitter:0.0}, ours {game - jitter:0.0}), ratio {game / anchor:0.00}; " +
-                              $"game frames {Median(FrameMicros):0.0} µs/frame, {_bytes / (double)Math.Max(1, _frames):0.0} B/frame, {_allocatingFrames} of {_frames} frames allocated");
+            Console.WriteLine($"// fight step, each alone: {Alone.StepLine()}; " +
+                              $"game frames {Alone.FrameMicros:0.0} µs/frame, {Alone.BytesPerFrame:0.0} B/frame, {Alone.AllocatingFrames} of {Alone.Frames} frames allocated");
         }
     }
-
-    internal static double Median(List<double> values)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
 }
-

@@ -8,11 +8,7 @@ public static class QuickFightStep
     public static void Run(int reps)
     {
         var recording = FightRecording.Capture(FightStepBenchmarks.StepsPerOp);
-        var anchor = new List<double>();
-        var game = new List<double>();
-        var jitter = new List<double>();
-        var frame = new List<double>();
-        long frames = 0, allocating = 0, bytes = 0, jitterBytes = 0, animations = 0, ours = 0;
+        var t = new StepTally();
         int mismatches = 0;
         float drift = 0f, drift99 = 0f;
         for (int r = 0; r < reps + 1; r++)
@@ -21,27 +17,17 @@ public static class QuickFightStep
             bare.RunPreRoll();
             using var session = DuelSession.IntoSteadyFight();
             var (a, m) = FightStepTurns.Run(recording, bare, session);
-            if (r > 0) anchor.Add(a);
             mismatches = bare.ActivityMismatches;
             drift = bare.LargestDrift;
             drift99 = bare.Drift99;
             if (r == 0) continue; // the first round warms the JIT
-            game.Add(m.MicrosPerStep);
-            jitter.Add(m.JitterMicrosPerStep);
-            frame.Add(m.MicrosPerFrame);
-            frames += m.Frames;
-            allocating += m.AllocatingFrames;
-            bytes += m.Bytes;
-            jitterBytes += m.JitterBytes;
-            animations += m.Animations;
-            ours += m.OursAllocatingFrames;
+            t.Anchor.Add(a);
+            t.Add(m);
         }
-        double am = FightStepBenchmarks.Median(anchor), g = FightStepBenchmarks.Median(game);
-        double j = FightStepBenchmarks.Median(jitter);
-        Console.WriteLine($"anchor {am:0.0} µs/step, game {g:0.0} µs/step (Jitter's step {j:0.0}, ours {g - j:0.0}), ratio {g / am:0.00}; " +
-                          $"frames {FightStepBenchmarks.Median(frame):0.0} µs/frame, {bytes / (double)Math.Max(1, frames):0.0} B/frame, " +
-                          $"{allocating} of {frames} frames allocated (Jitter {jitterBytes / (double)Math.Max(1, frames):0.0} B/frame, " +
-                          $"{animations} animations started, {ours} frames allocating more than those); " +
+        Console.WriteLine($"{t.StepLine()}; " +
+                          $"frames {t.FrameMicros:0.0} µs/frame, {t.BytesPerFrame:0.0} B/frame, " +
+                          $"{t.AllocatingFrames} of {t.Frames} frames allocated (Jitter {t.JitterBytesPerFrame:0.0} B/frame, " +
+                          $"{t.Animations} animations started, {t.OursAllocatingFrames} frames allocating more than those); " +
                           $"{recording.CountedSteps} steps counted of {recording.Steps.Length - recording.PreRollSteps} in {recording.Frames.Length} frames, " +
                           $"{recording.MakeUpChanges} changes of the world's make-up followed; the anchor's step lands within " +
                           $"{drift99 * 1000:0.000} mm of the game's for 99 % of bodies and steps (at most {drift * 1000:0.000} mm), " +

@@ -51,14 +51,8 @@ public class ContactOfferOrderTests : IDisposable
         post.AddComponent<Rigidbody>().isKinematic = true;
         var far = post.AddComponent<ContactRecorder>();
 
-        var blade = new GameObject("Blade") { Tag = "Sword" };
-        blade.Transform.Position = new Vector3(-0.5f, 0f, 0f);
-        blade.AddComponent<BoxCollider>().size = new Vector3(0.1f, 1f, SwordTemplates.BladeDepth);
-        var rb = blade.AddComponent<Rigidbody>();
-        rb.mass = 1.6f;
-        rb.useGravity = false;
-        rb.collisionDetection = CollisionDetectionMode.Continuous;
-        rb.continuousMinSpeed = SwordTemplates.ContinuousMinSpeed;
+        var rb = SweptBladeTests.Blade(CollisionDetectionMode.Continuous);
+        var blade = rb.GameObject;
         _f.Run(1);
 
         var world = _f.World;

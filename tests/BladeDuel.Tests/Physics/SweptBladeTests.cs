@@ -32,14 +32,8 @@ public class SweptBladeTests : IDisposable
         arm.isKinematic = true;
         var recorder = forearm.AddComponent<ContactRecorder>();
 
-        var blade = new GameObject("Blade") { Tag = "Sword" };
-        blade.Transform.Position = new Vector3(-0.5f, 0f, 0f);
-        blade.AddComponent<BoxCollider>().size = new Vector3(0.1f, 1f, SwordTemplates.BladeDepth);
-        var rb = blade.AddComponent<Rigidbody>();
-        rb.mass = 1.6f;
-        rb.useGravity = false;
-        rb.collisionDetection = mode;
-        rb.continuousMinSpeed = SwordTemplates.ContinuousMinSpeed;
+        var rb = Blade(mode);
+        var blade = rb.GameObject;
         _f.Run(1);
         rb.velocity = new Vector3(speed, 0f, 0f);
 
@@ -72,5 +66,19 @@ public class SweptBladeTests : IDisposable
         rb.velocity = new Vector3(1f, 0f, 0f);
         _f.Run(1);
         Assert.False(rb.Body!.EnableCcd);
+    }
+
+    /// <summary>A blade as the swords have it (size, mass, sweep gate), at rest 0.5 m left of the origin.</summary>
+    internal static Rigidbody Blade(CollisionDetectionMode mode)
+    {
+        var blade = new GameObject("Blade") { Tag = "Sword" };
+        blade.Transform.Position = new Vector3(-0.5f, 0f, 0f);
+        blade.AddComponent<BoxCollider>().size = new Vector3(0.1f, 1f, SwordTemplates.BladeDepth);
+        var rb = blade.AddComponent<Rigidbody>();
+        rb.mass = 1.6f;
+        rb.useGravity = false;
+        rb.collisionDetection = mode;
+        rb.continuousMinSpeed = SwordTemplates.ContinuousMinSpeed;
+        return rb;
     }
 }

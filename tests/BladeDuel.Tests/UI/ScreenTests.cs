@@ -185,11 +185,7 @@ public class ScreenTests : IDisposable
     [InlineData(false, 0f)]
     public void An_emoji_cloud_lives_its_pop_its_duration_and_its_shrink_even_in_slow_motion(bool positive, float duration)
     {
-        _f.Enter(2);
-        ScreenFixture.MainCamera(new Vector3(0, 1, -8));
-        var ui = UiContent.Build();
-        var speaker = new GameObject("Hips").Transform;
-        speaker.Position = new Vector3(-1.4f, 1f, 0f);
+        var (ui, speaker, _) = CloudStage();
         _f.Frames(2);
         int tweensBefore = TweenManager.instance!.tweens.Count;
         Time.timeScale = 0.01f;
@@ -211,11 +207,7 @@ public class ScreenTests : IDisposable
     [Fact]
     public void The_next_cloud_reuses_one_that_has_shrunk_away_and_starts_afresh()
     {
-        _f.Enter(2);
-        ScreenFixture.MainCamera(new Vector3(0, 1, -8));
-        var ui = UiContent.Build();
-        var speaker = new GameObject("Hips").Transform;
-        speaker.Position = new Vector3(-1.4f, 1f, 0f);
+        var (ui, speaker, _) = CloudStage();
         _f.Frames(2);
         ui.CreateEmojiCloud(true, new Vector3(-0.65f, 0f, 0f), speaker, 1f);
         var first = ui.GetComponentInChildren<EmojiCloud>()!;
@@ -238,14 +230,21 @@ public class ScreenTests : IDisposable
         Assert.True(second.Transform.LocalScale.X > 0.9f, $"scale {second.Transform.LocalScale}");
     }
 
-    [Fact]
-    public void An_emoji_cloud_sits_at_the_cameras_screen_point_with_its_tail_towards_the_speaker()
+    // The fight scene's interface, a camera looking at the stage and a speaker for the clouds.
+    private (UIManager Ui, Transform Speaker, Engine.Rendering.Camera Cam) CloudStage()
     {
         _f.Enter(2);
         var cam = ScreenFixture.MainCamera(new Vector3(0, 1, -8));
         var ui = UiContent.Build();
         var speaker = new GameObject("Hips").Transform;
         speaker.Position = new Vector3(-1.4f, 1f, 0f);
+        return (ui, speaker, cam);
+    }
+
+    [Fact]
+    public void An_emoji_cloud_sits_at_the_cameras_screen_point_with_its_tail_towards_the_speaker()
+    {
+        var (ui, speaker, cam) = CloudStage();
         var position = new Vector3(-0.65f, 0f, 0f);
 
         ui.CreateEmojiCloud(true, position, speaker, 1.3f);
