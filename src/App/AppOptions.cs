@@ -51,6 +51,8 @@ internal sealed class AppOptions
     public int? Jobs { get; private set; }
     /// <summary>A lab worker's one duel: level, bot and seed.</summary>
     public (int Level, string Bot, int Seed)? LabDuel { get; private set; }
+    /// <summary>The lab player's outfit.</summary>
+    public LabOutfit? LabOutfit { get; private set; }
     /// <summary>How the ad network behaves: house, none, nofill or flaky.</summary>
     public AdNetworkMode? Ads { get; private set; } = AdNetworkMode.House;
 
@@ -119,6 +121,14 @@ internal sealed class AppOptions
                 value = ok ? duel : null;
                 return ok;
             });
+        public readonly Option<LabOutfit?> LabOutfit = CommandLineKit.Valued<LabOutfit?>("--lab-outfit", "weapon=ID,skin=ID,trail=ID",
+            "the lab player's outfit, by catalogue ids (any of the three; default the starting sword, skin and trail)",
+            (string text, out LabOutfit? value, out string error) =>
+            {
+                bool ok = global::LabOutfit.TryParse(text, out var outfit, out error);
+                value = ok ? outfit : null;
+                return ok;
+            });
         public readonly Option<bool> Mute = CommandLineKit.Flag("--mute", "start without sound and music; the saved switches stay (M or the speaker button turns them on)");
         public readonly Option<string?> RecordAudio = CommandLineKit.Valued<string?>("--record-audio", "FILE",
             "write everything the game's mixer mixes to FILE as a WAV (16-bit stereo, 44.1 kHz)", PathValue("--record-audio"));
@@ -144,7 +154,7 @@ internal sealed class AppOptions
             foreach (var option in new Option[]
                      {
                          Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute,
-                         RecordAudio, FpsCap, Ads, RemoteConfig, Lab, LabLevels, LabFights, LabBots, LabOut, Jobs, LabDuel,
+                         RecordAudio, FpsCap, Ads, RemoteConfig, Lab, LabLevels, LabFights, LabBots, LabOut, Jobs, LabDuel, LabOutfit,
                          Help, ShowVersion,
                      })
                 Command.Options.Add(option);
@@ -204,10 +214,16 @@ internal sealed class AppOptions
         options.LabOut = Given(r, d.LabOut);
         options.Jobs = Given(r, d.Jobs);
         options.LabDuel = Given(r, d.LabDuel);
+        options.LabOutfit = Given(r, d.LabOutfit);
         options.Help = r.GetResult(d.Help) is not null;
         options.ShowVersion = Given(r, d.ShowVersion);
 
         if (options.Help || options.ShowVersion) return true;
+        if (options.LabOutfit is not null && !options.Lab && options.LabDuel is null)
+        {
+            error = "--lab-outfit goes with --lab or --lab-duel.";
+            return false;
+        }
         bool labOnly = options.LabLevelFrom is not null || options.LabFights is not null || options.LabBots is not null
                        || options.LabOut is not null || options.Jobs is not null;
         if (labOnly && !options.Lab)
@@ -253,6 +269,7 @@ internal sealed class AppOptions
         OutDir = outDir,
         Seed = Seed ?? 1,
         Jobs = Jobs ?? Environment.ProcessorCount,
+        Outfit = LabOutfit ?? global::LabOutfit.Starting,
     };
 
     /// <summary>The frame the screenshot is taken of.</summary>
