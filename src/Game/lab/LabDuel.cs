@@ -62,7 +62,7 @@ public sealed class LabDuel
         store.SetInt(SaveKeys.Level, level);
         store.SetInt(SaveKeys.FinishTutorial, 1);
         Rand.Seed(seed);
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         var botObject = new GameObject("LabBot");
         GameObject.DontDestroyOnLoad(botObject);
         LabBot.Add(botObject, bot, unchecked(seed * 31 + 17));
