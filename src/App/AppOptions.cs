@@ -50,6 +50,8 @@ internal sealed class AppOptions
     public int? Jobs { get; private set; }
     /// <summary>A lab worker's one duel: level, bot and seed.</summary>
     public (int Level, string Bot, int Seed)? LabDuel { get; private set; }
+    /// <summary>The lab player's outfit.</summary>
+    public LabOutfit? LabOutfit { get; private set; }
     /// <summary>How the ad network behaves: house, none, nofill or flaky.</summary>
     public AdNetworkMode? Ads { get; private set; } = AdNetworkMode.House;
 
@@ -89,6 +91,7 @@ internal sealed class AppOptions
           --lab-out DIR       lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)
           --jobs N            lab duels run at once (default: every core)
           --lab-duel L,BOT,S  play one lab duel (level, bot, seed) and print its record
+          --lab-outfit weapon=ID,skin=ID,trail=ID  the lab player's outfit (catalogue ids; default the starting one)
           --pose-log FILE     write a fingerprint of every body's pose per frame to FILE (to compare runs)
           --fps-cap N         debug: hold the window to N frames per second (default 60); 0 lifts the cap
                               and prints the frames' average cost at exit
@@ -159,6 +162,13 @@ internal sealed class AppOptions
                 {
                     if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
                     options.LabOut = v;
+                    break;
+                }
+                case "--lab-outfit":
+                {
+                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
+                    if (!global::LabOutfit.TryParse(v, out var outfit, out error)) return false;
+                    options.LabOutfit = outfit;
                     break;
                 }
                 case "--lab-duel":
@@ -275,6 +285,11 @@ internal sealed class AppOptions
         if (options.Help) return true;
         bool labOnly = options.LabLevelFrom is not null || options.LabFights is not null || options.LabBots is not null
                        || options.LabOut is not null || options.Jobs is not null;
+        if (options.LabOutfit is not null && !options.Lab && options.LabDuel is null)
+        {
+            error = "--lab-outfit goes with --lab or --lab-duel.";
+            return false;
+        }
         if (labOnly && !options.Lab)
         {
             error = "--lab-levels, --lab-fights, --lab-bots, --lab-out and --jobs go with --lab.";
@@ -318,6 +333,7 @@ internal sealed class AppOptions
         OutDir = outDir,
         Seed = Seed ?? 1,
         Jobs = Jobs ?? Environment.ProcessorCount,
+        Outfit = LabOutfit ?? global::LabOutfit.Starting,
     };
 
     /// <summary>The frame the screenshot is taken of.</summary>
