@@ -65,7 +65,7 @@ public sealed class LabDuel
         store.SetInt(SaveKeys.FinishTutorial, 1);
         outfit.Equip(store);
         Rand.Seed(seed);
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         var botObject = new GameObject("LabBot");
         GameObject.DontDestroyOnLoad(botObject);
         LabBot.Add(botObject, bot, unchecked(seed * 31 + 17));
