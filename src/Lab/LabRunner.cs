@@ -31,7 +31,9 @@ public sealed class LabRunner
         string exe = Environment.ProcessPath ?? throw new InvalidOperationException("The lab cannot find its own program.");
         string name = Path.GetFileNameWithoutExtension(exe);
         if (!name.Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return (exe, Array.Empty<string>());
-        string dll = Assembly.GetEntryAssembly()?.Location ?? throw new InvalidOperationException("The lab cannot find its own program.");
+        // Beside the host, by name: an assembly's Location is empty inside a single-file program.
+        string dll = Path.Combine(AppContext.BaseDirectory, (Assembly.GetEntryAssembly()?.GetName().Name
+                                  ?? throw new InvalidOperationException("The lab cannot find its own program.")) + ".dll");
         return (exe, new[] { dll });
     }
 

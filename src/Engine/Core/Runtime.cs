@@ -258,7 +258,7 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b) b.Hooks = HooksOf(b.GetType());
+        if (c is Behaviour b) b.Hooks = HooksOf(b);
         if (_constructionFrames.Count > 0)
         {
             _constructionFrames[^1].Add(c);
@@ -583,22 +583,18 @@ public sealed class Runtime
 
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
 
-    private static HookMask HooksOf(Type type) => HookCache.GetOrAdd(type, static t =>
+    private static HookMask HooksOf(Behaviour b) => HookCache.GetOrAdd(b.GetType(), static (_, b) =>
     {
+        // A delegate of a virtual hook binds to the override that runs, so its method's declaring type tells an
+        // override from the empty base hook (and needs no look-up by name, which trimming could not follow).
         var mask = HookMask.None;
-        if (Overrides(t, nameof(Behaviour.Update))) mask |= HookMask.Update;
-        if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= HookMask.LateUpdate;
-        if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= HookMask.FixedUpdate;
+        if (Overrides(b.Update)) mask |= HookMask.Update;
+        if (Overrides(b.LateUpdate)) mask |= HookMask.LateUpdate;
+        if (Overrides(b.FixedUpdate)) mask |= HookMask.FixedUpdate;
         return mask;
-    });
+    }, b);
 
-    private static bool Overrides(Type t, string method)
-    {
-        // The lookup through a derived type yields the inherited empty hook with that type as its reflected type,
-        // so only the declaring type tells an override from the base method.
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
-    }
+    private static bool Overrides(Action hook) => hook.Method.DeclaringType != typeof(Behaviour);
 }
 
 /// <summary>

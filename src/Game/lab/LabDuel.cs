@@ -189,7 +189,7 @@ public sealed record LabOutfit(int? Weapon = null, int? Skin = null, int? Trail 
         foreach (var (type, id) in Parts())
         {
             string key = type switch { EItemType.weapon => SaveKeys.EquippedWeapon, EItemType.skin => SaveKeys.EquippedSkin, _ => SaveKeys.EquippedTrail };
-            store.SetString(key, JsonRecord.Write(new ItemData { type = type, id = id, locked = false }));
+            store.SetString(key, JsonRecord.Write(new ItemData { type = type, id = id, locked = false }, SaveJson.Default));
         }
     }
 
