@@ -45,6 +45,7 @@ public static class CheatContent
         var open = hidden.GameObject.AddComponent<Button>();
         open.targetGraphic = hidden;
         open.pressedScale = 1f;
+        open.inViewUndrawn = true;
         menu.openCheatsButton = open;
 
         menu.cheatCodeMenu = BuildCodePanel(root, menu);

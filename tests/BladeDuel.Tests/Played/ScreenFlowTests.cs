@@ -49,3 +49,39 @@ public class BannerSafeAreaTests : IDisposable
         AssertEveryButtonAbove(strip, "leaderboard");
     }
 }
+
+public class FightTapsOnEndScreensTests : IDisposable
+{
+    private readonly PlayedGame _g = new(ads: AdNetworkMode.House);
+
+    public void Dispose() => _g.Dispose();
+
+    [Fact]
+    public void Taps_a_player_keeps_making_from_the_fight_never_start_a_video_on_the_win_screen()
+    {
+        var spot = new Vector2(270, 595);   // where the multiplier's video button comes
+        int opened = 0;
+        _g.Network!.SessionOpened += _ => opened++;
+        _g.Tap(new Vector2(270, 620));
+        var fm = FightManager.Instance!;
+        Assert.True(_g.Until(() => fm.fighters[0].sword is { Enabled: true }, 5f));
+        var rival = fm.fighters[1];
+        float winShownFor = 0f;
+        // A tap every quarter second, through the hits, the death and four seconds of the win screen.
+        for (int i = 0; i < 200 && winShownFor < 4f; i++)
+        {
+            _g.Tap(spot);
+            _g.Host.RunFrames(9);
+            if (!fm.fightOver && !rival.player!.Dead()) fm.PlayerHitEvent.Invoke(EPlayer.Player1, rival.hips!, EPlayer.Player2);
+            if (PlayedGame.Find("CoinRVButton") is not null) winShownFor += 0.25f;
+        }
+        Assert.True(winShownFor >= 4f, "the win screen never showed its video button");
+        Assert.Equal(0, opened);
+
+        // A look, then a tap: that one is for the button.
+        _g.Seconds(0.6f);
+        _g.Press("CoinRVButton");
+        _g.Seconds(0.2f);
+        Assert.Equal(1, opened);
+    }
+}
