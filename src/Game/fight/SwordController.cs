@@ -297,7 +297,7 @@ public class SwordController : Behaviour
         float strike = StrikeSpeed(point, part?.worldCenterOfMass ?? touched.Position, normal);
         if (!Swinging || strike < cut.MinSwingSpeed) return;
         // Taken before the hit: a killing blow clears the body's side.
-        int ballLayer = body.playerType == EPlayer.Player1 ? Layers.Player1Body : Layers.Player2Body;
+        int ballLayer = body.playerType == EPlayer.Player1 ? GameLayers.Player1Body : GameLayers.Player2Body;
         fight.PlayerHitEvent.Invoke(own, touched, body.playerType);
         GetHit(point, body.skinnedMesh?.sharedMaterial);
         touched.GameObject.GetComponentInParent<FallableBalls>()?.RemoveBallsInRadius(ballLayer, point, FallableBalls.StrikeRadius);

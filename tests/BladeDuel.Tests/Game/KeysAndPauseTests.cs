@@ -232,7 +232,7 @@ public sealed class PauseRunTests : IDisposable
         AdNetwork.Uninstall(_host.Runtime);
         TweenManager.instance = null;
         LevelManager.Instance = null;
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         PauseMenu.Install(_host.Runtime);
         SceneManager.LoadScene(Scenes.StartUp);
         Assert.True(_host.RunUntil(() => GameManager.HasInstance && GameManager.Instance!.state == EGameState.MainMenu, 600));
