@@ -47,11 +47,11 @@ public sealed class PlayedGame : IDisposable
         AnalyticsLog.Open(null);
         TweenManager.instance = null;
         LevelManager.Instance = null;
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         if (Ads is { } mode)
         {
             Network = AdNetwork.Install(Host.Runtime, mode, 5, playsOutByItself: true);
-            Network.View = new HouseAdView();
+            Network.View = new HouseAdView(SwordTemplates.All);
         }
         beforeStart?.Invoke();
         SceneManager.LoadScene(Scenes.StartUp);
