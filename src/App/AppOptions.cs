@@ -39,19 +39,6 @@ internal sealed class AppOptions
     /// <summary>Show the frame-rate box in the window's corner (a debugging aid).</summary>
     public bool Fps { get; private set; }
 
-    /// <summary>Run the balance lab instead of the game.</summary>
-    public bool Lab { get; private set; }
-    public int? LabLevelFrom { get; private set; }
-    public int? LabLevelTo { get; private set; }
-    public int? LabFights { get; private set; }
-    public string[]? LabBots { get; private set; }
-    public string? LabOut { get; private set; }
-    /// <summary>Parallel lab duels (default: every core).</summary>
-    public int? Jobs { get; private set; }
-    /// <summary>A lab worker's one duel: level, bot and seed.</summary>
-    public (int Level, string Bot, int Seed)? LabDuel { get; private set; }
-    /// <summary>The lab player's outfit.</summary>
-    public LabOutfit? LabOutfit { get; private set; }
     /// <summary>How the ad network behaves: house, none, nofill or flaky.</summary>
     public AdNetworkMode? Ads { get; private set; } = AdNetworkMode.House;
 
@@ -84,20 +71,15 @@ internal sealed class AppOptions
           --ads MODE          the ad network: house (default), none, nofill or flaky
           --remote-config SRC remote configuration from an http(s) URL or a JSON file
           --fps               show the frame rate in the window's corner
-          --lab               run the balance lab: many headless duels, measured (see below)
-          --lab-levels A-B    lab levels (default 2-12)
-          --lab-fights N      lab duels per level and bot (default 50)
-          --lab-bots LIST     lab bots, comma-separated (default random,passive,spammer,aimer)
-          --lab-out DIR       lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)
-          --jobs N            lab duels run at once (default: every core)
-          --lab-duel L,BOT,S  play one lab duel (level, bot, seed) and print its record
-          --lab-outfit weapon=ID,skin=ID,trail=ID  the lab player's outfit (catalogue ids; default the starting one)
           --pose-log FILE     write a fingerprint of every body's pose per frame to FILE (to compare runs)
           --fps-cap N         debug: hold the window to N frames per second (default 60); 0 lifts the cap
                               and prints the frames' average cost at exit
           --verbose           show every log line on stderr (by default only errors; all go to game.log)
           --help              show this help
         """;
+
+    /// <summary>What the game says to a lab option: the lab is a program of its own.</summary>
+    public const string LabMoved = "the balance lab is its own program: run blade-duel-lab with the same options, without --lab (see blade-duel-lab --help).";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> is a one-line message.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -117,6 +99,11 @@ internal sealed class AppOptions
                 inline = arg[(eq + 1)..];
             }
 
+            if (name.StartsWith("--lab", StringComparison.Ordinal) || name == "--jobs")
+            {
+                error = LabMoved;
+                return false;
+            }
             switch (name)
             {
                 case "--verbose": if (!Flag(name, inline, ref error)) return false; options.Verbose = true; break;
@@ -130,54 +117,6 @@ internal sealed class AppOptions
                     break;
                 }
                 case "--fps": if (!Flag(name, inline, ref error)) return false; options.Fps = true; break;
-                case "--lab": if (!Flag(name, inline, ref error)) return false; options.Lab = true; break;
-                case "--lab-levels":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (!global::Lab.LabOptions.TryParseLevels(v, out int from, out int to, out error)) return false;
-                    options.LabLevelFrom = from;
-                    options.LabLevelTo = to;
-                    break;
-                }
-                case "--lab-fights":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
-                    options.LabFights = n;
-                    break;
-                }
-                case "--jobs":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
-                    options.Jobs = n;
-                    break;
-                }
-                case "--lab-bots":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (!global::Lab.LabOptions.TryParseBots(v, out var bots, out error)) return false;
-                    options.LabBots = bots;
-                    break;
-                }
-                case "--lab-out":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
-                    options.LabOut = v;
-                    break;
-                }
-                case "--lab-outfit":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (!global::LabOutfit.TryParse(v, out var outfit, out error)) return false;
-                    options.LabOutfit = outfit;
-                    break;
-                }
-                case "--lab-duel":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (!global::Lab.LabOptions.TryParseDuel(v, out var duel, out error)) return false;
-                    options.LabDuel = duel;
-                    break;
-                }
                 case "--help" or "-h": if (!Flag(name, inline, ref error)) return false; options.Help = true; break;
                 case "--frames":
                 {
@@ -283,28 +222,6 @@ internal sealed class AppOptions
         }
 
         if (options.Help) return true;
-        bool labOnly = options.LabLevelFrom is not null || options.LabFights is not null || options.LabBots is not null
-                       || options.LabOut is not null || options.Jobs is not null;
-        if (options.LabOutfit is not null && !options.Lab && options.LabDuel is null)
-        {
-            error = "--lab-outfit goes with --lab or --lab-duel.";
-            return false;
-        }
-        if (labOnly && !options.Lab)
-        {
-            error = "--lab-levels, --lab-fights, --lab-bots, --lab-out and --jobs go with --lab.";
-            return false;
-        }
-        if ((options.Lab || options.LabDuel is not null) && (options.ScreenshotPath is not null || options.Autoplay || options.Demo is not null || options.Frames is not null))
-        {
-            error = "--lab and --lab-duel run on their own; they take no --screenshot, --autoplay, --demo or --frames.";
-            return false;
-        }
-        if (options.Lab && options.LabDuel is not null)
-        {
-            error = "--lab and --lab-duel cannot be combined.";
-            return false;
-        }
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";
@@ -322,19 +239,6 @@ internal sealed class AppOptions
         }
         return true;
     }
-
-    /// <summary>The lab run these options ask for (defaults where an option was not given).</summary>
-    public global::Lab.LabOptions LabRun(string outDir) => new()
-    {
-        LevelFrom = LabLevelFrom ?? 2,
-        LevelTo = LabLevelTo ?? 12,
-        Fights = LabFights ?? 50,
-        Bots = LabBots ?? LabBot.Names,
-        OutDir = outDir,
-        Seed = Seed ?? 1,
-        Jobs = Jobs ?? Environment.ProcessorCount,
-        Outfit = LabOutfit ?? global::LabOutfit.Starting,
-    };
 
     /// <summary>The frame the screenshot is taken of.</summary>
     public int ScreenshotFrame => Frames ?? DefaultScreenshotFrame;

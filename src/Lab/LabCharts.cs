@@ -10,7 +10,7 @@ public static class LabCharts
 
     public static readonly string[] Files = { "win-rate.png", "length.png", "hits-per-minute.png" };
 
-    public static void WriteAll(IReadOnlyList<FightRecord> rows, IReadOnlyList<string> bots, string outDir)
+    public static void WriteAll(IReadOnlyList<FightRecord> rows, IReadOnlyList<string> bots, Func<int, bool> isBoss, string title, string outDir)
     {
         var cells = LabSummary.PerLevel(rows, bots).ToList();
         ByLevel(cells, bots, c => c.WinRate * 100f, "Win rate by level", "win rate (%)", Path.Combine(outDir, Files[0]), 0, 100);
