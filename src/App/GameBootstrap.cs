@@ -38,6 +38,7 @@ public static class GameBootstrap
             runtime.Quitting += () => audio.Recorder = null;
         }
         SceneContent.RegisterAll();
+        PauseMenu.Install(runtime);
         if (options.Autoplay)
         {
             var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();

@@ -23,7 +23,12 @@ public static class Program
         }
         if (options.Help)
         {
-            stdout.WriteLine(AppOptions.Usage);
+            stdout.Write(AppOptions.HelpText());
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            stdout.WriteLine($"blade-duel {AppOptions.Version}");
             return 0;
         }
 
