@@ -89,7 +89,10 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// listener changes the scene).</summary>
     public static event Action<Button>? AnyClicked;
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    /// <summary>Presses the button as a click does (a key shortcut); nothing while it is off or not interactable.</summary>
+    public void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         AnyClicked?.Invoke(this);

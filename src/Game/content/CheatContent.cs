@@ -82,7 +82,7 @@ public static class CheatContent
         UI.CreateText(sheet, "Title", "DEVELOPER CODE", 80f, new Vector2(1000, 120), UiPalette.Orange, new Vector2(0, 300));
         var field = UI.CreateInputField(sheet, "CodeField", new Vector2(700, 130), "code", new Vector2(0, 100));
         Button(sheet, "CheckCodeButton", "ENTER", new Vector2(-180, -100), new Vector2(320, 130), UiPalette.Orange, menu.CheckCode);
-        Button(sheet, "CloseCodeButton", "CLOSE", new Vector2(180, -100), new Vector2(320, 130), UiPalette.Slate, menu.Close);
+        GameKeys.Bind(Button(sheet, "CloseCodeButton", "CLOSE", new Vector2(180, -100), new Vector2(320, 130), UiPalette.Slate, menu.Close), ShortcutRole.Back);
         sheet.GameObject.SetActive(false);
         return sheet.GameObject;
     }
@@ -148,7 +148,7 @@ public static class CheatContent
             binding.defaultValue = value;
         }
 
-        Button(sheet, "CloseCheatsButton", "CLOSE", new Vector2(0, -860), new Vector2(420, 120), UiPalette.Slate, menu.Close);
+        GameKeys.Bind(Button(sheet, "CloseCheatsButton", "CLOSE", new Vector2(0, -860), new Vector2(420, 120), UiPalette.Slate, menu.Close), ShortcutRole.Back);
 
         var popup = UI.CreateImage(sheet, "TextPopup", new Vector2(860, 420), UiPalette.Navy, Vector2.Zero, 40f);
         popup.outlineWidth = 8f;

@@ -31,7 +31,7 @@ public static class AdsDemo
             status.text = "No ad network (--ads none): every ad call takes its \"no ad manager\" path.";
             return;
         }
-        Scenes.AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
+        SceneContent.AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
         Morvane.AnalyticsRevenue.Init();
         var driver = new GameObject("AdsDemoDriver").AddComponent<AdsDemoDriver>();
         driver.status = status;

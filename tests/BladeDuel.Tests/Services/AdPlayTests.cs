@@ -97,4 +97,29 @@ public class BannerTests
         Assert.False(f.View.BannerVisible);
         Assert.False(Morvane.Utils.IsPointerOverUIObject());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_or_pad_B_closes_an_interstitial_only_once_its_close_button_shows(bool pad)
+    {
+        using var f = new AdFixture();
+        f.WaitLoaded();
+        var o = new Outcome();
+        f.Ads.ShowInterstitial(o.OnClose, true);
+        f.Run(0.1f);
+        Assert.True(f.Network.IsAdOpen);
+        void Back()
+        {
+            if (pad) f.Host.NextInput.PressPad(1, PadButton.B);
+            else f.Host.Press(Key.Escape);
+            f.Host.Step();
+        }
+        Back();
+        Assert.True(f.Network.IsAdOpen);
+        f.Run(AdNetwork.InterstitialCloseDelay);
+        Back();
+        Assert.False(f.Network.IsAdOpen);
+        Assert.Equal(1, o.Close);
+    }
 }

@@ -187,7 +187,7 @@ public class PreloaderTests : IDisposable
             var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
             levels.doSpawnScene = false;
             levels.screenTransition = ScreenTransition.Template;
-            if (AdNetwork.Current is not null) Scenes.AdManagerTemplate(DeploymentConfig.Empty).Instantiate();
+            if (AdNetwork.Current is not null) SceneContent.AdManagerTemplate(DeploymentConfig.Empty).Instantiate();
             new GameObject("Preloader").AddComponent<Preloader>();
         });
         for (int i = 1; i < 4; i++)

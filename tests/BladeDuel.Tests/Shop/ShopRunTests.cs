@@ -30,7 +30,7 @@ public sealed class ShopRunTests : IDisposable
         GlobalsManager.ResetToDefaults();
         TweenManager.instance = null;
         LevelManager.Instance = null;
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         SceneManager.LoadScene(Scenes.StartUp);
         Assert.True(host.RunUntil(() => GameManager.HasInstance && GameManager.Instance!.state == EGameState.MainMenu, 600));
         host.RunFrames(30);
