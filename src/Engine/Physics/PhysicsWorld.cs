@@ -184,11 +184,13 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     internal IShapeOwner? OwnerOf(RigidBodyShape shape)
     {
         // The filters ask for owners of every near pair every step: a collider is found on its body's short list
-        // (it is registered for as long as it holds the shape), the map by id serves the rest.
+        // (it is registered for as long as it holds the shape), the map by id serves the rest (and long lists: a
+        // body under a coat of balls holds dozens).
         switch (shape.RigidBody?.Tag)
         {
             case Rigidbody rb:
                 var colliders = rb.Colliders;
+                if (colliders.Count > 4) break;
                 for (int i = 0; i < colliders.Count; i++)
                     if (colliders[i].Shape == shape) return colliders[i];
                 break;
