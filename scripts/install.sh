@@ -79,7 +79,14 @@ ln -sfn "$app_dir/blade-duel" "$bin_link"
 
 # The icon is drawn by the game itself when a display is at hand; otherwise the copy drawn the same way and kept
 # in the repository (assets/icon, made with `blade-duel --export-icon assets/icon/blade-duel.png`).
-if [ -n "${DISPLAY:-}" ] && "$app_dir/blade-duel" --export-icon "$icon_file" 2>/dev/null; then
+drawn=0
+if [ -n "${DISPLAY:-}" ]; then
+  # A few tries: a virtual display now and then turns a connection away.
+  for _ in 1 2 3; do
+    if ("$app_dir/blade-duel" --export-icon "$icon_file") >/dev/null 2>&1; then drawn=1; break; fi
+  done
+fi
+if ((drawn)); then
   echo "Icon drawn by the game."
 else
   cp "$repo/assets/icon/blade-duel.png" "$icon_file"
