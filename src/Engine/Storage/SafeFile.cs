@@ -109,7 +109,8 @@ public static class SafeFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            if (Directory.Exists(full)) SetAside(full, ".damaged-");
+            if (Directory.Exists(full) && !IsLink(full))
+                Log.Warning($"A directory stood in the place of {full}; it was moved to {SetAside(full, ".damaged-")} and the save goes on.");
             beforeRename?.Invoke(full);
             File.Move(tmp, full, overwrite: true);
         }
@@ -172,7 +173,8 @@ public static class SafeFile
 
     private static void ClearTemp(string tmp)
     {
-        if (Directory.Exists(tmp) && !IsLink(tmp)) SetAside(tmp, ".damaged-");
+        if (Directory.Exists(tmp) && !IsLink(tmp))
+            Log.Warning($"A directory stood in the place of {tmp}; it was moved to {SetAside(tmp, ".damaged-")} and the save goes on.");
         else File.Delete(tmp);
     }
 
