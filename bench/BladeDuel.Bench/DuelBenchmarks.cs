@@ -118,7 +118,7 @@ public sealed class DuelSession : IDisposable
         if (cheatHitsToKill > 0) store.SetInt(SaveKeys.CheatHitsToKill, cheatHitsToKill);
         Rand.Seed(1);
         if (sound) GameAudio.Install(Host.Runtime, muted: false);
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         _bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
         _bot.output = TextWriter.Null;
         SceneManager.LoadScene(Scenes.Fight);

@@ -66,6 +66,13 @@ public sealed class Runtime
     /// <summary>A full-screen layer above the game (an open advertisement) that may take whole frames; null: none.</summary>
     public IFrameOverlay? Overlay { get; set; }
 
+    /// <summary>A second layer, ticked after <see cref="Overlay"/> when that did not take the frame: the game's pause.</summary>
+    public IFrameOverlay? Hold { get; set; }
+
+    /// <summary>Raised at the start of every frame the game itself runs (not one an overlay took), with the frame's real
+    /// time (after the cap) and its input, before any clock moves: the place to record a frame for playing it again.</summary>
+    public event Action<float, InputState>? FrameStarting;
+
     /// <summary>The physics world stepped after every FixedUpdate; null runs no physics.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
@@ -145,19 +152,13 @@ public sealed class Runtime
 
         float real = Math.Clamp(realDeltaSeconds, 0f, MaxFrameTime);
         Clock.HostTime += real;
-        if (Overlay is { } overlay)
+        if (TakenBy(Overlay, real) || TakenBy(Hold, real))
         {
-            bool taken;
-            try { taken = overlay.Tick(real, CurrentInput); }
-            catch (Exception ex) { Log.Error($"The overlay failed: {ex}"); taken = false; }
-            DrainPosted();
-            if (taken)
-            {
-                // The game is held still behind the overlay: no clock runs on and the input never reaches it.
-                FrameEnded?.Invoke();
-                return;
-            }
+            // The game is held still behind the overlay: no clock runs on and the input never reaches it.
+            FrameEnded?.Invoke();
+            return;
         }
+        FrameStarting?.Invoke(real, CurrentInput);
         var c = Clock;
         c.FrameCount++;
         c.UnscaledDeltaTime = real;
@@ -201,6 +202,16 @@ public sealed class Runtime
         DrainPosted();
         ProcessDestroys();
         FrameEnded?.Invoke();
+    }
+
+    private bool TakenBy(IFrameOverlay? overlay, float real)
+    {
+        if (overlay is null) return false;
+        bool taken;
+        try { taken = overlay.Tick(real, CurrentInput); }
+        catch (Exception ex) { Log.Error($"The overlay failed: {ex}"); taken = false; }
+        DrainPosted();
+        return taken;
     }
 
     private System.Numerics.Vector2? _injectedPress;

@@ -58,7 +58,7 @@ public class StallBreaker : Behaviour
 
     /// <summary>Ends a stalled or overlong fight: the fighter nearer to falling (the larger share of its hits to kill
     /// taken) falls, the player on a tie (a duel is won by landing hits), through the fight's own hit and death path.</summary>
-    public void Decide(FightManager fight, string why = "A stalled fight")
+    public void Decide(FightManager fight, string why = "A stalled fight", EHitSource source = EHitSource.decision)
     {
         if (fight.fightOver || fight.fighters.Length < 2) return;
         var player = fight.fighters[0];
@@ -68,7 +68,7 @@ public class StallBreaker : Behaviour
         if (loser.player is not { } body || loser.hips is not { } hips) return;
         Log.Info($"{why} is decided against {body.playerType}.");
         body.SetHitsToKill(Math.Min(body.HitsToKill, body.HitsReceived + 1));
-        fight.PlayerHitHazard(body, hips);
+        fight.PlayerHitByRule(body, hips, source);
     }
 
     private static float Worn(Player p) => p.HitsReceived / (float)Math.Max(1, p.HitsToKill);
@@ -96,7 +96,7 @@ public class StallBreaker : Behaviour
         if (_elapsed >= stall.DecideAfterFight && !fight.fightOver)
         {
             _running = false;
-            Decide(fight, $"A fight still on after {stall.DecideAfterFight:0} s");
+            Decide(fight, $"A fight still on after {stall.DecideAfterFight:0} s", EHitSource.time);
             return;
         }
         if (hits != _hits || fight.fightOver)

@@ -144,11 +144,11 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Layers.Debris, Layers.Default, true, false)]
-    [InlineData(Layers.Debris, Layers.Default, false, true)]
-    [InlineData(Layers.Player1Body, Layers.Player1Body, true, false)]
-    [InlineData(Layers.Player2Body, Layers.Weapon, true, false)]
-    [InlineData(Layers.Player2Body, Layers.Weapon, false, true)]
+    [InlineData(GameLayers.Debris, Layers.Default, true, false)]
+    [InlineData(GameLayers.Debris, Layers.Default, false, true)]
+    [InlineData(GameLayers.Player1Body, GameLayers.Player1Body, true, false)]
+    [InlineData(GameLayers.Player2Body, GameLayers.Weapon, true, false)]
+    [InlineData(GameLayers.Player2Body, GameLayers.Weapon, false, true)]
     public void Layer_matrix_decides_whether_two_layers_collide(int ballLayer, int floorLayer, bool ignore, bool rests)
     {
         global::Engine.Physics.Physics.IgnoreLayerCollision(ballLayer, floorLayer, ignore);
@@ -164,14 +164,35 @@ public class BodyAndContactTests : IDisposable
     [Fact]
     public void Layers_have_their_names_both_ways()
     {
-        foreach (var (n, name) in new[] { (0, "Default"), (1, "TransparentFX"), (2, "Ignore Raycast"), (4, "Water"), (5, "UI"), (8, "Debris") })
+        // The game names its layers as its assembly loads; consts alone would not load it.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(GameLayers).Module.ModuleHandle);
+        foreach (var (n, name) in new[]
+                 {
+                     (0, "Default"), (2, "Ignore Raycast"), (5, "UI"), (GameLayers.Debris, "Debris"), (GameLayers.Weapon, "Weapon"),
+                     (GameLayers.Player1Body, "Player1Body"), (GameLayers.Player2Body, "Player2Body"),
+                     (GameLayers.ToggleableUI, "ToggleableUI"), (GameLayers.StageBounds, "StageBounds"),
+                 })
         {
             Assert.Equal(name, Layers.LayerToName(n));
             Assert.Equal(n, Layers.NameToLayer(name));
         }
+        Assert.Equal("", Layers.LayerToName(1));
         Assert.Equal(-1, Layers.NameToLayer("NoSuchLayer"));
         Assert.Equal((1 << 0) | (1 << 8), Layers.GetMask("Default", "Debris", "NoSuchLayer"));
         Assert.Throws<ArgumentOutOfRangeException>(() => global::Engine.Physics.Physics.IgnoreLayerCollision(32, 0));
+    }
+
+    [Fact]
+    public void Naming_a_layer_twice_the_same_way_is_harmless_and_any_clash_throws()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(GameLayers).Module.ModuleHandle);
+        Layers.Name(GameLayers.Weapon, "Weapon");
+        Assert.Throws<InvalidOperationException>(() => Layers.Name(GameLayers.Weapon, "Blade"));
+        Assert.Throws<InvalidOperationException>(() => Layers.Name(30, "Weapon"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.Name(32, "Beyond"));
+        Assert.Throws<ArgumentException>(() => Layers.Name(31, ""));
+        Assert.Equal("Weapon", Layers.LayerToName(GameLayers.Weapon));
+        Assert.Equal("", Layers.LayerToName(30));
     }
 
     [Fact]
