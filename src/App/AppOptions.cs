@@ -18,6 +18,8 @@ internal sealed class AppOptions
 
     /// <summary>Start without sound or music (the saved switches stay as they are).</summary>
     public bool Mute { get; private set; }
+    /// <summary>The developer's build: one press on the hidden strip opens the developer menu, no code.</summary>
+    public bool Dev { get; private set; }
 
     /// <summary>Write everything the mixer mixes to this WAV file.</summary>
     public string? RecordAudioPath { get; private set; }
@@ -80,6 +82,7 @@ internal sealed class AppOptions
         public readonly Option<string?> Demo = CommandLineKit.Valued<string?>("--demo", "NAME",
             $"show a platform demo instead of the game: {string.Join(", ", Demos)}", OneOf("--demo", Demos));
         public readonly Option<bool> Fps = CommandLineKit.Flag("--fps", "show the frame rate in the window's corner");
+        public readonly Option<bool> Dev = CommandLineKit.Flag("--dev", "developer's run: one press on the hidden strip at the top opens the developer menu, without a code");
         public readonly Option<bool> Mute = CommandLineKit.Flag("--mute", "start without sound and music; the saved switches stay (M or the speaker button turns them on)");
         public readonly Option<string?> RecordAudio = CommandLineKit.Valued<string?>("--record-audio", "FILE",
             "write everything the game's mixer mixes to FILE as a WAV (16-bit stereo, 44.1 kHz)", PathValue("--record-audio"));
@@ -104,7 +107,7 @@ internal sealed class AppOptions
         {
             foreach (var option in new Option[]
                      {
-                         Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute,
+                         Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute, Dev,
                          RecordAudio, FpsCap, Ads, RemoteConfig,
                          Help, ShowVersion,
                      })
@@ -160,6 +163,7 @@ internal sealed class AppOptions
         options.Demo = Given(r, d.Demo);
         options.Fps = Given(r, d.Fps);
         options.Mute = Given(r, d.Mute);
+        options.Dev = Given(r, d.Dev);
         options.RecordAudioPath = Given(r, d.RecordAudio);
         options.FpsCap = Given(r, d.FpsCap);
         options.Ads = Given(r, d.Ads) switch
