@@ -7,6 +7,8 @@ public enum LogLevel { Info, Warning, Error }
 /// The debug log: every line goes to the log file once <see cref="OpenFile"/> was called; stderr shows the lines
 /// from <see cref="StderrLevel"/> up (errors by default) and the few lines written with <c>show: true</c>.
 /// A log file that cannot be written is given up with one line on stderr, and every line goes to stderr from then on.
+/// The file stays small: past <see cref="MaxFileBytes"/> it becomes "FILE.1" (replacing the one before) and a fresh
+/// file goes on, so at most two files of about that size are kept. Every line starts with its UTC time in ISO 8601.
 /// Tests can listen through <see cref="LineWritten"/> to check the exact text a subsystem logged.
 /// </summary>
 public static class Log
@@ -15,6 +17,10 @@ public static class Log
     private static StreamWriter? _file;
     private static string? _filePath;
     private static bool _fileLost;
+    private static long _fileBytes;
+
+    /// <summary>The size past which the log file is set aside as "FILE.1" and started afresh (1 MB).</summary>
+    public static long MaxFileBytes { get; set; } = 1 << 20;
 
     /// <summary>Raised after every line, with its level and text (without timestamp).</summary>
     public static event Action<LogLevel, string>? LineWritten;
@@ -43,7 +49,9 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
-                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // A log grown full by earlier runs is set aside before this run adds to it.
+                if (File.Exists(_filePath) && new FileInfo(_filePath).Length >= MaxFileBytes) SetAside(_filePath);
+                OpenAppending();
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -78,7 +86,13 @@ public static class Log
         {
             if (_file is not null)
             {
-                try { _file.WriteLine($"{DateTime.UtcNow:O} {prefix}{message}"); }
+                try
+                {
+                    var line = $"{DateTime.UtcNow:O} {prefix}{message}";
+                    _file.WriteLine(line);
+                    _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                    if (_fileBytes >= MaxFileBytes) Rotate();
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
                     GiveUpFile(e);
@@ -88,6 +102,24 @@ public static class Log
         }
         LineWritten?.Invoke(level, message);
     }
+
+    // Called under the gate.
+    private static void OpenAppending()
+    {
+        var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    // Called under the gate: the full file becomes FILE.1 and a fresh one takes the next line.
+    private static void Rotate()
+    {
+        CloseQuietly();
+        SetAside(_filePath!);
+        OpenAppending();
+    }
+
+    private static void SetAside(string path) => File.Move(path, path + ".1", overwrite: true);
 
     // Called under the gate: the file is dropped (its buffer with it) and stderr takes over, said once.
     private static void GiveUpFile(Exception e)
