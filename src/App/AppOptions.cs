@@ -59,6 +59,12 @@ internal sealed class AppOptions
     /// <summary>The remote configuration's source (an http(s) URL or a JSON file); null takes config.json's.</summary>
     public string? RemoteConfig { get; private set; }
 
+    /// <summary>A recorded fight to play again instead of the game.</summary>
+    public string? Replay { get; private set; }
+
+    /// <summary>With --lab-duel: keep the duel as a replay in this file.</summary>
+    public string? ReplayOut { get; private set; }
+
     /// <summary>Print the version and exit.</summary>
     public bool ShowVersion { get; private set; }
 
@@ -129,6 +135,10 @@ internal sealed class AppOptions
                 value = ok ? outfit : null;
                 return ok;
             });
+        public readonly Option<string?> Replay = CommandLineKit.Valued<string?>("--replay", "FILE",
+            "play a recorded fight again (a file from replays/ of the data directory, or --replay-out), headless or in the window, and print its result line", PathValue("--replay"));
+        public readonly Option<string?> ReplayOut = CommandLineKit.Valued<string?>("--replay-out", "FILE",
+            "with --lab-duel: keep the duel as a replay in FILE (to watch it with --replay)", PathValue("--replay-out"));
         public readonly Option<bool> Mute = CommandLineKit.Flag("--mute", "start without sound and music; the saved switches stay (M or the speaker button turns them on)");
         public readonly Option<string?> RecordAudio = CommandLineKit.Valued<string?>("--record-audio", "FILE",
             "write everything the game's mixer mixes to FILE as a WAV (16-bit stereo, 44.1 kHz)", PathValue("--record-audio"));
@@ -154,7 +164,7 @@ internal sealed class AppOptions
             foreach (var option in new Option[]
                      {
                          Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute,
-                         RecordAudio, FpsCap, Ads, RemoteConfig, Lab, LabLevels, LabFights, LabBots, LabOut, Jobs, LabDuel, LabOutfit,
+                         RecordAudio, FpsCap, Ads, RemoteConfig, Replay, Lab, LabLevels, LabFights, LabBots, LabOut, Jobs, LabDuel, LabOutfit, ReplayOut,
                          Help, ShowVersion,
                      })
                 Command.Options.Add(option);
@@ -217,8 +227,20 @@ internal sealed class AppOptions
         options.LabOutfit = Given(r, d.LabOutfit);
         options.Help = r.GetResult(d.Help) is not null;
         options.ShowVersion = Given(r, d.ShowVersion);
+        options.Replay = Given(r, d.Replay);
+        options.ReplayOut = Given(r, d.ReplayOut);
 
         if (options.Help || options.ShowVersion) return true;
+        if (options.ReplayOut is not null && options.LabDuel is null)
+        {
+            error = "--replay-out saves a lab duel; it goes with --lab-duel.";
+            return false;
+        }
+        if (options.Replay is not null && (options.Lab || options.LabDuel is not null || options.Autoplay || options.Demo is not null || options.Levels is not null))
+        {
+            error = "--replay plays a recorded fight on its own; it takes no --lab, --lab-duel, --autoplay, --levels or --demo.";
+            return false;
+        }
         if (options.LabOutfit is not null && !options.Lab && options.LabDuel is null)
         {
             error = "--lab-outfit goes with --lab or --lab-duel.";

@@ -16,12 +16,27 @@ public static class LabWorker
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    public static int RunOne(int level, string bot, int seed, LabOutfit outfit, TextWriter stdout)
+    /// <summary>Plays one duel and prints its record; with <paramref name="replayOut"/> the duel is also kept there as a
+    /// replay (1 when it could not be written).</summary>
+    public static int RunOne(int level, string bot, int seed, LabOutfit outfit, TextWriter stdout, string? replayOut = null, TextWriter? stderr = null)
     {
         Log.WriteToStderr = false;
-        var record = new LabDuel(level, bot, seed) { outfit = outfit }.Run();
+        string? saveError = null;
+        var duel = new LabDuel(level, bot, seed) { outfit = outfit };
+        if (replayOut is not null)
+            duel.replayTo = replay =>
+            {
+                try { replay.Save(replayOut); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { saveError = ex.Message; }
+            };
+        var record = duel.Run();
         stdout.WriteLine(RecordPrefix + JsonSerializer.Serialize(record, Json));
         stdout.Flush();
+        if (saveError is not null)
+        {
+            (stderr ?? Console.Error).WriteLine($"blade-duel: the replay could not be written to {replayOut}: {saveError}");
+            return 1;
+        }
         return 0;
     }
 
