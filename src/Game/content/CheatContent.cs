@@ -36,6 +36,7 @@ public static class CheatContent
         var root = UI.CreateRect(parent, "CheatMenu", Vector2.Zero);
         root.Stretch();
         var menu = root.GameObject.AddComponent<CheatMenu>();
+        root.GameObject.AddComponent<BannerSafeArea>();
 
         // An invisible strip in the middle of the top edge, where no real button sits.
         var hidden = UI.CreateImage(parent, "OpenCheatsButton", HiddenButtonSize, Color.Clear);
@@ -44,6 +45,7 @@ public static class CheatContent
         var open = hidden.GameObject.AddComponent<Button>();
         open.targetGraphic = hidden;
         open.pressedScale = 1f;
+        open.inViewUndrawn = true;
         menu.openCheatsButton = open;
 
         menu.cheatCodeMenu = BuildCodePanel(root, menu);

@@ -25,6 +25,7 @@ public static class UiContent
         var managerRect = UI.CreateRect(canvas, "UIManager", Vector2.Zero);
         managerRect.Stretch();
         var manager = managerRect.GameObject.AddComponent<UIManager>();
+        managerRect.GameObject.AddComponent<BannerSafeArea>();
 
         var menu = Panel(managerRect, "MenuScreen");
         var game = Panel(managerRect, "GameScreen");

@@ -49,6 +49,9 @@ public class AdsDemoDriver : Behaviour
 
     private readonly List<string> _lines = new();
 
+    /// <summary>The lines of the history, oldest first.</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
     public override void Start()
     {
         if (AdNetwork.Current is { } n) n.SessionOpened += OnSessionOpened;
@@ -73,6 +76,8 @@ public class AdsDemoDriver : Behaviour
             Say("Banner at the bottom of the screen");
             yield return WaitReady(() => ads.network?.IsInitialized ?? false);
             ads.showBanner();
+            // The history's last line tells the banner's state: never "hidden" while it shows.
+            Note(ads.network?.BannerShown == true ? "Banner shown." : "Banner not shown.");
             yield return new WaitForSecondsRealtime(4f);
             ads.hideBanner();
             Note("Banner hidden.");

@@ -182,7 +182,7 @@ public sealed class AdNetwork : IFrameOverlay
     {
         if (_started) return;
         _started = true;
-        if (!HasSdkKey) Log.Warning("The ad network starts without an app key; house ads need none, a deployment sets \"AdSdkKey\" in config.json.");
+        if (!HasSdkKey) Log.Info("The ad network starts without an app key; house ads need none, a deployment sets \"AdSdkKey\" in config.json.");
         Later(0f, () =>
         {
             IsInitialized = true;

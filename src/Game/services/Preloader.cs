@@ -52,6 +52,10 @@ public class Preloader : Behaviour
         ("bonus_level_interval", RemoteValueType.Integer),
     };
 
+    /// <summary>How a headless frame waits for the fetch, up to its bound; true when the fetch answered. Tests
+    /// replace it to finish the wait at once or to play the bound running out.</summary>
+    public Func<Task, TimeSpan, bool> waitInsideFrame = (task, bound) => Runtime.Current.WaitInsideFrame(task, bound);
+
     private bool _loaded;
 
     public override void Awake()
@@ -83,8 +87,18 @@ public class Preloader : Behaviour
 
         Log.Info("Fetching data...");
         var fetch = service.FetchAsync(TimeSpan.Zero);
-        var waited = Stopwatch.StartNew();
-        while (!fetch.IsCompleted && waited.Elapsed.TotalSeconds < fetchWaitSeconds) yield return null;
+        var bound = TimeSpan.FromSeconds(fetchWaitSeconds);
+        if (Runtime.Current.WaitsInsideFrames)
+        {
+            // Headless frames are not tied to the clock: spending them while the answer travels would open the game
+            // on a different frame in every run. The frame waits instead.
+            waitInsideFrame(fetch, bound);
+        }
+        else
+        {
+            var waited = Stopwatch.StartNew();
+            while (!fetch.IsCompleted && waited.Elapsed < bound) yield return null;
+        }
         if (!fetch.IsCompleted)
         {
             Log.Info("Latest Fetch call still pending.");
@@ -94,6 +108,13 @@ public class Preloader : Behaviour
             yield break;
         }
 
+        if (service.Source is null)
+        {
+            // Nothing to fetch from is the ordinary case on a desktop: one line, then the defaults.
+            Log.Info("No remote configuration source is set; the built-in defaults stand.");
+            OpenGame();
+            yield break;
+        }
         if (fetch.IsCanceled) Log.Info("Fetch canceled.");
         else if (fetch.IsFaulted)
         {
@@ -108,12 +129,12 @@ public class Preloader : Behaviour
             {
                 var activate = service.ActivateAsync();
                 yield return new WaitUntil(() => activate.IsCompleted);
-                Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", service.LastFetchTime.ToString(CultureInfo.InvariantCulture)));
+                Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", service.LastFetchTime.ToString("o", CultureInfo.InvariantCulture)));
                 OpenGame();
                 break;
             }
             case LastFetchStatus.Failure when service.LastFetchFailureReason == FetchFailureReason.Throttled:
-                Log.Info("Fetch throttled until " + service.ThrottledEndTime.ToString(CultureInfo.InvariantCulture));
+                Log.Info("Fetch throttled until " + service.ThrottledEndTime.ToString("o", CultureInfo.InvariantCulture));
                 OpenGame();
                 break;
             case LastFetchStatus.Failure when service.LastFetchFailureReason == FetchFailureReason.Error:

@@ -22,7 +22,8 @@ public sealed class PauseMenu : IFrameOverlay
     /// <summary>The panel is open and the game held.</summary>
     public bool IsOpen { get; private set; }
 
-    /// <summary>Losing the window's focus pauses a fight (off while the bot plays: nobody is there to come back).</summary>
+    /// <summary>Losing the window's focus pauses a fight (the autoplay bot turns it off while it plays: nobody is there
+    /// to come back).</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 
     /// <summary>Pauses taken, for the log and tests.</summary>
@@ -59,7 +60,7 @@ public sealed class PauseMenu : IFrameOverlay
         if (!IsOpen)
         {
             if (!CanPause()) return false;
-            bool byFocus = focusLost && PauseOnFocusLoss && GameObject.FindObjectOfType<AutoplayBot>() is null;
+            bool byFocus = focusLost && PauseOnFocusLoss;
             if (!GameKeys.PauseIn(input) && !byFocus) return false;
             Open(byFocus ? "the window lost the focus" : "a key");
             // The key that paused is not also a press for the game.

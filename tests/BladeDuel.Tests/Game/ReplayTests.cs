@@ -146,14 +146,21 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--replay-out", "x.bdreplay")]
     [InlineData("--replay", "x.bdreplay", "--autoplay")]
-    [InlineData("--replay", "x.bdreplay", "--lab-duel", "3,random,1")]
-    public void Replay_options_in_the_wrong_company_are_refused(params string[] args)
+    [InlineData("--replay", "x.bdreplay", "--demo", "ui")]
+    public void Replay_in_the_wrong_company_is_refused(params string[] args)
     {
         var stderr = new StringWriter();
         Assert.Equal(2, Program.Run(args, new StringWriter(), stderr, _ => null));
-        Assert.Single(stderr.ToString().TrimEnd().Split('\n'));
+        Assert.Contains("--replay plays a recorded fight on its own", stderr.ToString());
+    }
+
+    [Fact]
+    public void The_lab_keeps_a_replay_only_of_one_duel()
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, global::Lab.LabCommandLine.Run(new[] { "--replay-out", "x.bdreplay" }, TextReader.Null, new StringWriter(), stderr));
+        Assert.Contains("--replay-out keeps a duel; it goes with --lab-duel.", stderr.ToString());
     }
 
     [Fact]
@@ -189,11 +196,13 @@ public sealed class ReplayPlaybackTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string Exe => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "blade-duel.exe" : "blade-duel");
+    private static string Exe(string name) => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? name + ".exe" : name);
 
-    private static (int Code, string Stdout, string Stderr) RunExe(params string[] args)
+    private static (int Code, string Stdout, string Stderr) RunExe(params string[] args) => RunProgram("blade-duel", args);
+
+    private static (int Code, string Stdout, string Stderr) RunProgram(string program, params string[] args)
     {
-        var start = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(Exe(program)) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -253,7 +262,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     public void A_lab_duel_kept_with_replay_out_plays_again_to_the_same_line_and_poses_twice_over()
     {
         var file = Path.Combine(_dir, "duel.bdreplay");
-        var duel = RunExe("--lab-duel", "4,spammer,77", "--replay-out", file);
+        var duel = RunProgram("blade-duel-lab", "--lab-duel", "4,spammer,77", "--replay-out", file);
         Assert.True(duel.Code == 0, duel.Stderr);
         var a = RunExe("--headless", "--replay", file, "--pose-log", Path.Combine(_dir, "a.poses"));
         var b = RunExe("--headless", "--replay", file, "--pose-log", Path.Combine(_dir, "b.poses"));

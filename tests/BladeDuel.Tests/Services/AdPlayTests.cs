@@ -60,7 +60,9 @@ public class AdPlayTests
             Assert.Equal(0, code);
             var log = File.ReadAllText(Path.Combine(dir, "game.log"));
             Assert.Equal(managed, log.Contains("Rewarded ad available: True"));
-            Assert.Contains("Fetch failed for unknown reason", log);
+            Assert.Contains("No remote configuration source is set; the built-in defaults stand.", log);
+            // The missing ad key is ordinary on a desktop and no warning.
+            Assert.DoesNotContain("[warning]", log);
         }
         finally
         {
