@@ -74,6 +74,8 @@ public class LabCommandLineTests
     {
         var (code, help, _) = Run("--help");
         Assert.Equal(0, code);
+        Assert.Equal((0, $"blade-duel-lab {LabCommandLine.Version}"), (Run("--version").Code, Run("--version").Out.Trim()));
+        Assert.DoesNotContain("+", LabCommandLine.Version);
         var root = LabCommandLine.Root();
         var visible = root.Options.Where(o => !o.Hidden).Select(o => o.Name).Where(n => n.StartsWith("--", StringComparison.Ordinal)).ToList();
         foreach (var name in visible) Assert.Contains(name, help);
