@@ -21,9 +21,15 @@ public static class DuelTuning
     /// to it, where a slower tap stops the body first.</param>
     /// <param name="QuickTapCarry">The most speed (m/s) any part keeps into a quick tap, so a burst cannot build a
     /// speed without end.</param>
-    public sealed record TapLift(float FullLiftBelow, float NoLiftAbove, float QuickTapWithin, float QuickTapCarry);
+    /// <param name="QuickTapPush">The share of a full push that a tap right on top of the last one gives.</param>
+    /// <param name="FullPushAfter">Real seconds after the last tap from which a tap pushes fully; before, its share
+    /// grows from <paramref name="QuickTapPush"/> with the square of the wait, so mashing pays less than taps with
+    /// intent.</param>
+    public sealed record TapLift(float FullLiftBelow, float NoLiftAbove, float QuickTapWithin, float QuickTapCarry, float QuickTapPush,
+        float FullPushAfter);
 
-    public static readonly TapLift Lift = new(FullLiftBelow: 1.2f, NoLiftAbove: 2.0f, QuickTapWithin: 0.35f, QuickTapCarry: 5f);
+    public static readonly TapLift Lift = new(FullLiftBelow: 1.2f, NoLiftAbove: 2.0f, QuickTapWithin: 0.35f, QuickTapCarry: 5f,
+        QuickTapPush: 0.1f, FullPushAfter: 0.5f);
 
     /// <summary>What ends a fight where nobody lands a hit.</summary>
     /// <param name="QuietSeconds">Game time without a hit after which both fighters are drawn toward each other.</param>
@@ -32,7 +38,18 @@ public static class DuelTuning
     /// <param name="DecideAfterQuiet">Game time without a hit after which the fight is decided: bodies can come to
     /// rest where no blade starts a new touch (a torso on the floor under the other's swings).</param>
     /// <param name="DecideAfterFight">Game time after which any fight still on is decided, so none drags on.</param>
-    public sealed record StallPull(float QuietSeconds, float Pull, float RampSeconds, float DecideAfterQuiet, float DecideAfterFight);
+    /// <param name="IdleSeconds">Game time without a push of the player's blade after which the opponent goes for
+    /// the player: one who stops playing is beaten by the opponent, not by the clock.</param>
+    public sealed record StallPull(float QuietSeconds, float Pull, float RampSeconds, float DecideAfterQuiet, float DecideAfterFight,
+        float IdleSeconds);
 
-    public static readonly StallPull Stall = new(QuietSeconds: 30f, Pull: 3f, RampSeconds: 10f, DecideAfterQuiet: 60f, DecideAfterFight: 120f);
+    public static readonly StallPull Stall = new(QuietSeconds: 30f, Pull: 3f, RampSeconds: 10f, DecideAfterQuiet: 60f, DecideAfterFight: 120f,
+        IdleSeconds: 3f);
+
+    /// <summary>What a fight's start and its hazards may decide.</summary>
+    /// <param name="OpeningSeconds">Game time after the fighters are released during which no blade or hazard
+    /// counts a hit: the fight begins with a move, never with a blow that was already on its way.</param>
+    public sealed record FairPlay(float OpeningSeconds);
+
+    public static readonly FairPlay Fair = new(OpeningSeconds: 1f);
 }

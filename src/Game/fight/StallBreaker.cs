@@ -4,7 +4,7 @@ using Engine;
 /// <summary>
 /// The fight's safety net: when nobody has landed a hit for a while, both fighters are drawn gently toward each
 /// other (to the point between them, kept on the stage), more the longer the quiet lasts, and an opponent's brain
-/// goes for the player, until a hit resets the count.
+/// goes for the player, until a hit resets the count. An opponent also goes for a player who has stopped pushing.
 /// </summary>
 public class StallBreaker : Behaviour
 {
@@ -57,21 +57,31 @@ public class StallBreaker : Behaviour
     }
 
     /// <summary>Ends a stalled or overlong fight: the fighter nearer to falling (the larger share of its hits to kill
-    /// taken) falls, the player on a tie (a duel is won by landing hits), through the fight's own hit and death path.</summary>
+    /// taken from blades) falls, the player on a tie (a duel is won by landing hits, and hazards land none), through
+    /// the fight's own hit and death path.</summary>
     public void Decide(FightManager fight, string why = "A stalled fight")
     {
         if (fight.fightOver || fight.fighters.Length < 2) return;
         var player = fight.fighters[0];
         var opponent = fight.fighters[1];
         if (player.player is null || opponent.player is null) return;
-        var loser = Worn(opponent.player) > Worn(player.player) ? opponent : player;
+        var loser = Worn(fight, opponent.player) > Worn(fight, player.player) ? opponent : player;
         if (loser.player is not { } body || loser.hips is not { } hips) return;
         Log.Info($"{why} is decided against {body.playerType}.");
         body.SetHitsToKill(Math.Min(body.HitsToKill, body.HitsReceived + 1));
         fight.PlayerHitHazard(body, hips);
     }
 
-    private static float Worn(Player p) => p.HitsReceived / (float)Math.Max(1, p.HitsToKill);
+    // The player's blade has not been pushed for a while: the fight started (or went on after a revive) without it.
+    private bool PlayerIdle(FightManager fight)
+    {
+        if (fight.fighters[0].sword is not { } sword) return false;
+        float since = MathF.Min(_elapsed, Time.time - sword.LastSwingTime);
+        return since >= stall.IdleSeconds;
+    }
+
+    private static float Worn(FightManager fight, Player p) =>
+        Math.Max(0, p.HitsReceived - fight.HazardHitsOn(p.playerType)) / (float)Math.Max(1, p.HitsToKill);
 
     public override void FixedUpdate()
     {
@@ -101,7 +111,7 @@ public class StallBreaker : Behaviour
         }
         if (hits != _hits || fight.fightOver)
         {
-            SetBrainsAiming(fight, false);
+            SetBrainsAiming(fight, PlayerIdle(fight));
             // A hit (and its slow motion) starts the quiet over.
             _hits = hits;
             _quiet = 0f;
@@ -115,7 +125,7 @@ public class StallBreaker : Behaviour
             return;
         }
         float strength = Strength;
-        SetBrainsAiming(fight, strength > 0f);
+        SetBrainsAiming(fight, strength > 0f || PlayerIdle(fight));
         if (strength <= 0f) return;
         if (fight.fighters[0].hips is not { } a || fight.fighters[1].hips is not { } b) return;
         float meet = Math.Clamp((a.Position.X + b.Position.X) * 0.5f, -stageHalfWidth, stageHalfWidth);

@@ -86,6 +86,8 @@ public sealed class FightFixture : IDisposable
             slots.Add(new() { playerPrefab = OpponentBody, swordPrefab = opponentSword ?? Sword, spawnPoint = new Vector3(1.4f, 0f, 0f) });
         Fm = new GameObject("FightManager").AddComponent<FightManager>();
         Fm.fighters = slots.ToArray();
+        // These fights strike the moment they start; the opening's own tests give it back its length.
+        Fm.fairPlay = DuelTuning.Fair with { OpeningSeconds = 0f };
         Fm.confettiPrefab = Confetti;
         var outfit = new GameObject("Outfit").AddComponent<PlayerOutfitManager>();
         outfit.items.Add(new ItemsData
@@ -472,6 +474,34 @@ public class TapMotionTests : IDisposable
         Tap();
         // Depth is untouched by the tap's push, so what is left there is what the tap kept.
         Assert.InRange(-hip.velocity.Z, kept - 0.5f, kept + 0.5f);
+    }
+
+    [Theory]
+    // seconds between two taps → the share of a full push the second gives at most and at least
+    [InlineData(0.6f, 0.95f, 1.05f)]   // a tap with a pause between pushes fully
+    [InlineData(0.25f, 0.25f, 0.45f)]  // one soon after the last adds less...
+    [InlineData(0.05f, 0.05f, 0.2f)]   // ...and one hammered on top of it hardly anything
+    public void A_tap_hammered_on_top_of_the_last_pushes_less(float gap, float least, float most)
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        _f.Game.Host.Step();
+        var hip = _f.Player.RBs[0];
+        _f.Player.sword!.holderForce = new Vector3(200f, 0f, 0f);
+        float Push()
+        {
+            Tap();
+            _f.Game.Host.Step();
+            return hip.velocity.X;
+        }
+        _f.RunRealSeconds(1f);
+        hip.velocity = Vector3.Zero;
+        float full = Push();
+        Assert.True(full > 0.1f, $"a tap should push the hips, got {full}");
+        _f.RunRealSeconds(gap);
+        hip.velocity = Vector3.Zero;
+        float second = Push();
+        Assert.InRange(second / full, least, most);
     }
 
     [Fact]
