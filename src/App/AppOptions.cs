@@ -1,8 +1,9 @@
+using System.CommandLine;
 using System.Globalization;
 
 namespace App;
 
-/// <summary>The command line of the game, parsed by hand (a few options need no package).</summary>
+/// <summary>The command line of the game: every option defined once (System.CommandLine), parsed into plain values.</summary>
 internal sealed class AppOptions
 {
     public bool Headless { get; private set; }
@@ -50,11 +51,16 @@ internal sealed class AppOptions
     public int? Jobs { get; private set; }
     /// <summary>A lab worker's one duel: level, bot and seed.</summary>
     public (int Level, string Bot, int Seed)? LabDuel { get; private set; }
+    /// <summary>The lab player's outfit.</summary>
+    public LabOutfit? LabOutfit { get; private set; }
     /// <summary>How the ad network behaves: house, none, nofill or flaky.</summary>
     public AdNetworkMode? Ads { get; private set; } = AdNetworkMode.House;
 
     /// <summary>The remote configuration's source (an http(s) URL or a JSON file); null takes config.json's.</summary>
     public string? RemoteConfig { get; private set; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; private set; }
 
     /// <summary>The demos --demo accepts.</summary>
     public static readonly string[] Demos = { "tweens", "fighters", "ui", "ads", "rewards", "hud" };
@@ -65,214 +71,159 @@ internal sealed class AppOptions
     /// <summary>The frame a screenshot is taken of when no --frames is given.</summary>
     public const int DefaultScreenshotFrame = 60;
 
-    public const string Usage =
-        """
-        Usage: blade-duel [options]
-          --headless          run without a window (needs no display)
-          --frames N          run N frames, then exit
-          --data-dir DIR      keep settings and the log in DIR
-                              (default: $XDG_DATA_HOME/blade-duel, else ~/.local/share/blade-duel)
-          --screenshot FILE   save frame N (--frames, default 60) as a 540x960 PNG in FILE, then exit
-          --seed N            seed the shared random generator
-          --autoplay          let the bot play
-          --levels N          with --autoplay: play N fights (losses count too), then exit
-          --demo NAME         show a platform demo instead of the game: tweens, fighters, ui or ads
-          --mute              start without sound and music (M or the speaker button turns them on)
-          --record-audio FILE write the game's mixed sound to FILE as a WAV (16-bit stereo, 44.1 kHz)
-          --ads MODE          the ad network: house (default), none, nofill or flaky
-          --remote-config SRC remote configuration from an http(s) URL or a JSON file
-          --fps               show the frame rate in the window's corner
-          --lab               run the balance lab: many headless duels, measured (see below)
-          --lab-levels A-B    lab levels (default 2-12)
-          --lab-fights N      lab duels per level and bot (default 50)
-          --lab-bots LIST     lab bots, comma-separated (default random,passive,spammer,aimer)
-          --lab-out DIR       lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)
-          --jobs N            lab duels run at once (default: every core)
-          --lab-duel L,BOT,S  play one lab duel (level, bot, seed) and print its record
-          --pose-log FILE     write a fingerprint of every body's pose per frame to FILE (to compare runs)
-          --fps-cap N         debug: hold the window to N frames per second (default 60); 0 lifts the cap
-                              and prints the frames' average cost at exit
-          --verbose           show every log line on stderr (by default only errors; all go to game.log)
-          --help              show this help
-        """;
+    /// <summary>The game's version (set once for every project).</summary>
+    public static string Version => CommandLineKit.Version(typeof(AppOptions).Assembly);
+
+    /// <summary>Every option of the game, defined once: the parser and the help both read these.</summary>
+    private sealed class Definition
+    {
+        public readonly Option<bool> Headless = CommandLineKit.Flag("--headless", "run without a window (needs no display); frames advance by 1/60 s");
+        public readonly Option<int?> Frames = CommandLineKit.Valued<int?>("--frames", "N", "run N frames, then exit", Count("--frames"));
+        public readonly Option<string?> DataDir = CommandLineKit.Valued<string?>("--data-dir", "DIR",
+            "keep the settings and the log in DIR (default: $XDG_DATA_HOME/blade-duel, else ~/.local/share/blade-duel)", PathValue("--data-dir"));
+        public readonly Option<string?> Screenshot = CommandLineKit.Valued<string?>("--screenshot", "FILE",
+            "save frame N (--frames, default 60) as a PNG in FILE (540x960 at the default window size), then exit", ScreenshotFile);
+        public readonly Option<int?> Seed = CommandLineKit.Valued<int?>("--seed", "N", "seed the shared random generator, for repeatable runs", SeedValue);
+        public readonly Option<bool> Autoplay = CommandLineKit.Flag("--autoplay", "let the built-in bot play");
+        public readonly Option<int?> Levels = CommandLineKit.Valued<int?>("--levels", "N",
+            "with --autoplay: play N fights (losses and retries count too), then exit", Count("--levels"));
+        public readonly Option<string?> PoseLog = CommandLineKit.Valued<string?>("--pose-log", "FILE",
+            "write a fingerprint of every body's pose and of the contacts per frame to FILE (to compare runs)", PathValue("--pose-log"));
+        public readonly Option<bool> Verbose = CommandLineKit.Flag("--verbose", "show every log line on stderr (by default only errors; all go to game.log)");
+        public readonly Option<string?> Demo = CommandLineKit.Valued<string?>("--demo", "NAME",
+            $"show a platform demo instead of the game: {string.Join(", ", Demos)}", OneOf("--demo", Demos));
+        public readonly Option<bool> Fps = CommandLineKit.Flag("--fps", "show the frame rate in the window's corner");
+        public readonly Option<bool> Lab = CommandLineKit.Flag("--lab", "run the balance lab: many headless duels, measured");
+        public readonly Option<(int From, int To)?> LabLevels = CommandLineKit.Valued<(int, int)?>("--lab-levels", "A-B", "lab levels, from 2 up (default 2-12)",
+            (string text, out (int, int)? value, out string error) =>
+            {
+                bool ok = global::Lab.LabOptions.TryParseLevels(text, out int from, out int to, out error);
+                value = ok ? (from, to) : null;
+                return ok;
+            });
+        public readonly Option<int?> LabFights = CommandLineKit.Valued<int?>("--lab-fights", "N", "lab duels per level and bot (default 50)", Count("--lab-fights"));
+        public readonly Option<string[]?> LabBots = CommandLineKit.Valued<string[]?>("--lab-bots", "LIST",
+            $"lab bots, comma-separated (default {string.Join(",", LabBot.Names)})",
+            (string text, out string[]? value, out string error) =>
+            {
+                bool ok = global::Lab.LabOptions.TryParseBots(text, out var bots, out error);
+                value = ok ? bots : null;
+                return ok;
+            });
+        public readonly Option<string?> LabOut = CommandLineKit.Valued<string?>("--lab-out", "DIR",
+            "lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)", PathValue("--lab-out"));
+        public readonly Option<int?> Jobs = CommandLineKit.Valued<int?>("--jobs", "N", "lab duels played at once (default: every core)", Count("--jobs"));
+        public readonly Option<(int Level, string Bot, int Seed)?> LabDuel = CommandLineKit.Valued<(int, string, int)?>("--lab-duel", "L,BOT,SEED",
+            "play one lab duel (level, bot, seed, as in a row of fights.csv) and print its record",
+            (string text, out (int, string, int)? value, out string error) =>
+            {
+                bool ok = global::Lab.LabOptions.TryParseDuel(text, out var duel, out error);
+                value = ok ? duel : null;
+                return ok;
+            });
+        public readonly Option<LabOutfit?> LabOutfit = CommandLineKit.Valued<LabOutfit?>("--lab-outfit", "weapon=ID,skin=ID,trail=ID",
+            "the lab player's outfit, by catalogue ids (any of the three; default the starting sword, skin and trail)",
+            (string text, out LabOutfit? value, out string error) =>
+            {
+                bool ok = global::LabOutfit.TryParse(text, out var outfit, out error);
+                value = ok ? outfit : null;
+                return ok;
+            });
+        public readonly Option<bool> Mute = CommandLineKit.Flag("--mute", "start without sound and music; the saved switches stay (M or the speaker button turns them on)");
+        public readonly Option<string?> RecordAudio = CommandLineKit.Valued<string?>("--record-audio", "FILE",
+            "write everything the game's mixer mixes to FILE as a WAV (16-bit stereo, 44.1 kHz)", PathValue("--record-audio"));
+        public readonly Option<int?> FpsCap = CommandLineKit.Valued<int?>("--fps-cap", "N",
+            "debug: hold the window to N frames per second (default 60); 0 lifts the cap and prints the frames' average cost at exit",
+            (string text, out int? value, out string error) =>
+            {
+                bool ok = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int cap) && cap <= 1000;
+                value = ok ? cap : null;
+                error = ok ? "" : $"--fps-cap needs a whole number from 0 to 1000, not '{text}'.";
+                return ok;
+            });
+        public readonly Option<string?> Ads = CommandLineKit.Valued<string?>("--ads", "MODE",
+            "the ad network: house (default), none (no ad manager), nofill (every load fails) or flaky", OneOf("--ads", AdModes));
+        public readonly Option<string?> RemoteConfig = CommandLineKit.Valued<string?>("--remote-config", "SRC",
+            "remote configuration from an http(s) URL or a JSON file (overrides RemoteConfigSource of config.json)", PathValue("--remote-config"));
+        public readonly System.CommandLine.Help.HelpOption Help = CommandLineKit.Help("list the options and exit");
+        public readonly Option<bool> ShowVersion = CommandLineKit.Flag("--version", "print the version and exit");
+        public readonly Command Command = new("blade-duel", "Blade Duel: one-on-one sword duels between two physics-driven ragdoll fighters.");
+
+        public Definition()
+        {
+            foreach (var option in new Option[]
+                     {
+                         Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute,
+                         RecordAudio, FpsCap, Ads, RemoteConfig, Lab, LabLevels, LabFights, LabBots, LabOut, Jobs, LabDuel, LabOutfit,
+                         Help, ShowVersion,
+                     })
+                Command.Options.Add(option);
+        }
+    }
+
+    private static readonly Definition Options = new();
+
+    /// <summary>Every option's name, as --help lists them.</summary>
+    public static IEnumerable<string> OptionNames => Options.Command.Options.Select(o => o.Name);
+
+    /// <summary>The help text, built from the definitions.</summary>
+    public static string HelpText()
+    {
+        var text = new StringWriter();
+        CommandLineKit.WriteHelp(Options.Command, text);
+        return text.ToString().TrimEnd() + Environment.NewLine;
+    }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> is a one-line message.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
     {
         options = new AppOptions();
-        error = "";
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Count; i++)
+        var d = Options;
+        if (CommandLineKit.Parse(d.Command, args, out var r) is { } fault)
         {
-            string arg = args[i];
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-
-            switch (name)
-            {
-                case "--verbose": if (!Flag(name, inline, ref error)) return false; options.Verbose = true; break;
-                case "--headless": if (!Flag(name, inline, ref error)) return false; options.Headless = true; break;
-                case "--autoplay": if (!Flag(name, inline, ref error)) return false; options.Autoplay = true; break;
-                case "--mute": if (!Flag(name, inline, ref error)) return false; options.Mute = true; break;
-                case "--record-audio":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
-                    options.RecordAudioPath = v;
-                    break;
-                }
-                case "--fps": if (!Flag(name, inline, ref error)) return false; options.Fps = true; break;
-                case "--lab": if (!Flag(name, inline, ref error)) return false; options.Lab = true; break;
-                case "--lab-levels":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (!global::Lab.LabOptions.TryParseLevels(v, out int from, out int to, out error)) return false;
-                    options.LabLevelFrom = from;
-                    options.LabLevelTo = to;
-                    break;
-                }
-                case "--lab-fights":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
-                    options.LabFights = n;
-                    break;
-                }
-                case "--jobs":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
-                    options.Jobs = n;
-                    break;
-                }
-                case "--lab-bots":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (!global::Lab.LabOptions.TryParseBots(v, out var bots, out error)) return false;
-                    options.LabBots = bots;
-                    break;
-                }
-                case "--lab-out":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
-                    options.LabOut = v;
-                    break;
-                }
-                case "--lab-duel":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (!global::Lab.LabOptions.TryParseDuel(v, out var duel, out error)) return false;
-                    options.LabDuel = duel;
-                    break;
-                }
-                case "--help" or "-h": if (!Flag(name, inline, ref error)) return false; options.Help = true; break;
-                case "--frames":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
-                    options.Frames = n;
-                    break;
-                }
-                case "--fps-cap":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int cap) || cap > 1000)
-                    {
-                        error = $"--fps-cap needs a whole number from 0 to 1000, not '{v}'.";
-                        return false;
-                    }
-                    options.FpsCap = cap;
-                    break;
-                }
-                case "--levels":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !Count(name, v, out var n, ref error)) return false;
-                    options.Levels = n;
-                    break;
-                }
-                case "--seed":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        error = $"--seed needs a whole number, not '{v}'.";
-                        return false;
-                    }
-                    options.Seed = seed;
-                    break;
-                }
-                case "--demo":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (Array.IndexOf(Demos, v) < 0)
-                    {
-                        error = $"--demo takes one of {string.Join(", ", Demos)}, not '{v}'.";
-                        return false;
-                    }
-                    options.Demo = v;
-                    break;
-                }
-                case "--ads":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error)) return false;
-                    if (Array.IndexOf(AdModes, v) < 0)
-                    {
-                        error = $"--ads takes one of {string.Join(", ", AdModes)}, not '{v}'.";
-                        return false;
-                    }
-                    options.Ads = v switch
-                    {
-                        "none" => null,
-                        "nofill" => AdNetworkMode.NoFill,
-                        "flaky" => AdNetworkMode.Flaky,
-                        _ => AdNetworkMode.House,
-                    };
-                    break;
-                }
-                case "--remote-config":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
-                    options.RemoteConfig = v;
-                    break;
-                }
-                case "--data-dir":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
-                    options.DataDir = v;
-                    break;
-                }
-                case "--screenshot":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
-                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(v).Length <= ".png".Length)
-                    {
-                        error = $"--screenshot saves a PNG; give a file name ending in .png, not '{v}'.";
-                        return false;
-                    }
-                    options.ScreenshotPath = v;
-                    break;
-                }
-                case "--pose-log":
-                {
-                    if (!Value(args, ref i, name, inline, out var v, ref error) || !PathValue(name, v, ref error)) return false;
-                    options.PoseLog = v;
-                    break;
-                }
-                default:
-                    error = arg.StartsWith('-') ? $"Unknown option '{arg}'; see --help." : $"Unexpected argument '{arg}'; see --help.";
-                    return false;
-            }
-            // A second value would silently win over the first; say so instead.
-            if (!seen.Add(name == "-h" ? "--help" : name))
-            {
-                error = $"{(name == "-h" ? "--help" : name)} was given twice; give it once.";
-                return false;
-            }
+            error = fault;
+            return false;
         }
+        error = "";
+        options.Headless = Given(r, d.Headless);
+        options.Frames = Given(r, d.Frames);
+        options.DataDir = Given(r, d.DataDir);
+        options.ScreenshotPath = Given(r, d.Screenshot);
+        options.Seed = Given(r, d.Seed);
+        options.Autoplay = Given(r, d.Autoplay);
+        options.Levels = Given(r, d.Levels);
+        options.PoseLog = Given(r, d.PoseLog);
+        options.Verbose = Given(r, d.Verbose);
+        options.Demo = Given(r, d.Demo);
+        options.Fps = Given(r, d.Fps);
+        options.Mute = Given(r, d.Mute);
+        options.RecordAudioPath = Given(r, d.RecordAudio);
+        options.FpsCap = Given(r, d.FpsCap);
+        options.Ads = Given(r, d.Ads) switch
+        {
+            "none" => null,
+            "nofill" => AdNetworkMode.NoFill,
+            "flaky" => AdNetworkMode.Flaky,
+            _ => AdNetworkMode.House,
+        };
+        options.RemoteConfig = Given(r, d.RemoteConfig);
+        options.Lab = Given(r, d.Lab);
+        if (Given(r, d.LabLevels) is { } levels) (options.LabLevelFrom, options.LabLevelTo) = (levels.From, levels.To);
+        options.LabFights = Given(r, d.LabFights);
+        options.LabBots = Given(r, d.LabBots);
+        options.LabOut = Given(r, d.LabOut);
+        options.Jobs = Given(r, d.Jobs);
+        options.LabDuel = Given(r, d.LabDuel);
+        options.LabOutfit = Given(r, d.LabOutfit);
+        options.Help = r.GetResult(d.Help) is not null;
+        options.ShowVersion = Given(r, d.ShowVersion);
 
-        if (options.Help) return true;
+        if (options.Help || options.ShowVersion) return true;
+        if (options.LabOutfit is not null && !options.Lab && options.LabDuel is null)
+        {
+            error = "--lab-outfit goes with --lab or --lab-duel.";
+            return false;
+        }
         bool labOnly = options.LabLevelFrom is not null || options.LabFights is not null || options.LabBots is not null
                        || options.LabOut is not null || options.Jobs is not null;
         if (labOnly && !options.Lab)
@@ -318,47 +269,58 @@ internal sealed class AppOptions
         OutDir = outDir,
         Seed = Seed ?? 1,
         Jobs = Jobs ?? Environment.ProcessorCount,
+        Outfit = LabOutfit ?? global::LabOutfit.Starting,
     };
 
     /// <summary>The frame the screenshot is taken of.</summary>
     public int ScreenshotFrame => Frames ?? DefaultScreenshotFrame;
 
-    private static bool Flag(string name, string? inline, ref string error)
+    // The value of an option that was given; for one that was not, its type's default (not, say, an empty list).
+    private static T? Given<T>(System.CommandLine.ParseResult r, Option<T> option) =>
+        r.GetResult(option) is { Implicit: false } ? r.GetValue(option) : default;
+
+    private static TextParser<int?> Count(string name) => (string text, out int? value, out string error) =>
     {
-        if (inline is null) return true;
-        error = $"{name} takes no value.";
-        return false;
+        bool ok = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1;
+        value = ok ? n : null;
+        error = ok ? "" : $"{name} needs a whole number of at least 1, not '{text}'.";
+        return ok;
+    };
+
+    private static TextParser<string?> PathValue(string name) => (string text, out string? value, out string error) =>
+    {
+        bool ok = text.Length > 0 && text.IndexOf('\0') < 0;
+        value = ok ? text : null;
+        error = ok ? "" : $"{name} needs a path.";
+        return ok;
+    };
+
+    private static TextParser<string?> OneOf(string name, string[] choices) => (string text, out string? value, out string error) =>
+    {
+        bool ok = Array.IndexOf(choices, text) >= 0;
+        value = ok ? text : null;
+        error = ok ? "" : $"{name} takes one of {string.Join(", ", choices)}, not '{text}'.";
+        return ok;
+    };
+
+    private static bool SeedValue(string text, out int? value, out string error)
+    {
+        bool ok = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed);
+        value = ok ? seed : null;
+        error = ok ? "" : $"--seed needs a whole number, not '{text}'.";
+        return ok;
     }
 
-    private static bool Value(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, ref string error)
+    private static bool ScreenshotFile(string text, out string? value, out string error)
     {
-        if (inline is not null)
+        value = null;
+        if (!PathValue("--screenshot")(text, out _, out error)) return false;
+        if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(text).Length <= ".png".Length)
         {
-            value = inline;
-            return true;
-        }
-        // A following option is not a value: "--frames --headless" lacks the number.
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            value = "";
-            error = $"{name} needs a value.";
+            error = $"--screenshot saves a PNG; give a file name ending in .png, not '{text}'.";
             return false;
         }
-        value = args[++i];
+        value = text;
         return true;
-    }
-
-    private static bool Count(string name, string text, out int n, ref string error)
-    {
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= 1) return true;
-        error = $"{name} needs a whole number of at least 1, not '{text}'.";
-        return false;
-    }
-
-    private static bool PathValue(string name, string text, ref string error)
-    {
-        if (text.Length > 0 && text.IndexOf('\0') < 0) return true;
-        error = $"{name} needs a path.";
-        return false;
     }
 }

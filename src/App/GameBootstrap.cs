@@ -37,7 +37,8 @@ public static class GameBootstrap
             // Nothing is mixed into the file once the game has quit.
             runtime.Quitting += () => audio.Recorder = null;
         }
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
+        PauseMenu.Install(runtime);
         if (options.Autoplay)
         {
             var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
@@ -62,6 +63,6 @@ public static class GameBootstrap
         }
         int seed = options.Seed ?? Environment.TickCount;
         // Headless nobody can press close, so an open ad plays out by itself.
-        AdNetwork.Install(runtime, mode, seed, playsOutByItself: options.Headless).View = new HouseAdView();
+        AdNetwork.Install(runtime, mode, seed, playsOutByItself: options.Headless).View = new HouseAdView(SwordTemplates.All);
     }
 }

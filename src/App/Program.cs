@@ -23,11 +23,16 @@ public static class Program
         }
         if (options.Help)
         {
-            stdout.WriteLine(AppOptions.Usage);
+            stdout.Write(AppOptions.HelpText());
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            stdout.WriteLine($"blade-duel {AppOptions.Version}");
             return 0;
         }
         // A lab worker keeps no files: its duel lives in a directory of its own that it removes.
-        if (options.LabDuel is { } duel) return global::Lab.LabWorker.RunOne(duel.Level, duel.Bot, duel.Seed, stdout);
+        if (options.LabDuel is { } duel) return global::Lab.LabWorker.RunOne(duel.Level, duel.Bot, duel.Seed, options.LabOutfit ?? LabOutfit.Starting, stdout);
 
         if (options.ScreenshotPath is { } shot && WhyNotWritable(shot) is { } why)
         {
@@ -142,6 +147,11 @@ public static class Program
     private static int RunLab(string dataDir, AppOptions options, TextWriter stdout, TextWriter stderr)
     {
         string outDir = Path.GetFullPath(options.LabOut ?? Path.Combine(dataDir, "lab"));
+        if (options.LabOutfit?.Problem() is { } outfitProblem)
+        {
+            stderr.WriteLine($"blade-duel: {outfitProblem}");
+            return 2;
+        }
         try
         {
             Log.WriteToStderr = false;

@@ -11,6 +11,26 @@ namespace App;
 /// </summary>
 internal static class WindowedLaunch
 {
+    /// <summary>The window's size and place kept in the settings, or null when none was kept (or it is damaged).</summary>
+    internal static WindowPlacement? SavedPlacement()
+    {
+        if (SettingsStore.Current is not { } store || !store.HasKey(SaveKeys.WindowWidth) || !store.HasKey(SaveKeys.WindowHeight)) return null;
+        int w = store.GetInt(SaveKeys.WindowWidth), h = store.GetInt(SaveKeys.WindowHeight);
+        if (w <= 0 || h <= 0) return null;
+        return new WindowPlacement(store.GetInt(SaveKeys.WindowX), store.GetInt(SaveKeys.WindowY), w, h, store.GetInt(SaveKeys.FullScreen) == 1);
+    }
+
+    // Written without a flush: a window dragged about writes every frame; the quit flushes it.
+    internal static void KeepPlacement(WindowPlacement p)
+    {
+        if (SettingsStore.Current is not { } store) return;
+        store.SetInt(SaveKeys.WindowX, p.X);
+        store.SetInt(SaveKeys.WindowY, p.Y);
+        store.SetInt(SaveKeys.WindowWidth, p.Width);
+        store.SetInt(SaveKeys.WindowHeight, p.Height);
+        store.SetInt(SaveKeys.FullScreen, p.FullScreen ? 1 : 0);
+    }
+
     public static int Run(Runtime runtime, AppOptions options)
     {
         var host = new RaylibWindowHost(new WindowHostOptions
@@ -19,6 +39,9 @@ internal static class WindowedLaunch
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
             TargetFps = options.FpsCap ?? 60,
+            // A screenshot is always of the default window, wherever the player left theirs.
+            Placement = options.ScreenshotPath is null ? SavedPlacement() : null,
+            PlacementChanged = options.ScreenshotPath is null ? KeepPlacement : null,
         });
         host.AddLayer(new SceneLayer());
         host.AddLayer(new UiLayer());

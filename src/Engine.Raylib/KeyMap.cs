@@ -24,8 +24,26 @@ internal static class KeyMap
             KeyboardKey.F1 => Key.F1,
             KeyboardKey.F2 => Key.F2,
             KeyboardKey.F3 => Key.F3,
+            KeyboardKey.F11 => Key.F11,
             KeyboardKey.F12 => Key.F12,
             _ => Key.None,
         };
     }
+
+    /// <summary>The pad buttons the engine reads, with raylib's name for each (by place on the pad).</summary>
+    public static readonly (GamepadButton Raylib, PadButton Button)[] Pad =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft),
+        (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp),
+        (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder),
+        (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    };
 }

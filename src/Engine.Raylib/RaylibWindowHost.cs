@@ -21,6 +21,31 @@ public sealed class WindowHostOptions
 
     /// <summary>The frame whose picture <see cref="ScreenshotPath"/> receives (1-based).</summary>
     public int ScreenshotFrame { get; init; } = 60;
+
+    /// <summary>Where the window opens (the size and place it was left at last time); null: the default size, centred.</summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>Called when the player moved, resized or switched the window to or from full screen (at most once a
+    /// frame, after the change settled), so the place can be kept for the next start.</summary>
+    public Action<WindowPlacement>? PlacementChanged { get; init; }
+}
+
+/// <summary>A window's place on the desktop, its size and whether it fills the screen.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool FullScreen)
+{
+    /// <summary>The smallest window kept (smaller saved sizes are grown to it).</summary>
+    public const int MinWidth = 180, MinHeight = 320;
+
+    /// <summary>This placement with a size no smaller than the minimum and no larger than <paramref name="maxWidth"/> by
+    /// <paramref name="maxHeight"/> (a saved size from a larger screen), and a place that keeps part of the window on it.</summary>
+    public WindowPlacement Fitted(int maxWidth, int maxHeight)
+    {
+        int w = Math.Clamp(Width, MinWidth, Math.Max(MinWidth, maxWidth));
+        int h = Math.Clamp(Height, MinHeight, Math.Max(MinHeight, maxHeight));
+        int x = Math.Clamp(X, -w + 60, Math.Max(0, maxWidth - 60));
+        int y = Math.Clamp(Y, 0, Math.Max(0, maxHeight - 60));
+        return new WindowPlacement(x, y, w, h, FullScreen);
+    }
 }
 
 /// <summary>
@@ -81,7 +106,8 @@ public sealed class RaylibWindowHost
         // No multisample hint: the picture is drawn into a render texture and only copied to the window, so the
         // hint smoothed nothing (screenshots with and without it match) and cost a quarter of the frame.
         Raylib.SetConfigFlags(_options.TargetFps > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        var placement = _options.Placement;
+        Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open the game window (is a display available?).");
@@ -93,6 +119,7 @@ public sealed class RaylibWindowHost
             // Escape belongs to the game (back buttons, menus), never to raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFps);
+            if (placement is { } p) Restore(p);
             return Loop(runtime);
         }
         finally
@@ -135,6 +162,8 @@ public sealed class RaylibWindowHost
                 continue;
             }
 
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            WatchPlacement();
             var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             EnsureTarget(viewport.Width, viewport.Height);
             ReadInput(viewport);
@@ -178,6 +207,54 @@ public sealed class RaylibWindowHost
             return 1;
         }
         return 0;
+    }
+
+    private WindowPlacement _placement;
+    private bool _placementKnown;
+    // The windowed place kept while the window fills the screen, so leaving full screen (or the next start) goes back to it.
+    private WindowPlacement _windowed;
+
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void Restore(WindowPlacement saved)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var fitted = saved.Fitted(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        Raylib.SetWindowPosition(fitted.X, fitted.Y);
+        _windowed = fitted with { FullScreen = false };
+        if (fitted.FullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (!IsFullScreen()) _windowed = Current() with { FullScreen = false };
+        Raylib.ToggleBorderlessWindowed();
+        if (!IsFullScreen() && _windowed.Width > 0)
+        {
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+        }
+        Log.Info(IsFullScreen() ? "Full screen on (F11 leaves it)." : "Full screen off.");
+    }
+
+    private static WindowPlacement Current()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullScreen());
+    }
+
+    private void WatchPlacement()
+    {
+        var now = Current();
+        // Full screen keeps the windowed size and place it came from: that is what the next start opens with.
+        var kept = now.FullScreen ? (_windowed.Width > 0 ? _windowed : now) with { FullScreen = true } : now;
+        if (!now.FullScreen) _windowed = now;
+        if (!_placementKnown) { _placement = kept; _placementKnown = true; return; }
+        if (kept == _placement) return;
+        _placement = kept;
+        try { _options.PlacementChanged?.Invoke(kept); }
+        catch (Exception ex) { Log.Error($"Keeping the window's place failed: {ex.Message}"); }
     }
 
     private void RunBeforeFrame()
@@ -240,6 +317,14 @@ public sealed class RaylibWindowHost
             (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(ch));
         }
         if (typed is not null) _input.TypedText = typed.ToString();
+
+        for (int pad = 0; pad < InputState.MaxPads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            foreach (var (raylib, button) in KeyMap.Pad)
+                if (Raylib.IsGamepadButtonPressed(pad, raylib)) _input.PressPad(pad, button);
+        }
+        _input.WindowFocused = Raylib.IsWindowFocused();
     }
 
     private bool SaveScreenshot(string path)

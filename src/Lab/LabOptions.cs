@@ -12,6 +12,7 @@ public sealed record LabOptions
     public string? OutDir { get; init; }
     public int Seed { get; init; } = 1;
     public int Jobs { get; init; } = Environment.ProcessorCount;
+    public LabOutfit Outfit { get; init; } = LabOutfit.Starting;
 
     /// <summary>Parses "A-B" (or a single level "A") into a level range from 2 up.</summary>
     public static bool TryParseLevels(string text, out int from, out int to, out string error)

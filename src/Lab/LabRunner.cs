@@ -124,6 +124,11 @@ public sealed class LabRunner
         foreach (var a in _worker.Prefix) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--lab-duel");
         psi.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{level},{bot},{seed}"));
+        if (_options.Outfit != LabOutfit.Starting)
+        {
+            psi.ArgumentList.Add("--lab-outfit");
+            psi.ArgumentList.Add(_options.Outfit.ToString());
+        }
         try
         {
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("the worker did not start");
@@ -132,17 +137,17 @@ public sealed class LabRunner
             if (!p.WaitForExit(WorkerTimeout))
             {
                 try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                return FightRecord.Failed(level, bot, seed, $"the worker did not finish in {WorkerTimeout.TotalSeconds:0} s", Seconds(clock));
+                return FightRecord.Failed(level, bot, seed, $"the worker did not finish in {WorkerTimeout.TotalSeconds:0} s", Seconds(clock), _options.Outfit.WeaponId);
             }
             p.WaitForExit();
             var record = LabWorker.ParseOutput(stdout.Result);
             if (record is not null) return record;
             string why = LastLine(stderr.Result);
-            return FightRecord.Failed(level, bot, seed, $"the worker exited with {p.ExitCode} and no result{(why.Length > 0 ? ": " + why : "")}", Seconds(clock));
+            return FightRecord.Failed(level, bot, seed, $"the worker exited with {p.ExitCode} and no result{(why.Length > 0 ? ": " + why : "")}", Seconds(clock), _options.Outfit.WeaponId);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            return FightRecord.Failed(level, bot, seed, "the worker could not run: " + ex.Message, Seconds(clock));
+            return FightRecord.Failed(level, bot, seed, "the worker could not run: " + ex.Message, Seconds(clock), _options.Outfit.WeaponId);
         }
     }
 

@@ -16,10 +16,10 @@ public static class LabWorker
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    public static int RunOne(int level, string bot, int seed, TextWriter stdout)
+    public static int RunOne(int level, string bot, int seed, LabOutfit outfit, TextWriter stdout)
     {
         Log.WriteToStderr = false;
-        var record = new LabDuel(level, bot, seed).Run();
+        var record = new LabDuel(level, bot, seed) { outfit = outfit }.Run();
         stdout.WriteLine(RecordPrefix + JsonSerializer.Serialize(record, Json));
         stdout.Flush();
         return 0;

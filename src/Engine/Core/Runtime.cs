@@ -66,6 +66,13 @@ public sealed class Runtime
     /// <summary>A full-screen layer above the game (an open advertisement) that may take whole frames; null: none.</summary>
     public IFrameOverlay? Overlay { get; set; }
 
+    /// <summary>A second layer, ticked after <see cref="Overlay"/> when that did not take the frame: the game's pause.</summary>
+    public IFrameOverlay? Hold { get; set; }
+
+    /// <summary>Raised at the start of every frame the game itself runs (not one an overlay took), with the frame's real
+    /// time (after the cap) and its input, before any clock moves: the place to record a frame for playing it again.</summary>
+    public event Action<float, InputState>? FrameStarting;
+
     /// <summary>The physics world stepped after every FixedUpdate; null runs no physics.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
@@ -115,19 +122,13 @@ public sealed class Runtime
 
         float real = Math.Clamp(realDeltaSeconds, 0f, MaxFrameTime);
         Clock.HostTime += real;
-        if (Overlay is { } overlay)
+        if (TakenBy(Overlay, real) || TakenBy(Hold, real))
         {
-            bool taken;
-            try { taken = overlay.Tick(real, CurrentInput); }
-            catch (Exception ex) { Log.Error($"The overlay failed: {ex}"); taken = false; }
-            DrainPosted();
-            if (taken)
-            {
-                // The game is held still behind the overlay: no clock runs on and the input never reaches it.
-                FrameEnded?.Invoke();
-                return;
-            }
+            // The game is held still behind the overlay: no clock runs on and the input never reaches it.
+            FrameEnded?.Invoke();
+            return;
         }
+        FrameStarting?.Invoke(real, CurrentInput);
         var c = Clock;
         c.FrameCount++;
         c.UnscaledDeltaTime = real;
@@ -171,6 +172,16 @@ public sealed class Runtime
         DrainPosted();
         ProcessDestroys();
         FrameEnded?.Invoke();
+    }
+
+    private bool TakenBy(IFrameOverlay? overlay, float real)
+    {
+        if (overlay is null) return false;
+        bool taken;
+        try { taken = overlay.Tick(real, CurrentInput); }
+        catch (Exception ex) { Log.Error($"The overlay failed: {ex}"); taken = false; }
+        DrainPosted();
+        return taken;
     }
 
     private System.Numerics.Vector2? _injectedPress;
@@ -254,11 +265,16 @@ public sealed class Runtime
         go.OwnScene = ActiveSceneOrNull ?? _bootScene;
         go.UnderConstruction = _constructionFrames.Count > 0;
         _objects.Add(go);
+        ObjectSetChanged();
     }
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b) b.Hooks = HooksOf(b.GetType());
+        if (c is Behaviour b)
+        {
+            b.Hooks = HooksOf(b.GetType());
+            if ((b.Hooks & HookMask.TriggerEnter) != 0) Engine.Physics.PhysicsWorld.TriggerListenersChanged();
+        }
         if (_constructionFrames.Count > 0)
         {
             _constructionFrames[^1].Add(c);
@@ -457,6 +473,7 @@ public sealed class Runtime
         if (go.Resting) Pools.Forget(go);
         if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) go.Transform.SetParent(null, false);
         _objects.Remove(go);
+        ObjectSetChanged();
         _persistent.Remove(go);
     }
 
@@ -507,11 +524,37 @@ public sealed class Runtime
 
     internal GameObject? FindByName(string name)
     {
-        // The name first: it rules out nearly every object without walking up its parents.
-        foreach (var go in _objects)
-            if (go.Name == name && !go.IsDestroyed && go.ActiveInHierarchy) return go;
+        // Callers look the same few names up every frame (the autoplay bot's buttons) over thousands of objects:
+        // each name keeps its objects, in creation order, until an object is made, destroyed or renamed.
+        if (!_byName.TryGetValue(name, out var entry))
+        {
+            entry = new NameEntry();
+            _byName[name] = entry;
+        }
+        if (entry.Version != _objectSetVersion)
+        {
+            entry.Objects.Clear();
+            foreach (var go in _objects)
+                if (go.Name == name) entry.Objects.Add(go);
+            entry.Version = _objectSetVersion;
+        }
+        foreach (var go in entry.Objects)
+            if (!go.IsDestroyed && go.ActiveInHierarchy) return go;
         return null;
     }
+
+    private sealed class NameEntry
+    {
+        public readonly List<GameObject> Objects = new(2);
+        public int Version = -1;
+    }
+
+    private readonly Dictionary<string, NameEntry> _byName = new();
+    // Shared by every runtime: an object renamed while another runtime is current still counts.
+    private static int _objectSetVersion;
+
+    /// <summary>An object was made, destroyed or renamed: names looked up before are looked up afresh.</summary>
+    internal static void ObjectSetChanged() => _objectSetVersion++;
 
     internal int RootIndexOf(Transform t)
     {
@@ -589,14 +632,15 @@ public sealed class Runtime
         if (Overrides(t, nameof(Behaviour.Update))) mask |= HookMask.Update;
         if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= HookMask.LateUpdate;
         if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= HookMask.FixedUpdate;
+        if (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Engine.Physics.Collider))) mask |= HookMask.TriggerEnter;
         return mask;
     });
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, params Type[] parameters)
     {
         // The lookup through a derived type yields the inherited empty hook with that type as its reflected type,
         // so only the declaring type tells an override from the base method.
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

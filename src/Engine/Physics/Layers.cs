@@ -1,24 +1,14 @@
 namespace Engine.Physics;
 
 /// <summary>
-/// Names of the 32 object layers and helpers to build layer masks. Layers 9, 10 and 11 belong to the duel:
-/// blades, the player's fighter body and the opponent's fighter body.
+/// Names of the 32 object layers and helpers to build layer masks. The engine names its own three (Default,
+/// "Ignore Raycast", UI); a game names the rest it uses with <see cref="Name"/>.
 /// </summary>
 public static class Layers
 {
     public const int Default = 0;
-    public const int TransparentFX = 1;
     public const int IgnoreRaycast = 2;
-    public const int Water = 4;
     public const int UI = 5;
-    public const int Debris = 8;
-    public const int Weapon = 9;
-    public const int Player1Body = 10;
-    public const int Player2Body = 11;
-    /// <summary>Floating fight labels (health bars, name tags) that a camera can leave out of its picture.</summary>
-    public const int ToggleableUI = 12;
-    /// <summary>The unseen bounds of a stage (the panes in front and behind, the lid): they hold bodies, not blades.</summary>
-    public const int StageBounds = 13;
 
     /// <summary>Mask of every layer.</summary>
     public const int AllLayers = ~0;
@@ -27,23 +17,33 @@ public static class Layers
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
 
     private static readonly string[] Names = CreateNames();
+    private static readonly object NamesLock = new();
 
     private static string[] CreateNames()
     {
         var names = new string[32];
         for (int i = 0; i < names.Length; i++) names[i] = "";
         names[Default] = "Default";
-        names[TransparentFX] = "TransparentFX";
         names[IgnoreRaycast] = "Ignore Raycast";
-        names[Water] = "Water";
         names[UI] = "UI";
-        names[Debris] = "Debris";
-        names[Weapon] = "Weapon";
-        names[Player1Body] = "Player1Body";
-        names[Player2Body] = "Player2Body";
-        names[ToggleableUI] = "ToggleableUI";
-        names[StageBounds] = "StageBounds";
         return names;
+    }
+
+    /// <summary>Gives <paramref name="layer"/> its name. Naming a layer again with the same name does nothing; a
+    /// different name for a named layer, or a name another layer has, is a mistake and throws.</summary>
+    public static void Name(int layer, string name)
+    {
+        if ((uint)layer >= 32u) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31.");
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("A layer's name cannot be empty.", nameof(name));
+        lock (NamesLock)
+        {
+            if (Names[layer] == name) return;
+            if (Names[layer].Length > 0)
+                throw new InvalidOperationException($"Layer {layer} is already called \"{Names[layer]}\"; it cannot be renamed \"{name}\".");
+            int other = NameToLayer(name);
+            if (other >= 0) throw new InvalidOperationException($"Layer {other} is already called \"{name}\".");
+            Names[layer] = name;
+        }
     }
 
     /// <summary>The name of <paramref name="layer"/>, or "" when it is unnamed or out of range.</summary>

@@ -19,6 +19,15 @@ public sealed class EventSystem : Behaviour
     /// <summary>Movement in viewport pixels after which a press becomes a drag.</summary>
     public int pixelDragThreshold = 10;
 
+    /// <summary>Real seconds of pointer rest that end a run of taps; the next press begins a new run. A button takes
+    /// only presses of a run that began once it was in view (<see cref="Selectable.TakesPressesOf"/>).</summary>
+    public float tapRunGap = 0.35f;
+
+    private float _lastPointerAt = float.NegativeInfinity;
+
+    /// <summary>Real time at which the current run of taps began.</summary>
+    public float TapsBegan { get; private set; } = float.NegativeInfinity;
+
     private PointerEventData? _press;
     private PointerEventData? _emptyPress;
     private Vector2 _lastPosition;
@@ -127,6 +136,10 @@ public sealed class EventSystem : Behaviour
         var input = Runtime.Current.CurrentInput;
         var pos = input.PointerPosition;
 
+        float now = Time.realtimeSinceStartup;
+        if (input.PointerDown && now - _lastPointerAt >= tapRunGap) TapsBegan = now;
+        if (input.PointerDown || input.PointerHeld || input.PointerUp) _lastPointerAt = now;
+
         if (input.PointerDown)
         {
             CancelPress();
@@ -170,6 +183,12 @@ public sealed class EventSystem : Behaviour
         _press = data;
         _lastPosition = pos;
 
+        // A press of taps that began before the element came into view is not for it: it reaches nothing.
+        if (ExecuteEvents.GetEventHandler<IPointerDownHandler>(top.gameObject)?.GetComponent<Selectable>() is { } target && !target.TakesPressesOf(TapsBegan))
+        {
+            data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(top.gameObject);
+            return;
+        }
         SetSelectedGameObject(ExecuteEvents.GetEventHandler<ISelectHandler>(top.gameObject));
         var down = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(top.gameObject, data, static (h, d) => h.OnPointerDown(d));
         data.pointerPress = down ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(top.gameObject);

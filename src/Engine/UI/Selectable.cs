@@ -33,6 +33,54 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>True between a press on this element and its release.</summary>
     public bool IsPressed { get; private set; }
 
+    private float _seenSince = float.NaN;
+
+    /// <summary>An element drawn invisible on purpose (a hidden strip) counts as in view whenever it is active.</summary>
+    public bool inViewUndrawn;
+
+    /// <summary>Real time from which the element has been in view (drawn at half its size or more and half opaque or
+    /// more); NaN while it is not.</summary>
+    public float SeenSince => _seenSince;
+
+    /// <summary>Whether the element can be seen now, as of the end of the last frame.</summary>
+    public bool IsSeen => !float.IsNaN(_seenSince);
+
+    /// <summary>
+    /// Whether a press of the run of taps that began at <paramref name="tapsBegan"/> (real time) is for this element:
+    /// only when the element was in view before that run of taps began. Taps a player was still making for the
+    /// screen before (a fight's rhythm, a press held over) never act on a button that appeared under them.
+    /// </summary>
+    public bool TakesPressesOf(float tapsBegan)
+    {
+        // Not looked at since it was shown (shown this very frame): judged as it stands now.
+        if (!_tracked) TrackSight();
+        return IsSeen && tapsBegan >= _seenSince;
+    }
+
+    private bool _tracked;
+
+    private void TrackSight()
+    {
+        _tracked = true;
+        bool seen = IsActiveAndEnabled && InView();
+        if (!seen) _seenSince = float.NaN;
+        else if (float.IsNaN(_seenSince)) _seenSince = Time.realtimeSinceStartup;
+    }
+
+    private bool InView()
+    {
+        float scale = 1f, alpha = 1f;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;   // the canvas fits the picture, not the element
+            scale *= MathF.Min(MathF.Abs(t.LocalScale.X), MathF.Abs(t.LocalScale.Y));
+            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+                if (g.Enabled) alpha *= g.alpha;
+        }
+        if (Target is { } graphic) alpha *= graphic.color.a;
+        return scale >= 0.5f && (alpha >= 0.5f || inViewUndrawn);
+    }
+
     /// <summary>Own flag and every canvas group above allow interaction.</summary>
     public bool IsInteractable()
     {
@@ -58,15 +106,24 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         UpdateVisualState();
     }
 
-    public override void OnEnable() => UpdateVisualState();
+    public override void OnEnable()
+    {
+        _tracked = false;
+        UpdateVisualState();
+    }
 
     public override void OnDisable()
     {
         IsPressed = false;
+        _seenSince = float.NaN;
         UpdateVisualState();
     }
 
-    public override void LateUpdate() => UpdateVisualState();
+    public override void LateUpdate()
+    {
+        UpdateVisualState();
+        TrackSight();
+    }
 
     /// <summary>Applies the tint and pressed size of the current state.</summary>
     protected void UpdateVisualState()
@@ -89,7 +146,10 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// listener changes the scene).</summary>
     public static event Action<Button>? AnyClicked;
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    /// <summary>Presses the button as a click does (a key shortcut); nothing while it is off or not interactable.</summary>
+    public void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         AnyClicked?.Invoke(this);

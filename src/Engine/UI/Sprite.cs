@@ -69,11 +69,22 @@ public sealed class SpriteArt
     public SpriteArt Text(string text, float cx, float cy, float size, Color c) { shapes.Add(new ArtText(text, new(cx, cy), size, c)); return this; }
 }
 
-/// <summary>Sprites by name for the current runtime's game (the built-in drawings register themselves here).</summary>
+/// <summary>Sprites by name for the current runtime's game; a game hands in drawers that draw its pictures by name
+/// on first use (<see cref="AddDrawer"/>).</summary>
 public static class SpriteLibrary
 {
     private static readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private static readonly List<Func<string, Sprite?>> _drawers = new();
     private static readonly object _lock = new();
+
+    /// <summary>Adds a drawer asked, in the order added, for a name that no sprite has yet; it answers null for a
+    /// name it does not draw. Adding the same drawer twice keeps one.</summary>
+    public static void AddDrawer(Func<string, Sprite?> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        lock (_lock)
+            if (!_drawers.Contains(draw)) _drawers.Add(draw);
+    }
 
     /// <summary>Adds or replaces a sprite under its name.</summary>
     public static Sprite Register(Sprite sprite)
@@ -82,15 +93,18 @@ public static class SpriteLibrary
         return sprite;
     }
 
-    /// <summary>The sprite of that name; the built-in drawings are available without registering them.</summary>
+    /// <summary>The sprite of that name; a drawer's picture is drawn and kept the first time it is asked for.</summary>
     public static Sprite? Get(string name)
     {
+        Func<string, Sprite?>[] drawers;
         lock (_lock)
         {
             if (_sprites.TryGetValue(name, out var s)) return s;
+            drawers = _drawers.ToArray();
         }
-        var built = UiArt.TryCreate(name);
-        return built is null ? null : Register(built);
+        foreach (var draw in drawers)
+            if (draw(name) is { } built) return Register(built);
+        return null;
     }
 
     public static bool Contains(string name) => Get(name) is not null;

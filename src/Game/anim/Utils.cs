@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Physics;
 
 namespace Morvane;
 
@@ -27,8 +26,8 @@ public static class Utils
     }
 
     /// <summary>Whether interface elements on <paramref name="layer"/> let taps through to the game even with other
-    /// elements under them: the interface borrows the numbers of the sword and opponent layers for that.</summary>
-    public static bool LetsTapsThrough(int layer) => layer == Layers.Weapon || layer == Layers.Player2Body;
+    /// elements under them: layers 9 and 11, fixed here (a game puts its tap-through elements on them).</summary>
+    public static bool LetsTapsThrough(int layer) => layer == 9 || layer == 11;
 
     /// <summary>Whether the pointer is over an interface element that should swallow the tap (see
     /// <see cref="LetsTapsThrough"/>).</summary>
@@ -62,7 +61,7 @@ public static class Utils
     }
 
     /// <summary>Loads the scene with this build index in place of the current one, at once.</summary>
-    public static void LoadScene(int sceneNum) => SceneFlow.ChangeScene(sceneNum, withTransition: false);
+    public static void LoadScene(int sceneNum) => SceneManager.LoadScene(sceneNum);
 
     /// <summary>The object's path from its root, each name preceded by "/".</summary>
     public static string GetObjectPath(GameObject obj)

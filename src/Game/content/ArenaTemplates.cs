@@ -97,19 +97,19 @@ public static class ArenaTemplates
         foreach (var side in new[] { -1f, 1f })
         {
             var pane = Child(root, side < 0 ? "FrontPane" : "BackPane", new Vector3(0, 6f, side * (PlaneHalfDepth + 0.25f)));
-            pane.Layer = Layers.StageBounds;
+            pane.Layer = GameLayers.StageBounds;
             pane.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 14f, 0.5f);
         }
         // An unseen lid over the stage: even a fighter thrown with its last limbs gone comes back down inside.
         var lid = Child(root, "Lid", new Vector3(0, 9.5f, 0));
-        lid.Layer = Layers.StageBounds;
+        lid.Layer = GameLayers.StageBounds;
         // A blade is deeper than the slab between the panes: where it touched them, a fighter wedged between its
         // blade and the far pane hung in the air on the friction.
-        Physics.IgnoreLayerCollision(Layers.StageBounds, Layers.Weapon);
+        Physics.IgnoreLayerCollision(GameLayers.StageBounds, GameLayers.Weapon);
         // Fighters are kept in the plane by the fight's depth keeper instead: a body wider than the gap (a boss)
         // wedged between the panes and hung there.
-        Physics.IgnoreLayerCollision(Layers.StageBounds, Layers.Player1Body);
-        Physics.IgnoreLayerCollision(Layers.StageBounds, Layers.Player2Body);
+        Physics.IgnoreLayerCollision(GameLayers.StageBounds, GameLayers.Player1Body);
+        Physics.IgnoreLayerCollision(GameLayers.StageBounds, GameLayers.Player2Body);
         lid.AddComponent<BoxCollider>().size = new Vector3(StageHalfWidth * 2f + 2f, 1f, StageHalfDepth * 2f);
 
         // A low lip along the back of the stage takes the floor colour too.

@@ -36,6 +36,7 @@ public static class CheatContent
         var root = UI.CreateRect(parent, "CheatMenu", Vector2.Zero);
         root.Stretch();
         var menu = root.GameObject.AddComponent<CheatMenu>();
+        root.GameObject.AddComponent<BannerSafeArea>();
 
         // An invisible strip in the middle of the top edge, where no real button sits.
         var hidden = UI.CreateImage(parent, "OpenCheatsButton", HiddenButtonSize, Color.Clear);
@@ -44,6 +45,7 @@ public static class CheatContent
         var open = hidden.GameObject.AddComponent<Button>();
         open.targetGraphic = hidden;
         open.pressedScale = 1f;
+        open.inViewUndrawn = true;
         menu.openCheatsButton = open;
 
         menu.cheatCodeMenu = BuildCodePanel(root, menu);
@@ -82,7 +84,7 @@ public static class CheatContent
         UI.CreateText(sheet, "Title", "DEVELOPER CODE", 80f, new Vector2(1000, 120), UiPalette.Orange, new Vector2(0, 300));
         var field = UI.CreateInputField(sheet, "CodeField", new Vector2(700, 130), "code", new Vector2(0, 100));
         Button(sheet, "CheckCodeButton", "ENTER", new Vector2(-180, -100), new Vector2(320, 130), UiPalette.Orange, menu.CheckCode);
-        Button(sheet, "CloseCodeButton", "CLOSE", new Vector2(180, -100), new Vector2(320, 130), UiPalette.Slate, menu.Close);
+        GameKeys.Bind(Button(sheet, "CloseCodeButton", "CLOSE", new Vector2(180, -100), new Vector2(320, 130), UiPalette.Slate, menu.Close), ShortcutRole.Back);
         sheet.GameObject.SetActive(false);
         return sheet.GameObject;
     }
@@ -148,7 +150,7 @@ public static class CheatContent
             binding.defaultValue = value;
         }
 
-        Button(sheet, "CloseCheatsButton", "CLOSE", new Vector2(0, -860), new Vector2(420, 120), UiPalette.Slate, menu.Close);
+        GameKeys.Bind(Button(sheet, "CloseCheatsButton", "CLOSE", new Vector2(0, -860), new Vector2(420, 120), UiPalette.Slate, menu.Close), ShortcutRole.Back);
 
         var popup = UI.CreateImage(sheet, "TextPopup", new Vector2(860, 420), UiPalette.Navy, Vector2.Zero, 40f);
         popup.outlineWidth = 8f;

@@ -61,7 +61,7 @@ public static class FightContent
         var follow = canvas.GameObject.AddComponent<FollowTransform>();
         follow.autoFind = true;
         follow.offset = new Vector3(0f, 1.9f, 0f);
-        var arrow = Engine.UI.UI.CreateImage(canvas, "Arrow", new Vector2(110f, 110f), new Color(1f, 0.55f, 0.12f), sprite: Engine.UI.UiArt.TryCreate("arrow"));
+        var arrow = Engine.UI.UI.CreateImage(canvas, "Arrow", new Vector2(110f, 110f), new Color(1f, 0.55f, 0.12f), sprite: UiArt.TryCreate("arrow"));
         arrow.raycastTarget = false;
         arrow.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, -90f);
         canvas.GameObject.AddComponent<FadeImage>();

@@ -121,7 +121,7 @@ public static class FighterTemplates
     public static Prefab Fighter(RigShape shape, EPlayer side, Action<GameObject, Dictionary<string, Transform>, Transform[], Mesh>? cover = null)
     {
         float facing = side == EPlayer.Player2 ? -1f : 1f;
-        int layer = side == EPlayer.Player2 ? Layers.Player2Body : Layers.Player1Body;
+        int layer = side == EPlayer.Player2 ? GameLayers.Player2Body : GameLayers.Player1Body;
         var mesh = RigBuilder.BuildMesh(shape, facing);
         var upper = Half(shape, facing, mesh, true);
         var lower = Half(shape, facing, mesh, false);
@@ -158,8 +158,8 @@ public static class FighterTemplates
     private static Prefab Half(RigShape shape, float facing, Mesh mesh, bool upper) =>
         new(shape.name + (upper ? "_UpperHalf" : "_LowerHalf"), root =>
         {
-            root.Layer = Layers.Debris;
-            RigBuilder.Build(root, shape, facing, Layers.Debris, "Untagged", planar: false, mesh, new Material("Half"));
+            root.Layer = GameLayers.Debris;
+            RigBuilder.Build(root, shape, facing, GameLayers.Debris, "Untagged", planar: false, mesh, new Material("Half"));
             var half = root.AddComponent<HalfBody>();
             half.limbsToRemove = upper
                 ? new List<string> { Bones.LeftUpLeg, Bones.RightUpLeg }
@@ -181,7 +181,7 @@ public static class FighterTemplates
         mesh.Name = name;
         return new Prefab(name, go =>
         {
-            go.Layer = Layers.Debris;
+            go.Layer = GameLayers.Debris;
             var renderer = go.AddComponent<SkinnedMeshRenderer>();
             renderer.sharedMesh = mesh;
             renderer.materials = new[] { new Material(name, Color.White) };

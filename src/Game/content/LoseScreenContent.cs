@@ -40,6 +40,7 @@ public static class LoseScreenContent
 
         var revive = WinScreenContent.RewardedButton(lose, "ReviveButton", "REVIVE", new Vector2(0, -300));
         var skip = UI.CreateButton(lose, "SkipButton", "skip", new Vector2(300, 110), UiPalette.Slate, new Vector2(0, -480), 52f);
+        GameKeys.Bind(skip, ShortcutRole.Primary);
         var giveUp = UI.CreateButton(lose, "GiveUpButton", "GIVE UP", new Vector2(460, 140), UiPalette.NavyLight, new Vector2(0, -660), 64f);
 
         var screen = lose.GameObject.AddComponent<LoseScreen>();

@@ -135,6 +135,7 @@ public static class RewardContent
         amount.outlineColor = UiPalette.Navy;
         var claim = WinScreenContent.RewardedButton(card, "ClaimCoinChestButton", "CLAIM", new Vector2(0, -290));
         var no = UI.CreateButton(root, "CoinChestNoThanksButton", "no thanks", new Vector2(360, 110), UiPalette.Slate, new Vector2(0, -520), 52f);
+        GameKeys.Bind(no, ShortcutRole.Primary);
         var popup = root.GameObject.AddComponent<CoinChestRVPopup>();
         popup.claimRVButton = claim;
         popup.noThanksButton = no;

@@ -23,6 +23,7 @@ public static class ShopScreenContent
     {
         var shop = panel.GameObject.AddComponent<Shop>();
         var close = UI.CreateButton(panel, CloseButtonName, "X", new Vector2(130, 130), UiPalette.Navy, default, 72f);
+        GameKeys.Bind(close, ShortcutRole.Back);
         Rect(close).Anchor(new(0f, 1f), new(0f, 1f), new(40, -60), new(130, 130));
         close.onClick.AddListener(manager.CloseShop);
         shop._closeBtn = close;
@@ -149,6 +150,7 @@ public static class ShopScreenContent
         buttons.Anchor(new(0.5f, 0f), new(0.5f, 0f), new(0, 30), new(1000, 160));
         shop.functionalityButtons = buttons.GameObject;
         var unlock = UI.CreateButton(buttons, UnlockButtonName, "", new(600, 150), UiPalette.Orange, new(-185, 0), 50f);
+        GameKeys.Bind(unlock, ShortcutRole.Primary);
         unlock.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.text = "UNLOCK RANDOM";
         var label = unlock.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!;
         label.Stretch(20, 60, 20, 8);

@@ -76,7 +76,7 @@ public static class SwordTemplates
 
     private static void Build(GameObject go, Settings s, Mesh mesh)
     {
-        go.Layer = Layers.Weapon;
+        go.Layer = GameLayers.Weapon;
         go.Tag = "Sword";
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().materials = new[] { new Material(go.Name, Color.White) };
@@ -124,7 +124,7 @@ public static class SwordTemplates
 
         // The edge cuts props: a trigger a little larger than the blade, facing across it, so the cut plane holds
         // the blade and the swing's axis.
-        var edge = new GameObject("Edge") { Layer = Layers.Weapon, Tag = "Sword" };
+        var edge = new GameObject("Edge") { Layer = GameLayers.Weapon, Tag = "Sword" };
         edge.Transform.SetParent(go.Transform, false);
         edge.Transform.LocalRotation = MathUtil.FromEuler(0f, 90f, 0f);
         var edgeTrigger = edge.AddComponent<BoxCollider>();

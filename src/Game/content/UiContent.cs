@@ -25,6 +25,7 @@ public static class UiContent
         var managerRect = UI.CreateRect(canvas, "UIManager", Vector2.Zero);
         managerRect.Stretch();
         var manager = managerRect.GameObject.AddComponent<UIManager>();
+        managerRect.GameObject.AddComponent<BannerSafeArea>();
 
         var menu = Panel(managerRect, "MenuScreen");
         var game = Panel(managerRect, "GameScreen");
@@ -114,6 +115,11 @@ public static class UiContent
         pulse._startScale = Vector3.One;
         pulse._endScale = new Vector3(1.08f, 1.08f, 1f);
         pulse._time = 1.2f;
+        // The menu's main button is the fight itself: Space, Enter or a pad's A start it too.
+        var keys = UI.CreateText(hint, "KeyHint", "or press SPACE", 44f, new Vector2(600, 60), Color.White, new Vector2(0, -90));
+        keys.raycastTarget = false;
+        keys.outlineWidth = 4f;
+        keys.outlineColor = UiPalette.Navy;
         SoundButton.Build(menu);
     }
 
@@ -179,6 +185,12 @@ public static class UiContent
         var rest = new Vector3(0.8f, 0.8f, 1f);
         left.Transform.LocalScale = rest;
         right.Transform.LocalScale = rest;
+        // A keyboard plays the tutorial too: the keys of each half under its hint.
+        foreach (var (hintPicture, label) in new[] { (left, "A / \u2190"), (right, "D / \u2192") })
+        {
+            var keys = Title(hintPicture, "KeyHint", label, 52f, new Vector2(300, 70), Color.White, new Vector2(0, -160));
+            keys.raycastTarget = false;
+        }
         manager.tapLeftIndication = left.GameObject;
         manager.tapRightIndication = right.GameObject;
         manager._startTapScale = rest;

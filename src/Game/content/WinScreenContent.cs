@@ -33,6 +33,7 @@ public static class WinScreenContent
         screen.leaderboard = LeaderboardContent.Build(win, new Vector2(0, -60), names);
         screen.leaderboard.GameObject.SetActive(false);
         var next = UI.CreateButton(win, "NextLevelButton", "NEXT LEVEL", new Vector2(640, 170), UiPalette.Orange, new Vector2(0, -640), 76f);
+        GameKeys.Bind(next, ShortcutRole.Primary);
         screen.nextLevelButton = next.GameObject;
         next.GameObject.SetActive(false);
         screen.chestPrefab = RewardTemplates.BossChest;
@@ -104,6 +105,7 @@ public static class WinScreenContent
         var get = RewardedButton(menu, "GetWeaponButton", "GET IT", new Vector2(0, -360));
         get.onClick.AddListener(screen.WeaponRV);
         var loseIt = UI.CreateButton(menu, "LoseItButton", "lose it", new Vector2(360, 110), UiPalette.Slate, new Vector2(0, -540), 52f);
+        GameKeys.Bind(loseIt, ShortcutRole.Primary);
         screen.loseItButton = loseIt.GameObject;
 
         // The offer pops when the bar has filled.
@@ -174,8 +176,10 @@ public static class WinScreenContent
         white.raycastTarget = false;
         screen.whiteBarBottom = white.GameObject;
         var noThanks = UI.CreateButton(menu, "NoThanksButton", "NO THANKS", new Vector2(460, 120), UiPalette.Slate, new Vector2(0, -820), 54f);
+        GameKeys.Bind(noThanks, ShortcutRole.Primary);
         screen.noThanksButton = noThanks.GameObject;
         var cont = UI.CreateButton(menu, "ContinueButton", "CONTINUE", new Vector2(640, 170), UiPalette.Orange, new Vector2(0, -560), 80f);
+        GameKeys.Bind(cont, ShortcutRole.Primary);
         screen.continueButton = cont.GameObject;
 
         // On a child of its own: the payout hides the fountain when its coins have landed, not the menu.
@@ -199,6 +203,7 @@ public static class WinScreenContent
         var open = RewardedButton(buttons, "OpenChestButton", "OPEN", new Vector2(0, -420));
         open.onClick.AddListener(screen.ChestRV);
         var decline = UI.CreateButton(buttons, "ChestNoThanksButton", "no thanks", new Vector2(360, 110), UiPalette.Slate, new Vector2(0, -600), 52f);
+        GameKeys.Bind(decline, ShortcutRole.Primary);
         decline.onClick.AddListener(screen.DeclineChest);
         var fader = buttons.GameObject.AddComponent<ScaleEffect>();
         fader._startScale = Vector3.One;

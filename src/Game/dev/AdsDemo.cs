@@ -31,7 +31,7 @@ public static class AdsDemo
             status.text = "No ad network (--ads none): every ad call takes its \"no ad manager\" path.";
             return;
         }
-        Scenes.AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
+        SceneContent.AdManagerTemplate(DeploymentConfig.Load(Runtime.Current.DataDirectory)).Instantiate();
         Morvane.AnalyticsRevenue.Init();
         var driver = new GameObject("AdsDemoDriver").AddComponent<AdsDemoDriver>();
         driver.status = status;
@@ -48,6 +48,9 @@ public class AdsDemoDriver : Behaviour
     public float interstitialWatch = 4.5f;
 
     private readonly List<string> _lines = new();
+
+    /// <summary>The lines of the history, oldest first.</summary>
+    public IReadOnlyList<string> Lines => _lines;
 
     public override void Start()
     {
@@ -73,6 +76,8 @@ public class AdsDemoDriver : Behaviour
             Say("Banner at the bottom of the screen");
             yield return WaitReady(() => ads.network?.IsInitialized ?? false);
             ads.showBanner();
+            // The history's last line tells the banner's state: never "hidden" while it shows.
+            Note(ads.network?.BannerShown == true ? "Banner shown." : "Banner not shown.");
             yield return new WaitForSecondsRealtime(4f);
             ads.hideBanner();
             Note("Banner hidden.");

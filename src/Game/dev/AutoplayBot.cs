@@ -57,9 +57,22 @@ public class AutoplayBot : Behaviour
         LoseScreen.Revived += OnRevived;
         _network = AdNetwork.Current;
         if (_network is not null) _network.SessionOpened += OnAdOpened;
+        // Nobody is at the window to come back from a pause that the focus took.
+        if (PauseMenu.Current is { PauseOnFocusLoss: true } pause)
+        {
+            pause.PauseOnFocusLoss = false;
+            _pauseHeldOff = pause;
+        }
     }
 
-    public override void OnDestroy() => StopListening();
+    private PauseMenu? _pauseHeldOff;
+
+    public override void OnDestroy()
+    {
+        StopListening();
+        if (_pauseHeldOff is not null) _pauseHeldOff.PauseOnFocusLoss = true;
+        _pauseHeldOff = null;
+    }
 
     // The level event is static: a bot of a run that has quit must not count, or quit, the levels of the next run.
     public override void OnApplicationQuit() => StopListening();

@@ -83,7 +83,7 @@ public static class Demos
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraGo.Transform.Position = new Vector3(0, 1, -10);
         cameraGo.AddComponent<Camera>();
-        var panel = Engine.UI.Demo.UiDemoPanel.Build();
+        var panel = UiDemoPanel.Build();
         // The scene is built before the window opens: ask for the icons on the first frame, once the window's icon
         // renderer is installed (headless runs keep the drawn stand-ins).
         Runtime.Current.Post(() => ShowTemplateIcons(panel.IconGrid));

@@ -36,13 +36,13 @@ public static class RewardsTour
         });
         GlobalsManager.rvCoinChestState = 1;
         GlobalsManager.rvCoinChestSpawnInterval = 4;
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         // What the start-up scene would have made: the tween manager that lives across loads.
         GameObject.DontDestroyOnLoad(new GameObject("TweenManager").AddComponent<Morvane.TweenManager>().GameObject);
         new GameObject("RewardsTour").AddComponent<RewardsTourDriver>();
         if (AdNetwork.Current is { } network)
         {
-            Scenes.AdManagerTemplate(DeploymentConfig.Empty).Instantiate();
+            SceneContent.AdManagerTemplate(DeploymentConfig.Empty).Instantiate();
             // The demo runs without a hand: every video is watched to its end.
             network.PlaysOutByItself = true;
         }

@@ -100,7 +100,7 @@ public class ToggleUI : BaseToggleListener
         var cam = _camera is { IsAlive: true } ? _camera : Camera.main;
         if (cam is not null)
         {
-            int bit = 1 << Layers.NameToLayer("ToggleableUI");
+            int bit = 1 << GameLayers.ToggleableUI;
             cam.cullingMask = value ? cam.cullingMask | bit : cam.cullingMask & ~bit;
         }
         foreach (var board in AllOf<ScoreBoard>()) board.GameObject.SetActive(value);

@@ -49,7 +49,7 @@ public class FightManager : Singleton<FightManager>
     private Coroutine? _youTagFade;
     private int _player1Score, _player2Score;
 
-    /// <summary>Hazard hits counted in this scene, on either side.</summary>
+    /// <summary>Hazard hits counted in this scene, on either side (a decided stall is not one).</summary>
     public int HazardHits { get; private set; }
 
     /// <summary>The opening during which nothing counts a hit.</summary>
@@ -64,6 +64,23 @@ public class FightManager : Singleton<FightManager>
     /// <summary>Hits the arena's hazards dealt to <paramref name="side"/> in this fight (and its revives).</summary>
     public int HazardHitsOn(EPlayer side) =>
         side == EPlayer.Player1 ? _hazardHitsOnPlayer : side == EPlayer.Player2 ? _hazardHitsOnOpponent : 0;
+
+    /// <summary>What dealt the last hit each side took in this scene (index 0: Player1, 1: Player2).</summary>
+    private readonly EHitSource?[] _lastHitSource = new EHitSource?[2];
+
+    /// <summary>What dealt the last hit <paramref name="side"/> took, or null before any.</summary>
+    public EHitSource? LastHitSourceOn(EPlayer side) => side switch
+    {
+        EPlayer.Player1 => _lastHitSource[0],
+        EPlayer.Player2 => _lastHitSource[1],
+        _ => null,
+    };
+
+    private void NoteHit(EPlayer hurt, EHitSource source)
+    {
+        if (hurt == EPlayer.Player1) _lastHitSource[0] = source;
+        else if (hurt == EPlayer.Player2) _lastHitSource[1] = source;
+    }
 
     /// <summary>The hits <paramref name="side"/> has landed in this fight.</summary>
     public int ScoreOf(EPlayer side) => side == EPlayer.Player1 ? _player1Score : side == EPlayer.Player2 ? _player2Score : 0;
@@ -82,7 +99,11 @@ public class FightManager : Singleton<FightManager>
 
         // Prepare may run again after a respawned scene object; one listener is enough.
         if (_hitListener is not null) PlayerHitEvent.RemoveListener(_hitListener);
-        _hitListener = (attacker, limb, _) => StartHitSequence(attacker, limb);
+        _hitListener = (attacker, limb, hurt) =>
+        {
+            NoteHit(hurt, EHitSource.sword);
+            StartHitSequence(attacker, limb);
+        };
         PlayerHitEvent.AddListener(_hitListener);
 
         _names = PlayerNames.Instance?.GetRandomNames(fighters.Length, 0) ?? Array.Empty<string>();
@@ -357,13 +378,23 @@ public class FightManager : Singleton<FightManager>
     /// <summary>A hazard hit <paramref name="body"/>: counted for the other fighter.</summary>
     public void PlayerHitHazard(Player body, Transform hitLimb)
     {
-        var attacker = body.playerType == EPlayer.Player2 ? EPlayer.Player1 : EPlayer.Player2;
         HazardHits++;
         if (body.playerType == EPlayer.Player1) _hazardHitsOnPlayer++;
         else if (body.playerType == EPlayer.Player2) _hazardHitsOnOpponent++;
+
+        NoteHit(body.playerType, EHitSource.hazard);
         HazardHitEvent.Invoke(body.playerType);
-        StartHitSequence(attacker, hitLimb);
+        StartHitSequence(Other(body.playerType), hitLimb);
     }
+
+    /// <summary>A hit no blade or hazard dealt (a stall or the time limit decided the fight), through the same hit path.</summary>
+    public void PlayerHitByRule(Player body, Transform hitLimb, EHitSource source)
+    {
+        NoteHit(body.playerType, source);
+        StartHitSequence(Other(body.playerType), hitLimb);
+    }
+
+    private static EPlayer Other(EPlayer side) => side == EPlayer.Player2 ? EPlayer.Player1 : EPlayer.Player2;
 
     private FighterData? FighterOfType(EPlayer type)
     {

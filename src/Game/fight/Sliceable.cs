@@ -160,7 +160,7 @@ public class Sliceable : Behaviour
     /// <summary>A free flying part of the cut, pushed along <paramref name="normal"/>.</summary>
     public GameObject CreateDebris(Mesh mesh, Vector3 normal)
     {
-        var part = new GameObject(GameObject.Name + "_Slice") { Layer = doesDebrisCollide ? Layers.Default : Layers.Debris };
+        var part = new GameObject(GameObject.Name + "_Slice") { Layer = doesDebrisCollide ? Layers.Default : GameLayers.Debris };
         debris = part;
         part.Transform.Position = Transform.Position;
         part.Transform.Rotation = Transform.Rotation;

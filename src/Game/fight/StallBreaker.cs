@@ -59,7 +59,7 @@ public class StallBreaker : Behaviour
     /// <summary>Ends a stalled or overlong fight: the fighter nearer to falling (the larger share of its hits to kill
     /// taken from blades) falls, the player on a tie (a duel is won by landing hits, and hazards land none), through
     /// the fight's own hit and death path.</summary>
-    public void Decide(FightManager fight, string why = "A stalled fight")
+    public void Decide(FightManager fight, string why = "A stalled fight", EHitSource source = EHitSource.decision)
     {
         if (fight.fightOver || fight.fighters.Length < 2) return;
         var player = fight.fighters[0];
@@ -69,7 +69,7 @@ public class StallBreaker : Behaviour
         if (loser.player is not { } body || loser.hips is not { } hips) return;
         Log.Info($"{why} is decided against {body.playerType}.");
         body.SetHitsToKill(Math.Min(body.HitsToKill, body.HitsReceived + 1));
-        fight.PlayerHitHazard(body, hips);
+        fight.PlayerHitByRule(body, hips, source);
     }
 
     // The player's blade has not been pushed for a while: the fight started (or went on after a revive) without it.
@@ -106,7 +106,7 @@ public class StallBreaker : Behaviour
         if (_elapsed >= stall.DecideAfterFight && !fight.fightOver)
         {
             _running = false;
-            Decide(fight, $"A fight still on after {stall.DecideAfterFight:0} s");
+            Decide(fight, $"A fight still on after {stall.DecideAfterFight:0} s", EHitSource.time);
             return;
         }
         if (hits != _hits || fight.fightOver)

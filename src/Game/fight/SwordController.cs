@@ -12,6 +12,10 @@ public class SwordController : Behaviour
     public Vector3 force;
     public float torque;
     public bool controllable;
+    /// <summary>Whose keys and gamepad swing this sword while it is <see cref="controllable"/>.</summary>
+    public SwingKeys keys = SwingKeys.Any;
+    /// <summary>Pointer taps swing it too (off for the second player of a duel for two, whose hand is on the keys).</summary>
+    public bool takesTaps = true;
     public bool canCollide = true;
     public bool canMove = true;
     /// <summary>Called after a player tap with true when the tap was on the left half of the screen.</summary>
@@ -56,20 +60,22 @@ public class SwordController : Behaviour
     public override void Update()
     {
         if (_swingStep >= 0 && Time.fixedStepCount > _swingStep) SoundSwing();
-        if (!controllable || !Input.GetPointerDown() || Morvane.Utils.IsPointerOverUIObject()) return;
-        Move();
+        if (!controllable) return;
+        // A key is a tap on that half of the screen.
+        int key = GameKeys.Swing(keys);
+        if (key != 0) Move(key < 0);
+        else if (takesTaps && Input.GetPointerDown() && !Morvane.Utils.IsPointerOverUIObject())
+            // The middle pixel of an odd width belongs to the right half.
+            Move(Input.PointerPosition.X < Input.ScreenWidth / 2);
     }
 
     // Real time of the player's last tap: a quick follow-up keeps the motion the last one gave.
     private float _lastTap = float.NegativeInfinity;
 
-    private void Move()
+    private void Move(bool left)
     {
         if (holder == null || holder.RBs.Length == 0 || holder.RBs[0] == null) return;
         IOSNative.Do(IOSNative.Strength.Light);
-        // The middle pixel of an odd width belongs to the right half.
-        int half = Input.ScreenWidth / 2;
-        bool left = Input.PointerPosition.X < half;
         // A tap stops the body before it pushes, so each tap answers at once; a quick follow-up adds to the swing
         // instead, up to a bounded speed (stopping it every fifth of a second left a hammering fighter gliding
         // without striking, and fights against it dragged on).
@@ -305,7 +311,7 @@ public class SwordController : Behaviour
         float strike = StrikeSpeed(point, part?.worldCenterOfMass ?? touched.Position, normal);
         if (!Swinging || strike < cut.MinSwingSpeed) return;
         // Taken before the hit: a killing blow clears the body's side.
-        int ballLayer = body.playerType == EPlayer.Player1 ? Layers.Player1Body : Layers.Player2Body;
+        int ballLayer = body.playerType == EPlayer.Player1 ? GameLayers.Player1Body : GameLayers.Player2Body;
         fight.PlayerHitEvent.Invoke(own, touched, body.playerType);
         GetHit(point, body.skinnedMesh?.sharedMaterial);
         touched.GameObject.GetComponentInParent<FallableBalls>()?.RemoveBallsInRadius(ballLayer, point, FallableBalls.StrikeRadius);

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Morvane;
 
 /// <summary>
@@ -54,9 +55,14 @@ public class GameManager : Singleton<GameManager>
 
     public override void Update()
     {
-        if (state == EGameState.MainMenu && Input.GetPointerDown() && !Utils.IsPointerOverUIObject())
+        if (state != EGameState.MainMenu) return;
+        // Space, Enter or a pad's A is the menu's main button: the fight.
+        if ((Input.GetPointerDown() && !Utils.IsPointerOverUIObject()) || (GameKeys.Primary() && !MenuKeyTaken()))
             StartGame();
     }
+
+    // A main button of a panel over the menu (a coin chest's offer) takes the key instead.
+    private static bool MenuKeyTaken() => KeyShortcut.Pick(ShortcutRole.Primary, Time.frameCount) is not null;
 
     public override void OnApplicationPause(bool paused)
     {
@@ -179,6 +185,26 @@ public class GameManager : Singleton<GameManager>
         GameAnalytics.NewProgressionEvent(EProgressionStatus.Fail, "level_" + Level);
         if (ReportsLevelEvents(Level)) EventTracker.LogEvent(string.Format("level_complete_{0}", Level), "is_fail", 1L);
         ui?.EnableScreen(UIManager.ScreenType.Lose);
+    }
+
+    /// <summary>The fight is given up (the pause's QUIT TO MENU): the fighters stand still, no hit counts, and the level
+    /// is played again from its menu, as after a loss, without coins and without the lose screen.</summary>
+    public void QuitFight()
+    {
+        if (state is not (EGameState.Fight or EGameState.Bonus or EGameState.Tutorial)) return;
+        if (fightManager is { } fm)
+        {
+            fm.fightOver = true;
+            foreach (var f in fm.fighters)
+                if (f.player is not null) fm.SetFighterEnabled(f, false);
+        }
+        if (!TutorialLevel())
+        {
+            GameAnalytics.NewProgressionEvent(EProgressionStatus.Fail, "level_" + Level);
+            if (ReportsLevelEvents(Level)) EventTracker.LogEvent(string.Format("level_complete_{0}", Level), "is_fail", 1L);
+        }
+        state = EGameState.none;
+        RestartLevel();
     }
 
     /// <summary>Levels below 50 and every tenth level report start and completion to the second service.</summary>

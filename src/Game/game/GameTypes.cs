@@ -20,3 +20,12 @@ public enum EPlayer
     /// <summary>The opponent, fighter 1.</summary>
     Player2 = 2,
 }
+
+/// <summary>What dealt a hit: a blade, an arena hazard, or a rule that decided the fight (a stall or the time limit).</summary>
+public enum EHitSource
+{
+    sword,
+    hazard,
+    decision,
+    time,
+}

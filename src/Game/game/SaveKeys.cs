@@ -26,6 +26,12 @@ public static class SaveKeys
     public const string GamerTags = "GamerTags";
     public const string Sound = "Sound";
     public const string Music = "Music";
+    /// <summary>The window's place, size and full-screen switch, kept for the next start.</summary>
+    public const string WindowX = "WindowX";
+    public const string WindowY = "WindowY";
+    public const string WindowWidth = "WindowWidth";
+    public const string WindowHeight = "WindowHeight";
+    public const string FullScreen = "FullScreen";
 
     /// <summary>Start of every per-fighter outline toggle key.</summary>
     public const string OutlinePrefix = "Outline";
@@ -61,6 +67,11 @@ public static class SaveKeys
         [AlwaysYouTag] = SettingRule.Int(),
         [GreenScreen] = SettingRule.Int(),
         [GamerTags] = SettingRule.Int(),
+        [WindowX] = SettingRule.Int(),
+        [WindowY] = SettingRule.Int(),
+        [WindowWidth] = SettingRule.Int(min: 1),
+        [WindowHeight] = SettingRule.Int(min: 1),
+        [FullScreen] = SettingRule.Int(min: 0, max: 1),
     };
 
     /// <summary>Defaults a read supplies when a key is absent.</summary>

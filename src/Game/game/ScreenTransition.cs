@@ -50,7 +50,8 @@ public class ScreenTransition : Behaviour
             .SetOnUpdate((v, _) => SetSize(v))
             .SetOnComplete(() =>
             {
-                Log.Warning("DESTROY SCREEN TRANSITION");
+                // An ordinary end of every scene change: a debug line, not a warning.
+                Log.Info("DESTROY SCREEN TRANSITION");
                 GameObject.Destroy(GameObject);
             });
     }

@@ -20,6 +20,8 @@ public sealed class LabDuel
     public string bot = "random";
     public int seed;
     public float timeoutSeconds = TimeoutSeconds;
+    /// <summary>The player's outfit; unset parts keep the catalogue's first item (the starting sword, skin and trail).</summary>
+    public LabOutfit outfit = LabOutfit.Starting;
 
     /// <summary>Called once per frame of the fight, after the frame (tests watch the fight through this).</summary>
     public Action<FightManager>? onFightFrame;
@@ -42,7 +44,7 @@ public sealed class LabDuel
         }
         catch (Exception ex)
         {
-            return FightRecord.Failed(level, bot, seed, ex.GetType().Name + ": " + ex.Message, (float)clock.Elapsed.TotalSeconds);
+            return FightRecord.Failed(level, bot, seed, ex.GetType().Name + ": " + ex.Message, (float)clock.Elapsed.TotalSeconds, outfit.WeaponId);
         }
         finally
         {
@@ -61,8 +63,9 @@ public sealed class LabDuel
         SettingsStore.Current = store;
         store.SetInt(SaveKeys.Level, level);
         store.SetInt(SaveKeys.FinishTutorial, 1);
+        outfit.Equip(store);
         Rand.Seed(seed);
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         var botObject = new GameObject("LabBot");
         GameObject.DontDestroyOnLoad(botObject);
         LabBot.Add(botObject, bot, unchecked(seed * 31 + 17));
@@ -77,7 +80,7 @@ public sealed class LabDuel
             if (fight is { fighters.Length: >= 2 } && fight.fighters[0].sword is { Enabled: true }) startFrame = host.Frames;
         }
         if (fight is null || startFrame < 0)
-            return FightRecord.Failed(level, bot, seed, "the fight did not start", (float)clock.Elapsed.TotalSeconds);
+            return FightRecord.Failed(level, bot, seed, "the fight did not start", (float)clock.Elapsed.TotalSeconds, outfit.WeaponId);
 
         // The level manager seeded the shared dice from the level number; each duel gets its own opponent rhythm.
         Rand.Seed(unchecked(seed * 7919 + level));
@@ -101,12 +104,21 @@ public sealed class LabDuel
             if (other.player is { } b && b.Dead()) { result = EFightResult.win; break; }
         }
         GameObject.Destroy(botObject);
+        // The killing hit's source on the side that fell.
+        var end = result switch
+        {
+            EFightResult.win => Ending(fight.LastHitSourceOn(EPlayer.Player2)),
+            EFightResult.loss => Ending(fight.LastHitSourceOn(EPlayer.Player1)),
+            _ => EFightEnd.timeout,
+        };
         return new FightRecord
         {
             level = level,
             bot = bot,
+            weapon = outfit.WeaponId,
             seed = seed,
             result = result,
+            end = end,
             length = t,
             hitsLanded = other.player?.HitsReceived ?? 0,
             hitsTaken = me.player?.HitsReceived ?? 0,
@@ -119,6 +131,78 @@ public sealed class LabDuel
             wallTime = (float)clock.Elapsed.TotalSeconds,
         };
     }
+
+    private static EFightEnd Ending(EHitSource? source) => source switch
+    {
+        EHitSource.hazard => EFightEnd.hazard,
+        EHitSource.decision => EFightEnd.decision,
+        EHitSource.time => EFightEnd.time,
+        _ => EFightEnd.sword,
+    };
+}
+
+/// <summary>The outfit a lab duel's player wears: catalogue ids of the weapon, skin and trail (null: the first of its kind).</summary>
+public sealed record LabOutfit(int? Weapon = null, int? Skin = null, int? Trail = null)
+{
+    public static readonly LabOutfit Starting = new();
+
+    /// <summary>The weapon's id as fights.csv records it (0, the starting sword, when unset).</summary>
+    public int WeaponId => Weapon ?? 0;
+
+    /// <summary>"weapon=ID,skin=ID,trail=ID" (any of the three, each once).</summary>
+    public static bool TryParse(string text, out LabOutfit outfit, out string error)
+    {
+        outfit = Starting;
+        error = $"--lab-outfit needs weapon=ID,skin=ID,trail=ID (any of them, each once), not '{text}'.";
+        var seen = new HashSet<string>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            var kv = part.Split('=', 2, StringSplitOptions.TrimEntries);
+            if (kv.Length != 2 || !seen.Add(kv[0])
+                || !int.TryParse(kv[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id))
+                return false;
+            switch (kv[0])
+            {
+                case "weapon": outfit = outfit with { Weapon = id }; break;
+                case "skin": outfit = outfit with { Skin = id }; break;
+                case "trail": outfit = outfit with { Trail = id }; break;
+                default: return false;
+            }
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>Why the catalogue cannot dress this outfit (an id it lacks), or null when it can.</summary>
+    public string? Problem()
+    {
+        foreach (var (type, id) in Parts())
+            if (!ItemCatalogue.All(type).Any(c => c._data.id == id))
+                return $"--lab-outfit: there is no {type} {id}; the {type}s are {string.Join(", ", ItemCatalogue.All(type).Select(c => c._data.id))}.";
+        return null;
+    }
+
+    /// <summary>Stores the outfit as the player's equipped items, as the shop would.</summary>
+    public void Equip(SettingsStore store)
+    {
+        if (Problem() is { } problem) throw new ArgumentException(problem);
+        foreach (var (type, id) in Parts())
+        {
+            string key = type switch { EItemType.weapon => SaveKeys.EquippedWeapon, EItemType.skin => SaveKeys.EquippedSkin, _ => SaveKeys.EquippedTrail };
+            store.SetString(key, JsonRecord.Write(new ItemData { type = type, id = id, locked = false }));
+        }
+    }
+
+    private IEnumerable<(EItemType Type, int Id)> Parts()
+    {
+        if (Weapon is { } w) yield return (EItemType.weapon, w);
+        if (Skin is { } s) yield return (EItemType.skin, s);
+        if (Trail is { } t) yield return (EItemType.trail, t);
+    }
+
+    /// <summary>The text <see cref="TryParse"/> reads back (empty for the starting outfit).</summary>
+    public override string ToString() =>
+        string.Join(",", Parts().Select(p => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.Type}={p.Id}")));
 }
 
 /// <summary>Peak height and time spent high, in all and in the longest stretch.</summary>

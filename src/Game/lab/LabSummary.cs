@@ -6,6 +6,25 @@ public sealed record LabCell(string Bot, int LevelFrom, int LevelTo, int Fights,
     int Failed, float MedianLength, float P90Length, float MaxLength, float HitsPerMinute, float LongestHighHips,
     float MedianFirstHit)
 {
+    /// <summary>Fights ended by a hazard, by the stall rule's decision and by the time limit's decision.</summary>
+    public int HazardEnds { get; init; }
+    public int Decisions { get; init; }
+    public int TimeLimits { get; init; }
+    public float P10Length { get; init; }
+
+    /// <summary>The 95 % Wilson interval of the win rate (0 to 1).</summary>
+    public (float Low, float High) WinRateInterval => Wilson(Wins, Played);
+
+    public static (float Low, float High) Wilson(int wins, int n)
+    {
+        if (n <= 0) return (0f, 0f);
+        const double z = 1.959964;
+        double p = wins / (double)n, z2 = z * z;
+        double centre = (p + z2 / (2 * n)) / (1 + z2 / n);
+        double half = z * Math.Sqrt(p * (1 - p) / n + z2 / (4.0 * n * n)) / (1 + z2 / n);
+        return ((float)Math.Max(0, centre - half), (float)Math.Min(1, centre + half));
+    }
+
     /// <summary>Wins among the duels that were played (failed rows left out).</summary>
     public float WinRate => Played > 0 ? Wins / (float)Played : 0f;
     public int Played => Fights - Failed;
@@ -26,7 +45,13 @@ public sealed record LabCell(string Bot, int LevelFrom, int LevelTo, int Fights,
             Percentile(lengths, 0.5f), Percentile(lengths, 0.9f), lengths.Length > 0 ? lengths[^1] : 0f,
             minutes > 0f ? hits / minutes : 0f,
             played.Count > 0 ? played.Max(r => r.hipHighLongest) : 0f,
-            Percentile(firsts, 0.5f));
+            Percentile(firsts, 0.5f))
+        {
+            HazardEnds = played.Count(r => r.end == EFightEnd.hazard),
+            Decisions = played.Count(r => r.end == EFightEnd.decision),
+            TimeLimits = played.Count(r => r.end == EFightEnd.time),
+            P10Length = Percentile(lengths, 0.1f),
+        };
     }
 
     /// <summary>The value below which <paramref name="q"/> of the sorted values lie (nearest rank); 0 when empty.</summary>
@@ -41,11 +66,31 @@ public sealed record LabCell(string Bot, int LevelFrom, int LevelTo, int Fights,
 /// <summary>Groups lab rows by bot and level and writes them as summary.md.</summary>
 public static class LabSummary
 {
-    /// <summary>The level bands the summary adds up besides single levels.</summary>
-    public static readonly (string Name, int From, int To)[] Bands =
+    /// <summary>A band of levels: a run of five (1-5, 6-10 …, cut to the levels the rows hold), all levels, or the bosses.</summary>
+    public sealed record LevelBand(string Name, Func<int, bool> Holds);
+
+    /// <summary>The run of five a level belongs to: 1-5, 6-10, 11-15 …</summary>
+    public static int RunOfFive(int level) => (level - 1) / 5;
+
+    /// <summary>The bands of these rows' own levels: each run of five they touch (named by the levels they hold in
+    /// it), then all their levels, then their bosses.</summary>
+    public static List<LevelBand> Bands(IReadOnlyList<FightRecord> rows, Func<int, bool> isBoss)
     {
-        ("2-4", 2, 4), ("5-12", 5, 12), ("3-12", 3, 12), ("bosses", 0, 0),
-    };
+        var levels = rows.Select(r => r.level).Distinct().Order().ToList();
+        var bands = new List<LevelBand>();
+        if (levels.Count == 0) return bands;
+        foreach (var run in levels.GroupBy(RunOfFive))
+        {
+            int key = run.Key;
+            bands.Add(new LevelBand(Range(run.First(), run.Last()), l => RunOfFive(l) == key));
+        }
+        bands.Add(new LevelBand("all " + Range(levels[0], levels[^1]), _ => true));
+        if (levels.Any(isBoss)) bands.Add(new LevelBand("bosses", isBoss));
+        return bands;
+    }
+
+    private static string Range(int from, int to) =>
+        from == to ? from.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{from}-{to}");
 
     public static IEnumerable<LabCell> PerLevel(IReadOnlyList<FightRecord> rows, IEnumerable<string> bots)
     {
@@ -54,12 +99,12 @@ public static class LabSummary
                 yield return LabCell.Of(bot, g.Key, g.Key, g.ToList());
     }
 
-    /// <summary>One bot over a band of levels; the "bosses" band takes the boss levels among the rows.</summary>
-    public static LabCell Band(IReadOnlyList<FightRecord> rows, string bot, (string Name, int From, int To) band, Func<int, bool> isBoss)
+    /// <summary>One bot over a band of levels.</summary>
+    public static LabCell Band(IReadOnlyList<FightRecord> rows, string bot, LevelBand band)
     {
-        var pick = rows.Where(r => r.bot == bot && (band.Name == "bosses" ? isBoss(r.level) : r.level >= band.From && r.level <= band.To)).ToList();
-        int from = pick.Count > 0 ? pick.Min(r => r.level) : band.From;
-        int to = pick.Count > 0 ? pick.Max(r => r.level) : band.To;
+        var pick = rows.Where(r => r.bot == bot && band.Holds(r.level)).ToList();
+        int from = pick.Count > 0 ? pick.Min(r => r.level) : 0;
+        int to = pick.Count > 0 ? pick.Max(r => r.level) : 0;
         return LabCell.Of(bot, from, to, pick);
     }
 
@@ -71,15 +116,18 @@ public static class LabSummary
         int timeouts = rows.Count(r => r.result == EFightResult.timeout);
         int failed = rows.Count(r => r.result == EFightResult.failed);
         float longest = rows.Where(r => r.result != EFightResult.failed).Select(r => r.length).DefaultIfEmpty(0f).Max();
-        sb.AppendLine($"{rows.Count} duels, {timeouts} timeouts, {failed} failed, longest fight {longest:0.0} s.").AppendLine();
+        sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0} duels, {1} timeouts, {2} failed, longest fight {3:0.0} s.",
+            rows.Count, timeouts, failed, longest)).AppendLine();
+        sb.AppendLine("Ends: sword and hazard are the killing hit's source; decision is the stall rule (no hit for a while), time the fight's time limit.").AppendLine();
 
         sb.AppendLine("## By level band").AppendLine();
         Header(sb, "band");
+        var bands = Bands(rows, isBoss);
         foreach (var bot in bots)
-            foreach (var band in Bands)
+            foreach (var band in bands)
             {
-                var cell = Band(rows, bot, band, isBoss);
-                if (cell.Fights > 0) Row(sb, cell, band.Name, Band(rows, RandomBot, band, isBoss));
+                var cell = Band(rows, bot, band);
+                if (cell.Fights > 0) Row(sb, cell, band.Name, Band(rows, RandomBot, band));
             }
         sb.AppendLine();
 
@@ -97,8 +145,8 @@ public static class LabSummary
 
     private static void Header(StringBuilder sb, string first)
     {
-        sb.AppendLine($"| bot | {first} | fights | win rate | median length (s) | ÷ random's | p90 length (s) | longest (s) | hits/min | median first hit (s) | longest high hips (s) | timeouts | failed |");
-        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine($"| bot | {first} | fights | win rate | 95% interval | median length (s) | ÷ random's | p90 length (s) | longest (s) | hits/min | median first hit (s) | longest high hips (s) | hazard ends | decisions | time limits | timeouts | failed |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
     }
 
     private static void Row(StringBuilder sb, LabCell c, string label, LabCell? random)
@@ -106,8 +154,9 @@ public static class LabSummary
         var ic = CultureInfo.InvariantCulture;
         // How much longer this bot's fights run than random's on the same levels; blank without random rows.
         string ratio = random is { Played: > 0, MedianLength: > 0f } r ? (c.MedianLength / r.MedianLength).ToString("0.00", ic) : "";
-        sb.AppendLine(string.Format(ic, "| {0} | {1} | {2} | {3:0}% | {4:0.0} | {5} | {6:0.0} | {7:0.0} | {8:0.0} | {9:0.0} | {10:0.0} | {11} | {12} |",
-            c.Bot, label, c.Fights, c.WinRate * 100f, c.MedianLength, ratio, c.P90Length, c.MaxLength, c.HitsPerMinute,
-            c.MedianFirstHit, c.LongestHighHips, c.Timeouts, c.Failed));
+        var (low, high) = c.WinRateInterval;
+        sb.AppendLine(string.Format(ic, "| {0} | {1} | {2} | {3:0}% | {4:0}-{5:0}% | {6:0.0} | {7} | {8:0.0} | {9:0.0} | {10:0.0} | {11:0.0} | {12:0.0} | {13} | {14} | {15} | {16} | {17} |",
+            c.Bot, label, c.Fights, c.WinRate * 100f, low * 100f, high * 100f, c.MedianLength, ratio, c.P90Length, c.MaxLength,
+            c.HitsPerMinute, c.MedianFirstHit, c.LongestHighHips, c.HazardEnds, c.Decisions, c.TimeLimits, c.Timeouts, c.Failed));
     }
 }

@@ -175,7 +175,16 @@ public class AdManager : Behaviour
 
     public void LoadInterstitial() => network?.LoadInterstitial(interstitialAdUnit);
 
-    public void LoadRewardedAd() => network?.LoadRewardedAd(rewardedAdUnit);
+    /// <summary>Asks for a rewarded ad, unless a failed load's retry is already waiting: one chain of loads, never a
+    /// second one for every video button that wants a video.</summary>
+    public void LoadRewardedAd()
+    {
+        if (_rewardedRetryPending) return;
+        network?.LoadRewardedAd(rewardedAdUnit);
+    }
+
+    private bool _rewardedRetryPending;
+    private bool _availabilitySaid;
 
     private void OnInterstitialLoaded(string adUnit, AdInfo info) => intRetryAttempt = 0;
 
@@ -194,8 +203,14 @@ public class AdManager : Behaviour
     private void OnRewardedLoadFailed(string adUnit, AdError error)
     {
         rewardedRetryAttempt++;
-        Retry(RetryDelay(rewardedRetryAttempt), LoadRewardedAd);
         OnRewardedAvailabilityChanged(false);
+        if (_rewardedRetryPending) return;   // a stray second load failed too: the waiting retry stands
+        _rewardedRetryPending = true;
+        Retry(RetryDelay(rewardedRetryAttempt), () =>
+        {
+            _rewardedRetryPending = false;
+            LoadRewardedAd();
+        });
     }
 
     private void Retry(float seconds, Action load)
@@ -216,7 +231,9 @@ public class AdManager : Behaviour
 
     private void OnRewardedAvailabilityChanged(bool available)
     {
-        Log.Info("Rewarded ad available: " + available);
+        // Said on a change only: a network without fill fails every retry.
+        if (available != canShowRewarded || !_availabilitySaid) Log.Info("Rewarded ad available: " + available);
+        _availabilitySaid = true;
         canShowRewarded = available;
         OnRVAvailabilityChanged?.Invoke();
     }

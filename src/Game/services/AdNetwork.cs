@@ -182,7 +182,7 @@ public sealed class AdNetwork : IFrameOverlay
     {
         if (_started) return;
         _started = true;
-        if (!HasSdkKey) Log.Warning("The ad network starts without an app key; house ads need none, a deployment sets \"AdSdkKey\" in config.json.");
+        if (!HasSdkKey) Log.Info("The ad network starts without an app key; house ads need none, a deployment sets \"AdSdkKey\" in config.json.");
         Later(0f, () =>
         {
             IsInitialized = true;
@@ -394,7 +394,7 @@ public sealed class AdNetwork : IFrameOverlay
 /// One full-screen ad while it is open: how long it runs, when it may be closed, whether its reward was earned.
 /// A tap on its close button (or a press scheduled by the autoplay bot) ends it.
 /// </summary>
-public sealed class AdSession
+public sealed partial class AdSession
 {
     private readonly AdNetwork _network;
     private float? _pressCloseAt;
@@ -465,9 +465,22 @@ public sealed class AdSession
                 case AdHit.Offer: PressOffer(); break;
             }
         }
+        // Escape or a pad's B is the close button, once it shows.
+        if (!Finished && CanClose && BackPressed(input)) PressClose();
         if (!Finished && _pressCloseAt is { } at && Elapsed >= at) PressClose();
         bool over = Format == AdFormat.Rewarded ? RewardEarned : Elapsed >= Length;
         if (!Finished && over && _network.PlaysOutByItself) PressClose();
+    }
+}
+
+public sealed partial class AdSession
+{
+    private static bool BackPressed(InputState input)
+    {
+        if (input.KeysPressed.Contains(Key.Escape)) return true;
+        for (int pad = 0; pad < InputState.MaxPads; pad++)
+            if (input.PadDown(pad, PadButton.B)) return true;
+        return false;
     }
 }
 

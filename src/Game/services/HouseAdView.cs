@@ -36,6 +36,10 @@ public sealed class HouseAdView : IAdView
     private AdNetwork? _bannerNetwork;
 
     private readonly Dictionary<int, Sprite> _pictures = new();
+    private readonly IReadOnlyList<Prefab> _swords;
+
+    /// <param name="swords">The shop's weapons by place; a creative that names a weapon shows its picture.</param>
+    public HouseAdView(IReadOnlyList<Prefab> swords) => _swords = swords;
 
     /// <summary>The texts on screen now (tests read the countdown).</summary>
     public string StatusText => _status?.text ?? "";
@@ -133,12 +137,12 @@ public sealed class HouseAdView : IAdView
 
     private void ShowPicture(Image image, List<Image>? emblem, int index, HouseAds.Creative creative)
     {
-        if (creative.SwordIndex >= 0 && creative.SwordIndex < SwordTemplates.All.Length)
+        if (creative.SwordIndex >= 0 && creative.SwordIndex < _swords.Count)
         {
             if (!_pictures.TryGetValue(index, out var sprite))
             {
                 // The shop's own weapon, posed at an angle like an item card.
-                sprite = IconRenderer.Render(SwordTemplates.All[creative.SwordIndex], new IconRequest(512, new Vector3(0f, 0f, -35f)));
+                sprite = IconRenderer.Render(_swords[creative.SwordIndex], new IconRequest(512, new Vector3(0f, 0f, -35f)));
                 _pictures[index] = sprite;
             }
             image.sprite = sprite;

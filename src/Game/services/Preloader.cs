@@ -94,6 +94,13 @@ public class Preloader : Behaviour
             yield break;
         }
 
+        if (service.Source is null)
+        {
+            // Nothing to fetch from is the ordinary case on a desktop: one line, then the defaults.
+            Log.Info("No remote configuration source is set; the built-in defaults stand.");
+            OpenGame();
+            yield break;
+        }
         if (fetch.IsCanceled) Log.Info("Fetch canceled.");
         else if (fetch.IsFaulted)
         {
@@ -108,12 +115,12 @@ public class Preloader : Behaviour
             {
                 var activate = service.ActivateAsync();
                 yield return new WaitUntil(() => activate.IsCompleted);
-                Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", service.LastFetchTime.ToString(CultureInfo.InvariantCulture)));
+                Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", service.LastFetchTime.ToString("o", CultureInfo.InvariantCulture)));
                 OpenGame();
                 break;
             }
             case LastFetchStatus.Failure when service.LastFetchFailureReason == FetchFailureReason.Throttled:
-                Log.Info("Fetch throttled until " + service.ThrottledEndTime.ToString(CultureInfo.InvariantCulture));
+                Log.Info("Fetch throttled until " + service.ThrottledEndTime.ToString("o", CultureInfo.InvariantCulture));
                 OpenGame();
                 break;
             case LastFetchStatus.Failure when service.LastFetchFailureReason == FetchFailureReason.Error:

@@ -114,6 +114,8 @@ public class UtilsAndSingletonTests : IDisposable
     [InlineData(new[] { 5 }, true)]         // a button swallows it
     [InlineData(new[] { 5, 11 }, false)]    // an element on layer 11 behind it lets it through
     [InlineData(new[] { 9, 5 }, false)]
+    [InlineData(new[] { 5, GameLayers.Weapon }, false)]       // the game's blade layer is let through, its own body layer is not
+    [InlineData(new[] { 5, GameLayers.Player1Body }, true)]
     public void PointerOverUiFollowsTheLayerLetThrough(int[] layers, bool expected)
     {
         PointerRaycast.Install((_, hits) =>

@@ -73,3 +73,39 @@ public class PointerTrackerTests
         }
     }
 }
+
+public class WindowPlacementTests
+{
+    [Theory]
+    [InlineData(100, 50, 540, 960, 100, 50, 540, 960)]        // fits: kept as it was
+    [InlineData(100, 50, 40, 30, 100, 50, 180, 320)]          // too small to play in: the smallest window
+    [InlineData(0, 0, 5000, 4000, 0, 0, 1920, 1080)]          // from a larger screen: no larger than this one
+    [InlineData(3000, -200, 540, 960, 1860, 0, 540, 960)]     // off the screen: pulled back onto it
+    [InlineData(-2000, 2000, 540, 960, -480, 1020, 540, 960)]
+    public void A_saved_placement_is_fitted_to_the_screen(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        var fitted = new WindowPlacement(x, y, w, h, true).Fitted(1920, 1080);
+        Assert.Equal(new WindowPlacement(ex, ey, ew, eh, true), fitted);
+    }
+
+    [Fact]
+    public void The_window_placement_is_kept_in_the_settings_and_read_back()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bd-place-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Engine.SettingsStore.Current = new Engine.SettingsStore(Path.Combine(dir, "settings.json"), SaveKeys.Rules);
+            Assert.Null(global::App.WindowedLaunch.SavedPlacement());
+            global::App.WindowedLaunch.KeepPlacement(new WindowPlacement(12, 34, 600, 1000, true));
+            Engine.SettingsStore.Current.Flush();
+            Engine.SettingsStore.Current = new Engine.SettingsStore(Path.Combine(dir, "settings.json"), SaveKeys.Rules);
+            Assert.Equal(new WindowPlacement(12, 34, 600, 1000, true), global::App.WindowedLaunch.SavedPlacement());
+        }
+        finally
+        {
+            Engine.SettingsStore.Current = null;
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -388,7 +388,7 @@ public sealed class FightIsHeardTests : IDisposable
     public void A_bots_fight_is_heard_from_the_banner_to_the_jingle_within_the_voice_limit()
     {
         GameAudio.Install(_host.Runtime, muted: false);
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
         bot.levelsToPlay = 1;
         bot.output = TextWriter.Null;

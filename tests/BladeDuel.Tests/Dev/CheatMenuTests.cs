@@ -184,10 +184,10 @@ public class CheatMenuTests : IDisposable
         Assert.True(tag.ActiveSelf);
 
         _menu.ToggleChangeEvent.Invoke(SaveKeys.UI, false);
-        Assert.False(cam.SeesLayer(Layers.ToggleableUI));
+        Assert.False(cam.SeesLayer(GameLayers.ToggleableUI));
         Assert.False(board.ActiveSelf);
         _menu.ToggleChangeEvent.Invoke(SaveKeys.UI, true);
-        Assert.True(cam.SeesLayer(Layers.ToggleableUI));
+        Assert.True(cam.SeesLayer(GameLayers.ToggleableUI));
         Assert.True(board.ActiveSelf);
 
         static int Screens() => Runtime.Current.Objects.Count(o => !o.IsDestroyed && o.CompareTag(ToggleGreenScreen.GreenScreenTag));

@@ -25,7 +25,7 @@ public class FightAllocationTests : IDisposable
         SavedState.FinishTutorial = 1;
         SavedState.CheatHitsToKill = 1000;
         Rand.Seed(1);
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
         bot.output = TextWriter.Null;
         SceneManager.LoadScene(Scenes.Fight);

@@ -394,6 +394,9 @@ public class StallDecisionTests : IDisposable
 
         Assert.Equal(EPlayer.none, hurt.player!.playerType);
         Assert.True(_f.Fm.fightOver);
+        // A decided fight is no hazard hit: the lab tells the two apart.
+        Assert.Equal(0, _f.Fm.HazardHits);
+        Assert.Equal(EHitSource.decision, _f.Fm.LastHitSourceOn(loser));
     }
 
     // A started fight with a stall breaker that follows the given rules from the fight's start.
@@ -442,6 +445,8 @@ public class StallDecisionTests : IDisposable
         Assert.True(_f.Fm.fightOver);
         // Two hits of five against one of five: the player is nearer to falling.
         Assert.Equal(EPlayer.none, _f.Player.player!.playerType);
+        Assert.Equal(EHitSource.time, _f.Fm.LastHitSourceOn(EPlayer.Player1));
+        Assert.Equal(0, _f.Fm.HazardHits);
     }
 }
 

@@ -87,23 +87,23 @@ public class HazardTests : IDisposable
     public void A_strike_loosens_only_this_bodys_trigger_balls_on_its_layer_within_the_radius()
     {
         var trail = new Prefab("Trail", go => go.AddComponent<TrailRenderer>());
-        var body = new GameObject("BallBody") { Layer = Layers.Player2Body };
+        var body = new GameObject("BallBody") { Layer = GameLayers.Player2Body };
         var cover = body.AddComponent<FallableBalls>();
         cover._ballTrail = trail;
-        var torso = new GameObject("Torso") { Layer = Layers.Player2Body, Tag = "Player" };
+        var torso = new GameObject("Torso") { Layer = GameLayers.Player2Body, Tag = "Player" };
         torso.Transform.SetParent(body.Transform, false);
         torso.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         torso.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.5f, 0.3f);
         torso.AddComponent<Rigidbody>().isKinematic = true;
 
-        var near = Ball(torso.Transform, new Vector3(0.2f, 0f, 0f), Layers.Player2Body);
-        var edge = Ball(torso.Transform, new Vector3(0f, 0.7f, 0f), Layers.Player2Body);
-        var far = Ball(torso.Transform, new Vector3(0f, -0.9f, 0f), Layers.Player2Body);
-        var otherLayer = Ball(torso.Transform, new Vector3(-0.2f, 0f, 0f), Layers.Player1Body);
-        var stranger = Ball(new GameObject("OtherBody").Transform, new Vector3(0.1f, 1f, 0f), Layers.Player2Body);
+        var near = Ball(torso.Transform, new Vector3(0.2f, 0f, 0f), GameLayers.Player2Body);
+        var edge = Ball(torso.Transform, new Vector3(0f, 0.7f, 0f), GameLayers.Player2Body);
+        var far = Ball(torso.Transform, new Vector3(0f, -0.9f, 0f), GameLayers.Player2Body);
+        var otherLayer = Ball(torso.Transform, new Vector3(-0.2f, 0f, 0f), GameLayers.Player1Body);
+        var stranger = Ball(new GameObject("OtherBody").Transform, new Vector3(0.1f, 1f, 0f), GameLayers.Player2Body);
         _f.Game.Host.Step();
 
-        int removed = cover.RemoveBallsInRadius(Layers.Player2Body, torso.Transform.Position, FallableBalls.StrikeRadius);
+        int removed = cover.RemoveBallsInRadius(GameLayers.Player2Body, torso.Transform.Position, FallableBalls.StrikeRadius);
 
         Assert.Equal(2, removed);
         foreach (var ball in new[] { near, edge })
@@ -124,8 +124,8 @@ public class HazardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, Layers.Player2Body)]  // the opponent struck: its balls on layer 11 fall
-    [InlineData(0, Layers.Player1Body)]  // the player struck: layer 10
+    [InlineData(1, GameLayers.Player2Body)]  // the opponent struck: its balls on layer 11 fall
+    [InlineData(0, GameLayers.Player1Body)]  // the player struck: layer 10
     public void A_sword_strike_loosens_balls_on_the_struck_bodys_layer(int struck, int layer)
     {
         _f.Level.hitsToKill = 1;
@@ -135,7 +135,7 @@ public class HazardTests : IDisposable
         var victim = _f.Fm.fighters[struck];
         victim.player!.GameObject.AddComponent<FallableBalls>();
         var own = Ball(victim.hips!, new Vector3(0.1f, 0f, 0f), layer);
-        var wrong = Ball(victim.hips!, new Vector3(-0.1f, 0f, 0f), layer == Layers.Player1Body ? Layers.Player2Body : Layers.Player1Body);
+        var wrong = Ball(victim.hips!, new Vector3(-0.1f, 0f, 0f), layer == GameLayers.Player1Body ? GameLayers.Player2Body : GameLayers.Player1Body);
         _f.Game.Host.Step();
 
         // A killing blow: the body's side is cleared by the hit, the layer still follows the side it had.

@@ -72,7 +72,7 @@ public class SliceableTests : IDisposable
         Assert.Equal(stays, s.IsAlive);
         var debris = s.debris!;
         Assert.Equal("Crate_Slice", debris.Name);
-        Assert.Equal(Layers.Debris, debris.Layer);
+        Assert.Equal(GameLayers.Debris, debris.Layer);
         // The last part made flies to the named side of the cut and carries the cut faces.
         Assert.Equal(debrisSide, MathF.Sign(debris.GetComponent<MeshFilter>()!.sharedMesh!.Bounds.Center.Y - 0.5f));
         Assert.Same(Cut, debris.GetComponent<MeshRenderer>()!.materials[^1]);

@@ -86,7 +86,8 @@ public class LevelManagerTests : IDisposable
         var lm = Manager(variations: 4);
         lm.screenTransition = ScreenTransition.Template;
         var warnings = new List<string>();
-        void OnLine(LogLevel level, string text) { if (level == LogLevel.Warning) warnings.Add(text); }
+        var lines = new List<string>();
+        void OnLine(LogLevel level, string text) { (level == LogLevel.Warning ? warnings : lines).Add(text); }
         Log.LineWritten += OnLine;
         try
         {
@@ -104,7 +105,8 @@ public class LevelManagerTests : IDisposable
             Assert.Equal(2, GameObject.FindObjectsOfType<ScreenTransition>().Length);
             _f.Host.RunFrames(8);
             Assert.Empty(GameObject.FindObjectsOfType<ScreenTransition>());
-            Assert.Equal(2, warnings.Count(w => w == "DESTROY SCREEN TRANSITION"));
+            Assert.Equal(2, lines.Count(w => w == "DESTROY SCREEN TRANSITION"));
+            Assert.Empty(warnings);   // an ordinary scene change is no warning
         }
         finally { Log.LineWritten -= OnLine; }
     }

@@ -12,7 +12,7 @@ public class LevelPlanTests : IDisposable
     [Fact]
     public void The_fight_scene_reads_the_level_once_and_every_manager_plays_that_plan()
     {
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         SavedState.Level = 7;
         SceneManager.LoadScene(Scenes.Fight);
         // A write after the load (a cheat, another scene's leftovers) does not change the level being played.

@@ -52,6 +52,41 @@ public class LabOptionsTests
     }
 }
 
+public class LabOutfitTests
+{
+    [Theory]
+    [InlineData("weapon=3", 3, null, null)]
+    [InlineData("skin=2, trail=1", null, 2, 1)]
+    [InlineData("trail=0,weapon=11,skin=4", 11, 4, 0)]
+    public void Outfits_read_any_of_their_parts_and_write_back_the_same(string text, int? weapon, int? skin, int? trail)
+    {
+        Assert.True(LabOutfit.TryParse(text, out var outfit, out var error), error);
+        Assert.Equal(new LabOutfit(weapon, skin, trail), outfit);
+        Assert.True(LabOutfit.TryParse(outfit.ToString(), out var again, out _));
+        Assert.Equal(outfit, again);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("weapon")]
+    [InlineData("weapon=-1")]
+    [InlineData("weapon=1,weapon=2")]
+    [InlineData("hat=1")]
+    [InlineData("weapon=x")]
+    public void Bad_outfits_are_refused_with_the_expected_form(string text)
+    {
+        Assert.False(LabOutfit.TryParse(text, out _, out var error));
+        Assert.Contains("weapon=ID,skin=ID,trail=ID", error);
+    }
+
+    [Fact]
+    public void An_outfit_the_catalogue_lacks_says_which_ids_there_are()
+    {
+        Assert.Null(new LabOutfit(Weapon: 11, Skin: 0, Trail: 0).Problem());
+        Assert.Contains("no skin 40", new LabOutfit(Skin: 40).Problem());
+    }
+}
+
 public class LabRecordTests
 {
     private static FightRecord Row(string bot, int level, EFightResult result, float length, int landed = 1, int taken = 0) =>
@@ -108,15 +143,57 @@ public class LabRecordTests
     public void PercentilesTakeTheNearestRank(float[] sorted, float q, float expected) =>
         Assert.Equal(expected, LabCell.Percentile(sorted, q));
 
+    [Theory]
+    // the run's levels → the bands the summary adds up, in order (bosses on 5 and 10)
+    [InlineData(2, 3, "2-3|all 2-3")]
+    [InlineData(2, 12, "2-5|6-10|11-12|all 2-12|bosses")]
+    [InlineData(6, 6, "6|all 6")]
+    [InlineData(9, 16, "9-10|11-15|16|all 9-16|bosses")]
+    public void Summary_bands_are_the_runs_of_five_of_the_runs_own_levels(int from, int to, string bands)
+    {
+        var rows = Enumerable.Range(from, to - from + 1).Select(l => Row("aimer", l, EFightResult.win, 9f)).ToList();
+        Assert.Equal(bands, string.Join("|", LabSummary.Bands(rows, l => l % 5 == 0).Select(b => b.Name)));
+    }
+
     [Fact]
     public void Summary_has_bands_and_levels_and_marks_bosses()
     {
-        var rows = new List<FightRecord> { Row("aimer", 4, EFightResult.win, 9f), Row("aimer", 5, EFightResult.loss, 40f) };
+        var rows = new List<FightRecord>
+        {
+            Row("aimer", 4, EFightResult.win, 9f) with { end = EFightEnd.sword },
+            Row("aimer", 5, EFightResult.loss, 40f) with { end = EFightEnd.decision },
+            Row("aimer", 6, EFightResult.win, 12f) with { end = EFightEnd.hazard },
+        };
         string md = LabSummary.Markdown(rows, new[] { "aimer" }, level => level == 5, "t");
-        Assert.Contains("| aimer | 2-4 | 1 | 100% |", md);
+        Assert.Contains("| aimer | 4-5 | 2 | 50% | 9-91% |", md);
+        Assert.Contains("| aimer | 6 | 1 | 100% |", md);
+        Assert.Contains("| aimer | all 4-6 | 3 | 67% |", md);
         Assert.Contains("| aimer | bosses | 1 | 0% |", md);
         Assert.Contains("| aimer | 5 (boss) |", md);
-        Assert.Contains("2 duels, 0 timeouts, 0 failed, longest fight 40.0 s.", md);
+        // hazard ends, decisions, time limits, timeouts, failed
+        Assert.EndsWith("| 1 | 1 | 0 | 0 | 0 |", md.Split('\n').First(l => l.StartsWith("| aimer | all 4-6 |")).TrimEnd());
+        Assert.Contains("3 duels, 0 timeouts, 0 failed, longest fight 40.0 s.", md);
+    }
+
+    [Fact]
+    public void Csv_rows_read_back_as_the_records_they_were_and_bad_rows_say_why()
+    {
+        var header = FightRecord.Columns;
+        var rows = new[]
+        {
+            Row("random", 7, EFightResult.win, 31.25f) with { seed = -12, weapon = 3, end = EFightEnd.time, firstHit = 0.5f, hazardHits = 2, frames = 1875, wallTime = 0.75f },
+            Row("aimer", 2, EFightResult.timeout, 300f) with { end = EFightEnd.timeout, firstHit = null },
+            FightRecord.Failed(3, "spammer", 9, "boom, \"bang\"", 1.5f, weapon: 11),
+        };
+        foreach (var row in rows)
+            Assert.Equal(row, FightRecord.FromCsvRow(row.ToCsvRow(), header, out var e) ?? throw new Exception(e));
+        // A line break in an error stays on its row.
+        var broken = FightRecord.Failed(3, "aimer", 1, "first\nsecond");
+        Assert.Equal("first second", FightRecord.FromCsvRow(broken.ToCsvRow(), header, out _)!.error);
+        Assert.Null(FightRecord.FromCsvRow("1,2,3", header, out var few));
+        Assert.Contains("fields", few);
+        Assert.Null(FightRecord.FromCsvRow(rows[0].ToCsvRow().Replace(",win,", ",draw,"), header, out var kind));
+        Assert.Contains("kind", kind);
     }
 
     [Fact]
@@ -129,13 +206,13 @@ public class LabRecordTests
             Row("aimer", 6, EFightResult.win, 20f),
         };
         string md = LabSummary.Markdown(rows, new[] { "random", "spammer", "aimer" }, _ => false, "t");
-        Assert.Contains("| spammer | 3 | 1 | 100% | 16.0 | 1.60 |", md);
-        Assert.Contains("| spammer | 4 | 1 | 0% | 30.0 | 1.00 |", md);
-        Assert.Contains("| random | 3 | 1 | 100% | 10.0 | 1.00 |", md);
+        Assert.Contains("| spammer | 3 | 1 | 100% | 21-100% | 16.0 | 1.60 |", md);
+        Assert.Contains("| spammer | 4 | 1 | 0% | 0-79% | 30.0 | 1.00 |", md);
+        Assert.Contains("| random | 3 | 1 | 100% | 21-100% | 10.0 | 1.00 |", md);
         // No random duels on level 6: nothing to set against.
-        Assert.Contains("| aimer | 6 | 1 | 100% | 20.0 |  |", md);
-        // Band 2-4: medians (nearest rank) 10 for random and 16 for the spammer.
-        Assert.Contains("| spammer | 2-4 | 2 | 50% | 16.0 | 1.60 |", md);
+        Assert.Contains("| aimer | 6 | 1 | 100% | 21-100% | 20.0 |  |", md);
+        // Band 3-4: medians (nearest rank) 10 for random and 16 for the spammer.
+        Assert.Contains("| spammer | 3-4 | 2 | 50% | 9-91% | 16.0 | 1.60 |", md);
     }
 
     [Fact]
@@ -187,6 +264,21 @@ public class LabDuelTests : IDisposable
         Assert.NotEqual(EFightResult.failed, record.result);
         Assert.True(longest <= 2f, $"the hips stayed above {LabDuel.HighHips} m for {longest:0.0} s (peak {highest:0.0} m)");
         Assert.Equal(record.hipHighLongest, longest, 2);
+    }
+
+    [Fact]
+    public void A_duel_plays_with_the_outfit_it_is_given()
+    {
+        string? sword = null;
+        var duel = new LabDuel(2, "random", 11) { outfit = new LabOutfit(Weapon: 3, Skin: 1, Trail: 2), timeoutSeconds = 0.5f };
+        duel.onFightFrame = fight => sword ??= fight.fighters[0].sword?.GameObject.Name;
+        var record = duel.Run();
+        Assert.Equal((EFightResult.timeout, EFightEnd.timeout, 3), (record.result, record.end, record.weapon));
+        Assert.Equal(SwordTemplates.Club.Name, sword);
+
+        var missing = new LabDuel(2, "random", 11) { outfit = new LabOutfit(Weapon: 99) }.Run();
+        Assert.Equal((EFightResult.failed, EFightEnd.failed, 99), (missing.result, missing.end, missing.weapon));
+        Assert.Contains("no weapon 99", missing.error);
     }
 
     [Fact]

@@ -95,6 +95,32 @@ public class BodyAndContactTests : IDisposable
         Assert.Empty(ballRec.collisions);
     }
 
+    [Theory]
+    [InlineData("zone")] // on the trigger's own object
+    [InlineData("ball")] // on the object that enters it
+    [InlineData("carrier")] // on the body the trigger rides as a child collider
+    public void A_trigger_entry_reaches_a_listener_added_after_the_scene_was_built(string where)
+    {
+        // Entries nobody hears are not worked out; a listener that comes later must still hear the next one.
+        var carrier = new GameObject("Carrier");
+        carrier.Transform.Position = new Vector3(0, 2, 0);
+        carrier.AddComponent<Rigidbody>().isKinematic = true;
+        var zone = new GameObject("Zone");
+        zone.Transform.SetParent(carrier.Transform, false);
+        var zoneCol = zone.AddComponent<BoxCollider>();
+        zoneCol.size = new Vector3(4, 1, 4);
+        zoneCol.isTrigger = true;
+        var ball = _f.Ball(new Vector3(0, 4, 0), radius: 0.25f);
+        _f.Run(2);
+        Assert.True(ball.Transform.Position.Y > 3.5f, "the ball has not reached the zone yet");
+
+        var rec = (where switch { "zone" => zone, "ball" => ball, _ => carrier }).AddComponent<ContactRecorder>();
+        _f.Run(90);
+        Assert.True(ball.Transform.Position.Y < 1f, $"ball falls through the trigger, y = {ball.Transform.Position.Y}");
+        Collider expected = where == "ball" ? zoneCol : ball.GetComponent<SphereCollider>()!;
+        Assert.Equal(new[] { expected }, rec.triggers.ToArray());
+    }
+
     [Fact]
     public void A_collider_that_stops_being_a_trigger_becomes_solid()
     {
@@ -144,11 +170,11 @@ public class BodyAndContactTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Layers.Debris, Layers.Default, true, false)]
-    [InlineData(Layers.Debris, Layers.Default, false, true)]
-    [InlineData(Layers.Player1Body, Layers.Player1Body, true, false)]
-    [InlineData(Layers.Player2Body, Layers.Weapon, true, false)]
-    [InlineData(Layers.Player2Body, Layers.Weapon, false, true)]
+    [InlineData(GameLayers.Debris, Layers.Default, true, false)]
+    [InlineData(GameLayers.Debris, Layers.Default, false, true)]
+    [InlineData(GameLayers.Player1Body, GameLayers.Player1Body, true, false)]
+    [InlineData(GameLayers.Player2Body, GameLayers.Weapon, true, false)]
+    [InlineData(GameLayers.Player2Body, GameLayers.Weapon, false, true)]
     public void Layer_matrix_decides_whether_two_layers_collide(int ballLayer, int floorLayer, bool ignore, bool rests)
     {
         global::Engine.Physics.Physics.IgnoreLayerCollision(ballLayer, floorLayer, ignore);
@@ -164,14 +190,35 @@ public class BodyAndContactTests : IDisposable
     [Fact]
     public void Layers_have_their_names_both_ways()
     {
-        foreach (var (n, name) in new[] { (0, "Default"), (1, "TransparentFX"), (2, "Ignore Raycast"), (4, "Water"), (5, "UI"), (8, "Debris") })
+        // The game names its layers as its assembly loads; consts alone would not load it.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(GameLayers).Module.ModuleHandle);
+        foreach (var (n, name) in new[]
+                 {
+                     (0, "Default"), (2, "Ignore Raycast"), (5, "UI"), (GameLayers.Debris, "Debris"), (GameLayers.Weapon, "Weapon"),
+                     (GameLayers.Player1Body, "Player1Body"), (GameLayers.Player2Body, "Player2Body"),
+                     (GameLayers.ToggleableUI, "ToggleableUI"), (GameLayers.StageBounds, "StageBounds"),
+                 })
         {
             Assert.Equal(name, Layers.LayerToName(n));
             Assert.Equal(n, Layers.NameToLayer(name));
         }
+        Assert.Equal("", Layers.LayerToName(1));
         Assert.Equal(-1, Layers.NameToLayer("NoSuchLayer"));
         Assert.Equal((1 << 0) | (1 << 8), Layers.GetMask("Default", "Debris", "NoSuchLayer"));
         Assert.Throws<ArgumentOutOfRangeException>(() => global::Engine.Physics.Physics.IgnoreLayerCollision(32, 0));
+    }
+
+    [Fact]
+    public void Naming_a_layer_twice_the_same_way_is_harmless_and_any_clash_throws()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(GameLayers).Module.ModuleHandle);
+        Layers.Name(GameLayers.Weapon, "Weapon");
+        Assert.Throws<InvalidOperationException>(() => Layers.Name(GameLayers.Weapon, "Blade"));
+        Assert.Throws<InvalidOperationException>(() => Layers.Name(30, "Weapon"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.Name(32, "Beyond"));
+        Assert.Throws<ArgumentException>(() => Layers.Name(31, ""));
+        Assert.Equal("Weapon", Layers.LayerToName(GameLayers.Weapon));
+        Assert.Equal("", Layers.LayerToName(30));
     }
 
     [Fact]

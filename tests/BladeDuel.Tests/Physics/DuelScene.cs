@@ -20,7 +20,7 @@ public static class DuelScene
         Wall("LeftWall", new Vector3(-6, 3, 0), new Vector3(0.5f, 6, 6), "SideWall");
         Wall("RightWall", new Vector3(6, 3, 0), new Vector3(0.5f, 6, 6), "SideWall");
         Wall("BackWall", new Vector3(0, 3, 3), new Vector3(12, 6, 0.5f), "Wall");
-        return (Ragdoll("P1", new Vector3(-1.2f, 0, 0), Layers.Player1Body), Ragdoll("P2", new Vector3(1.2f, 0, 0), Layers.Player2Body));
+        return (Ragdoll("P1", new Vector3(-1.2f, 0, 0), GameLayers.Player1Body), Ragdoll("P2", new Vector3(1.2f, 0, 0), GameLayers.Player2Body));
     }
 
     private static void Wall(string name, Vector3 at, Vector3 size, string tag)
@@ -80,7 +80,7 @@ public static class DuelScene
         var thighR = Part("RightUpLeg", hipsT.Transform, new Vector3(0.1f, -0.1f, 0), 0.07f, 0.45f, 1, 7f, f.hips);
         Part("RightLeg", thighR.Transform, new Vector3(0, -0.45f, 0), 0.06f, 0.45f, 1, 4f, thighR);
 
-        var sword = new GameObject(name + "Sword") { Layer = Layers.Weapon, Tag = "Sword" };
+        var sword = new GameObject(name + "Sword") { Layer = GameLayers.Weapon, Tag = "Sword" };
         sword.Transform.Position = f.hand.Transform.Position + new Vector3(0.3f, 0, 0);
         var blade = sword.AddComponent<BoxCollider>();
         blade.size = new Vector3(0.05f, 1.1f, 0.12f);

@@ -104,7 +104,7 @@ public class JointAndDeterminismTests : IDisposable
     [Fact]
     public void Scaling_a_kinematic_ragdoll_scales_its_joints()
     {
-        var f = DuelScene.Ragdoll("P", Vector3.Zero, Layers.Player1Body);
+        var f = DuelScene.Ragdoll("P", Vector3.Zero, GameLayers.Player1Body);
         foreach (var rb in f.parts) rb.isKinematic = true;
         _f.Run(2);
         var head = f.parts.Single(p => p.Name == "Head");

@@ -21,8 +21,8 @@ public sealed class AdFixture : IDisposable
         GlobalsManager.ResetToDefaults();
         AnalyticsLog.Open(null);
         Network = AdNetwork.Install(Host.Runtime, mode, seed, playsOut);
-        if (withView) Network.View = View = new HouseAdView();
-        var go = Scenes.AdManagerTemplate(config ?? DeploymentConfig.Empty).Instantiate();
+        if (withView) Network.View = View = new HouseAdView(SwordTemplates.All);
+        var go = SceneContent.AdManagerTemplate(config ?? DeploymentConfig.Empty).Instantiate();
         Ads = go.GetComponent<AdManager>()!;
     }
 

@@ -209,6 +209,23 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void Video_buttons_that_keep_asking_for_a_load_never_start_a_second_chain_of_retries()
+    {
+        using var f = new AdFixture(AdNetworkMode.NoFill);
+        int failures = 0;
+        f.Network.Rewarded.OnAdLoadFailedEvent += (_, _) => failures++;
+        // A video button shown and hidden every second asks for a load each time it shows.
+        for (int s = 0; s < 127; s++)
+        {
+            f.Ads.LoadRewardedAd();
+            f.Run(1f);
+        }
+        // One chain: the first load, then retries after 2, 4, 8, 16, 32 and 64 s (each after its fill delay).
+        Assert.InRange(failures, 6, 7);
+        Assert.Equal(failures, f.Ads.rewardedRetryAttempt);
+    }
+
+    [Fact]
     public void A_load_after_failures_resets_the_attempts_and_the_banner_follows_show_and_hide()
     {
         using var f = new AdFixture(AdNetworkMode.Flaky, seed: 11);

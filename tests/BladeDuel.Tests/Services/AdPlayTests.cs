@@ -60,7 +60,9 @@ public class AdPlayTests
             Assert.Equal(0, code);
             var log = File.ReadAllText(Path.Combine(dir, "game.log"));
             Assert.Equal(managed, log.Contains("Rewarded ad available: True"));
-            Assert.Contains("Fetch failed for unknown reason", log);
+            Assert.Contains("No remote configuration source is set; the built-in defaults stand.", log);
+            // The missing ad key is ordinary on a desktop and no warning.
+            Assert.DoesNotContain("[warning]", log);
         }
         finally
         {
@@ -96,5 +98,30 @@ public class BannerTests
         f.Host.Step();
         Assert.False(f.View.BannerVisible);
         Assert.False(Morvane.Utils.IsPointerOverUIObject());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_or_pad_B_closes_an_interstitial_only_once_its_close_button_shows(bool pad)
+    {
+        using var f = new AdFixture();
+        f.WaitLoaded();
+        var o = new Outcome();
+        f.Ads.ShowInterstitial(o.OnClose, true);
+        f.Run(0.1f);
+        Assert.True(f.Network.IsAdOpen);
+        void Back()
+        {
+            if (pad) f.Host.NextInput.PressPad(1, PadButton.B);
+            else f.Host.Press(Key.Escape);
+            f.Host.Step();
+        }
+        Back();
+        Assert.True(f.Network.IsAdOpen);
+        f.Run(AdNetwork.InterstitialCloseDelay);
+        Back();
+        Assert.False(f.Network.IsAdOpen);
+        Assert.Equal(1, o.Close);
     }
 }

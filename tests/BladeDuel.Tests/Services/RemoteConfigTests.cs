@@ -187,7 +187,7 @@ public class PreloaderTests : IDisposable
             var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
             levels.doSpawnScene = false;
             levels.screenTransition = ScreenTransition.Template;
-            if (AdNetwork.Current is not null) Scenes.AdManagerTemplate(DeploymentConfig.Empty).Instantiate();
+            if (AdNetwork.Current is not null) SceneContent.AdManagerTemplate(DeploymentConfig.Empty).Instantiate();
             new GameObject("Preloader").AddComponent<Preloader>();
         });
         for (int i = 1; i < 4; i++)
@@ -311,8 +311,10 @@ public class PreloaderTests : IDisposable
         SavedState.Level = 3;
         Assert.Equal(2, StartUp());
         Assert.Contains("Fetching data...", _lines);
-        Assert.Contains("Fetch encountered an error.", _lines);
-        Assert.Contains("Fetch failed for unknown reason", _lines);
+        // No source is the ordinary desktop case: said once, not as a fetch error.
+        Assert.Single(_lines, "No remote configuration source is set; the built-in defaults stand.");
+        Assert.DoesNotContain("Fetch encountered an error.", _lines);
+        Assert.DoesNotContain("Fetch failed for unknown reason", _lines);
         Assert.False(GlobalsManager.interstitialActive);
         Assert.Equal(3, GlobalsManager.interstitialStart);
         Assert.Equal(3, GlobalsManager.bannerStart);
@@ -328,7 +330,9 @@ public class PreloaderTests : IDisposable
         SavedState.Level = 3;
         Preloader.remoteConfigSource = server.Url;
         Assert.Equal(2, StartUp(maxFrames: 5000));
-        Assert.Contains(_lines, l => l.StartsWith("Fetch throttled until "));
+        var line = Assert.Single(_lines, l => l.StartsWith("Fetch throttled until "));
+        // ISO 8601, like every other time of the log (not 01/01/2027 16:04:19).
+        Assert.Matches(@"^Fetch throttled until \d{4}-\d\d-\d\dT\d\d:\d\d:\d\d", line);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class ShopRunTests : IDisposable
         GlobalsManager.ResetToDefaults();
         TweenManager.instance = null;
         LevelManager.Instance = null;
-        Scenes.RegisterAll();
+        SceneContent.RegisterAll();
         SceneManager.LoadScene(Scenes.StartUp);
         Assert.True(host.RunUntil(() => GameManager.HasInstance && GameManager.Instance!.state == EGameState.MainMenu, 600));
         host.RunFrames(30);
@@ -43,7 +43,8 @@ public sealed class ShopRunTests : IDisposable
         var go = Runtime.Current.Objects.First(o => o.Name == name && o.ActiveInHierarchy);
         var r = go.GetComponent<RectTransform>()!.GetScreenRect();
         host.Click(new System.Numerics.Vector2(r.x + r.width / 2f, r.y + r.height / 2f));
-        host.RunFrames(2);
+        // A player's next tap comes after a moment's look: a new run of taps, which fresh buttons take.
+        host.RunFrames(24);
     }
 
     [Fact]

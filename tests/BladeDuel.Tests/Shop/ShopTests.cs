@@ -30,7 +30,8 @@ public sealed class ShopFixture : IDisposable
         Ui = UiContent.Build();
         F.Frames(2);
         ClickButton(ShopScreenContent.MenuButtonName);
-        F.Frames(2);
+        // A player's next tap is a new run of taps: buttons that came into view take only those.
+        F.Frames(24);
         Assert.Equal(EGameState.Shop, Gm.state);
         return this;
     }
@@ -322,6 +323,7 @@ public sealed class ShopTests : IDisposable
         _s.Open(0);
         ItemManager.Instance!.LookUpSkin(4)!.locked = false;
         _s.Click(_s.Shop._skinShopBtn!);
+        _s.F.Frames(24);   // a look at the new page before the next tap
         var shadow = _s.Tab.pages[0].items[4];
         Assert.True(shadow._button!.interactable);
         _s.Click(shadow);

@@ -187,6 +187,24 @@ public class AnimatorTests : UiFixture
 public class SpriteArtTests
 {
     [Fact]
+    public void A_drawer_draws_a_name_once_and_the_library_keeps_it_while_other_names_pass_it_by()
+    {
+        int asked = 0;
+        Sprite? Draw(string name)
+        {
+            asked++;
+            return name == "test_drawer_dot" ? new Sprite(name, new SpriteArt(4, 4).Circle(2, 2, 2, Engine.Rendering.Color.White)) : null;
+        }
+        SpriteLibrary.AddDrawer(Draw);
+        var first = SpriteLibrary.Get("test_drawer_dot");
+        Assert.NotNull(first);
+        Assert.Same(first, SpriteLibrary.Get("test_drawer_dot"));
+        Assert.Equal(1, asked);
+        Assert.NotNull(SpriteLibrary.Get("coin"));   // the game's own drawer still answers for its names
+        Assert.Null(SpriteLibrary.Get("test_drawer_nothing"));
+    }
+
+    [Fact]
     public void Every_built_in_picture_resolves_and_drawn_shapes_cover_their_pixels()
     {
         foreach (var name in UiArt.Names) Assert.NotNull(SpriteLibrary.Get(name));

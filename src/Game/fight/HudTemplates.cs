@@ -21,7 +21,7 @@ public static class HudTemplates
     private static Canvas WorldCanvas(GameObject go, Vector2 size)
     {
         // The camera can leave the floating labels out of its picture (the interface switch of the developer menu).
-        go.Layer = Engine.Physics.Layers.ToggleableUI;
+        go.Layer = GameLayers.ToggleableUI;
         go.AddComponent<RectTransform>().sizeDelta = size;
         var canvas = go.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;

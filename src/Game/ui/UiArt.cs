@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine.Rendering;
-
-namespace Engine.UI;
+using Engine.UI;
 
 /// <summary>
 /// The game's own pictures, drawn by code: coins, a chest, cheering and dismayed faces, invented flags and the
-/// interface icons. <see cref="SpriteLibrary.Get"/> builds them on first use by name.
+/// interface icons. <see cref="SpriteLibrary.Get"/> draws them on first use by name once the game has handed it
+/// <see cref="TryCreate"/>.
 /// </summary>
 public static class UiArt
 {

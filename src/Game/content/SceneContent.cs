@@ -2,23 +2,21 @@ using Engine;
 using Morvane;
 
 /// <summary>
-/// The four scenes of the build, by index: 0 start-up, 1 tutorial, 2 fight, 3 bonus level. Each builder reads the
+/// Builds the four scenes of the build (<see cref="Scenes"/>). Each builder reads the
 /// saved level once into a <see cref="LevelPlan"/>, creates the scene's objects and hands the plan to the managers.
 /// Objects start in the order they were created, and the builders rely on it: the level manager first (it draws the
 /// plan's colours and arena and dresses the arena), then the game manager (it enters the first state and has the
 /// fight manager spawn and dress the fighters), then camera, interface and fight pieces, which find the fighters ready.
 /// </summary>
-public static class Scenes
+public static class SceneContent
 {
-    public const int StartUp = 0, Tutorial = 1, Fight = 2, Bonus = 3;
-
     /// <summary>Registers every scene of the game in the current runtime.</summary>
     public static void RegisterAll()
     {
-        SceneManager.Register(StartUp, "StartUp", BuildStartUp);
-        SceneManager.Register(Tutorial, "Tutorial", _ => BuildLevelScene(tutorial: true, bonus: false));
-        SceneManager.Register(Fight, "Fight", _ => BuildLevelScene(tutorial: false, bonus: false));
-        SceneManager.Register(Bonus, "Bonus", _ => BuildLevelScene(tutorial: false, bonus: true));
+        SceneManager.Register(Scenes.StartUp, "StartUp", BuildStartUp);
+        SceneManager.Register(Scenes.Tutorial, "Tutorial", _ => BuildLevelScene(tutorial: true, bonus: false));
+        SceneManager.Register(Scenes.Fight, "Fight", _ => BuildLevelScene(tutorial: false, bonus: false));
+        SceneManager.Register(Scenes.Bonus, "Bonus", _ => BuildLevelScene(tutorial: false, bonus: true));
     }
 
     private static void BuildStartUp(Scene scene)

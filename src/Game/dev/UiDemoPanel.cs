@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 using Engine.Rendering;
-
-namespace Engine.UI.Demo;
+using Engine.UI;
 
 /// <summary>
 /// A panel that shows every kind of interface element at once: a title, two buttons, a switch, a text input, a
