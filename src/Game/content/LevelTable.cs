@@ -21,10 +21,11 @@ public static class LevelTable
         list.generationSkinMeshes.AddRange(FighterTemplates.Skins);
         list.generationArenaIndices.AddRange(ArenaTemplates.HazardArenas);
         list.generationHazardChance = 0.35f;
-        // Generated levels hold the authored curve: about 65 % of ordinary fights and 54 % of bosses won by a
-        // player who taps at random, both sides' hits set from how well such a player does against the drawn
+        // Generated levels hold the authored curve: about 62 % of ordinary fights and 52 % of bosses won by a
+        // player who taps at random (the measured wins run about 5 points above the model's on ordinary levels and
+        // below it on bosses, whose many hits wear the player down), both sides' hits set from how well such a player does against the drawn
         // opponent (shares of hits measured in the balance lab: body, then sword and hazard arena; a boss by body).
-        list.generationCurve.Add(new LevelList.CurvePoint(23, 0.65f, 0.54f));
+        list.generationCurve.Add(new LevelList.CurvePoint(23, 0.58f, 0.58f));
         list.generationBodyEdge.AddRange(new[] { 0.44f, 0.495f, 0.35f, 0.45f, 0.325f, 0.51f });
         list.generationSwordEdge.AddRange(new[] { 0f, 0f, -0.09f });
         list.generationBossBodyEdge.AddRange(new[] { 0.55f, 0.55f, 0.41f, 0.51f, 0.38f, 0.63f });
@@ -64,8 +65,8 @@ public static class LevelTable
             L(3, 1, 2, arena: ArenaTemplates.Foundry, playerHits: 6), // 17: spiked balls drift across the stage
             L(2, ballBody, 0, arena: ArenaTemplates.Sawmill, playerHits: 6), // 18
             L(3, balloonBody, 0, swordScale: 1.2f, playerHits: 4), // 19
-            L(6, 1, 1, scale: 2f, boss: true, playerHits: 4, arena: 2), // 20: the fourth boss
-            L(2, 2, 0, arena: ArenaTemplates.Bridge),    // 21
+            L(5, 1, 1, scale: 2f, boss: true, playerHits: 4, arena: 2), // 20: the fourth boss
+            L(2, 2, 0, arena: ArenaTemplates.Bridge, playerHits: 6), // 21
             L(3, balloonBody, 2, arena: ArenaTemplates.Foundry), // 22
         });
         return list;

@@ -54,10 +54,10 @@ public class LevelList
     /// <summary>A body and sword whose share falls below this take the next sword of the pool instead.</summary>
     public float generationMinEdge = 0.3f;
     /// <summary>The fewest hits a generated ordinary level's and boss's opponent should take: each hit fewer costs the
-    /// choice of hits seven points of win chance, so only an opponent that is hard to hit goes below.</summary>
+    /// choice of hits four points of win chance, so only an opponent that is hard to hit goes below.</summary>
     public int generationFewestHits = 3, generationBossFewestHits = 4;
     /// <summary>The most hits the player may take, and both sides together may need (which bounds a fight's length).</summary>
-    public int generationMaxPlayerHits = 7, generationMaxTotalHits = 9, generationBossMaxTotalHits = 10;
+    public int generationMaxPlayerHits = 7, generationMaxTotalHits = 9, generationBossMaxTotalHits = 9;
     public List<Level> levels = new();
 
     /// <summary>The level for a number counted from 1; numbers below 1 give the first entry.</summary>
@@ -157,7 +157,7 @@ public class LevelList
 
     /// <summary>Both sides' hits to kill (two or more each) that bring the win chance nearest to
     /// <paramref name="target"/>: each hit either side needs costs half a point of the chance, so a short fight breaks
-    /// near ties, and each hit the opponent takes fewer than <paramref name="fewestHits"/> seven points.</summary>
+    /// near ties, and each hit the opponent takes fewer than <paramref name="fewestHits"/> four points.</summary>
     public static (int hits, int playerHits) HitsFor(float target, float edge, int fewestHits, int maxPlayerHits, int maxTotal)
     {
         var best = (hits: 2, playerHits: 2);
@@ -166,7 +166,7 @@ public class LevelList
             for (int playerHits = 2; playerHits <= maxPlayerHits && hits + playerHits <= maxTotal; playerHits++)
             {
                 double score = Math.Abs(WinChance(edge, hits, playerHits) - target) + 0.005 * (hits + playerHits)
-                    + 0.07 * Math.Max(0, fewestHits - hits);
+                    + 0.04 * Math.Max(0, fewestHits - hits);
                 if (score < bestScore - 1e-9) { bestScore = score; best = (hits, playerHits); }
             }
         return best;
