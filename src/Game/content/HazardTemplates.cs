@@ -14,8 +14,8 @@ public static class HazardTemplates
     private static readonly Color Iron = new(0.22f, 0.22f, 0.26f);
 
     public const float SawRadius = 0.5f;
-    /// <summary>Where the saw's hub turns: over the middle of the stage, its teeth at the height of a standing fighter's head.</summary>
-    public static readonly Vector3 SawHub = new(0f, 2.35f, 0f);
+    /// <summary>Where the saw's hub turns: over the middle of the stage, its teeth just over a standing fighter's head.</summary>
+    public static readonly Vector3 SawHub = new(0f, 2.75f, 0f);
     public const float SawSpin = -320f;
 
     /// <summary>High enough that the log sweeps over the heads of fighters standing where a fight puts them: it

@@ -73,12 +73,11 @@ public class StallBreaker : Behaviour
     }
 
     // The player's blade has not been pushed for a while: the fight started (or went on after a revive) without it.
-    private bool PlayerIdle(FightManager fight)
-    {
-        if (fight.fighters[0].sword is not { } sword) return false;
-        float since = MathF.Min(_elapsed, Time.time - sword.LastSwingTime);
-        return since >= stall.IdleSeconds;
-    }
+    private bool PlayerIdle(FightManager fight) => IdleFor(fight) >= stall.IdleSeconds;
+
+    // Game seconds since the player's blade was last pushed, counted from the fight's start (or revive) at most.
+    private float IdleFor(FightManager fight) =>
+        fight.fighters[0].sword is { } sword ? MathF.Min(_elapsed, Time.time - sword.LastSwingTime) : 0f;
 
     private static float Worn(FightManager fight, Player p) =>
         Math.Max(0, p.HitsReceived - fight.HazardHitsOn(p.playerType)) / (float)Math.Max(1, p.HitsToKill);
@@ -124,8 +123,10 @@ public class StallBreaker : Behaviour
             Decide(fight, $"A fight without a hit for {stall.DecideAfterQuiet:0} s");
             return;
         }
-        float strength = Strength;
-        SetBrainsAiming(fight, strength > 0f || PlayerIdle(fight));
+        // An idle player is drawn to the opponent as a quiet fight is, from the moment it counts as idle.
+        float idle = IdleFor(fight) - stall.IdleSeconds;
+        float strength = MathF.Max(Strength, Math.Clamp(idle / MathF.Max(1e-3f, stall.RampSeconds), 0f, 1f));
+        SetBrainsAiming(fight, strength > 0f || idle >= 0f);
         if (strength <= 0f) return;
         if (fight.fighters[0].hips is not { } a || fight.fighters[1].hips is not { } b) return;
         float meet = Math.Clamp((a.Position.X + b.Position.X) * 0.5f, -stageHalfWidth, stageHalfWidth);

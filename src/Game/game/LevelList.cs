@@ -45,6 +45,9 @@ public class LevelList
     public List<float> generationBodyEdge = new();
     /// <summary>Per sword of <see cref="generationSwordPrefabs"/>: added to the body's share.</summary>
     public List<float> generationSwordEdge = new();
+    /// <summary>Per body, per sword: the share measured for that pairing, used instead of the body's and sword's
+    /// sum where it is given.</summary>
+    public List<float[]> generationPairEdge = new();
     /// <summary>Per body: the share a random tapper lands against it as a boss (twice the size, an easier target whatever
     /// its sword); a body without one adds <see cref="generationBossEdge"/> to its ordinary share.</summary>
     public List<float> generationBossBodyEdge = new();
@@ -54,7 +57,7 @@ public class LevelList
     /// <summary>A body and sword whose share falls below this take the next sword of the pool instead.</summary>
     public float generationMinEdge = 0.3f;
     /// <summary>The fewest hits a generated ordinary level's and boss's opponent should take: each hit fewer costs the
-    /// choice of hits four points of win chance, so only an opponent that is hard to hit goes below.</summary>
+    /// choice of hits six points of win chance, so only an opponent that is hard to hit goes below.</summary>
     public int generationFewestHits = 3, generationBossFewestHits = 4;
     /// <summary>The most hits the player may take, and both sides together may need (which bounds a fight's length).</summary>
     public int generationMaxPlayerHits = 7, generationMaxTotalHits = 9, generationBossMaxTotalHits = 9;
@@ -77,7 +80,7 @@ public class LevelList
         if (Curved)
         {
             // A pairing that leaves the player too little chance per hit would need a fight of many hits.
-            for (int tries = 1; tries < generationSwordPrefabs.Count && Edge(generationBodyEdge, body) + Edge(generationSwordEdge, sword) < generationMinEdge; tries++)
+            for (int tries = 1; tries < generationSwordPrefabs.Count && PairEdge(body, sword) < generationMinEdge; tries++)
                 sword = (sword + 1) % generationSwordPrefabs.Count;
         }
         level.enemyPlayerPrefab = Take(generationPlayerPrefabs, body, "body templates");
@@ -100,7 +103,7 @@ public class LevelList
             int arena = random.Below(generationArenaIndices.Count);
             bool hazard = !level.isBoss && arenaRoll < (int)Math.Round(generationHazardChance * 100f, MidpointRounding.ToEven);
             // An opponent that is already hard to hit fights on a plain stage.
-            if (hazard && Curved && Edge(generationBodyEdge, body) + Edge(generationSwordEdge, sword) + Edge(generationArenaEdge, arena) < generationMinEdge)
+            if (hazard && Curved && PairEdge(body, sword) + Edge(generationArenaEdge, arena) < generationMinEdge)
                 hazard = false;
             if (hazard)
             {
@@ -110,7 +113,7 @@ public class LevelList
         }
         if (Curved)
         {
-            float edge = Edge(generationBodyEdge, body) + Edge(generationSwordEdge, sword) + arenaEdge;
+            float edge = PairEdge(body, sword) + arenaEdge;
             if (level.isBoss) edge = body < generationBossBodyEdge.Count ? generationBossBodyEdge[body] : edge + generationBossEdge;
             (level.hitsToKill, level.hitsToKillPlayer) = HitsFor(Target(levelNumber, level.isBoss), edge,
                 level.isBoss ? generationBossFewestHits : generationFewestHits, generationMaxPlayerHits,
@@ -122,6 +125,12 @@ public class LevelList
     private bool Curved => generationCurve.Count > 0 && generationPlayerPrefabs.Count > 0 && generationSwordPrefabs.Count > 0;
 
     private static float Edge(List<float> edges, int index) => index >= 0 && index < edges.Count ? edges[index] : 0f;
+
+    /// <summary>The share a random tapper lands against body <paramref name="body"/> holding sword <paramref name="sword"/>.</summary>
+    public float PairEdge(int body, int sword) =>
+        body >= 0 && body < generationPairEdge.Count && sword >= 0 && sword < generationPairEdge[body].Length
+            ? generationPairEdge[body][sword]
+            : Edge(generationBodyEdge, body) + Edge(generationSwordEdge, sword);
 
     /// <summary>The share of fights a random tapper should win at <paramref name="levelNumber"/>, read off the
     /// curve (straight lines between its points, flat before the first and after the last).</summary>
@@ -157,7 +166,8 @@ public class LevelList
 
     /// <summary>Both sides' hits to kill (two or more each) that bring the win chance nearest to
     /// <paramref name="target"/>: each hit either side needs costs half a point of the chance, so a short fight breaks
-    /// near ties, and each hit the opponent takes fewer than <paramref name="fewestHits"/> four points.</summary>
+    /// near ties, and each hit the opponent takes fewer than <paramref name="fewestHits"/>, or the player fewer than
+    /// three, six points.</summary>
     public static (int hits, int playerHits) HitsFor(float target, float edge, int fewestHits, int maxPlayerHits, int maxTotal)
     {
         var best = (hits: 2, playerHits: 2);
@@ -166,7 +176,7 @@ public class LevelList
             for (int playerHits = 2; playerHits <= maxPlayerHits && hits + playerHits <= maxTotal; playerHits++)
             {
                 double score = Math.Abs(WinChance(edge, hits, playerHits) - target) + 0.005 * (hits + playerHits)
-                    + 0.04 * Math.Max(0, fewestHits - hits);
+                    + 0.06 * (Math.Max(0, fewestHits - hits) + Math.Max(0, 3 - playerHits));
                 if (score < bestScore - 1e-9) { bestScore = score; best = (hits, playerHits); }
             }
         return best;

@@ -57,12 +57,9 @@ public class HazardPathTests : IDisposable
                 }
         }
 
-        // The saw turns in place over the middle of the stage.
-        var hub = HazardTemplates.SawHub;
-        foreach (var (name, (min, max)) in boxes)
-            Assert.False(min.X < hub.X + HazardTemplates.SawRadius && max.X > hub.X - HazardTemplates.SawRadius
-                         && min.Y < hub.Y + HazardTemplates.SawRadius && max.Y > hub.Y - HazardTemplates.SawRadius,
-                $"{name} stands under the saw at its spawn");
+        // The saw turns in place over the middle of the stage, over the head of a fighter who walks under it.
+        Assert.True(HazardTemplates.SawHub.Y - HazardTemplates.SawRadius > top,
+            $"the saw's teeth come down to {HazardTemplates.SawHub.Y - HazardTemplates.SawRadius:0.00} m, fighters stand {top:0.00} m tall");
 
         // The spiked balls keep to a band over the heads of standing fighters.
         var launcher = new GameObject("Launcher").AddComponent<HazardLauncher>();
