@@ -30,10 +30,13 @@ public static class HazardTemplates
     /// <summary>How far a spiked ball's collider reaches from its centre.</summary>
     public const float SpikedBallReach = 0.3f;
 
+    private static Mesh? _spikedBallMesh;
+
     /// <summary>A drifting spiked ball.</summary>
     public static readonly Prefab SpikedBall = new("SpikedBall", go =>
     {
-        go.AddComponent<MeshFilter>().sharedMesh = SpikedBallMesh();
+        // One mesh for every ball: they are all alike.
+        go.AddComponent<MeshFilter>().sharedMesh = _spikedBallMesh ??= SpikedBallMesh();
         go.AddComponent<MeshRenderer>().materials = new[] { new Material("SpikedBall", DarkSteel) };
         go.AddComponent<SphereCollider>().radius = SpikedBallReach;
         Kinematic(go);

@@ -20,6 +20,6 @@ public class Hazard : Behaviour
         // Hazards wound but never kill: the last hit is a blade's, so standing still never wins a fight.
         if (body.HitsReceived + 1 >= body.HitsToKill) return;
         fight.PlayerHitHazard(body, collision.transform);
-        hitEffectPrefab?.Instantiate(collision.contacts[0].point, System.Numerics.Quaternion.Identity);
+        if (hitEffectPrefab is not null) ObjectPool.Spawn(hitEffectPrefab, collision.contacts[0].point, System.Numerics.Quaternion.Identity);
     }
 }
