@@ -31,9 +31,9 @@ public static class LevelTable
         list.generationPairEdge.AddRange(new[]
         {
             new[] { 0.42f, 0.46f, 0.34f }, new[] { 0.5f, 0.49f, 0.4f }, new[] { 0.35f, 0.35f, 0.26f },
-            new[] { 0.45f, 0.45f, 0.35f }, new[] { 0.31f, 0.32f, 0.18f }, new[] { 0.52f, 0.5f, 0.49f },
+            new[] { 0.42f, 0.42f, 0.32f }, new[] { 0.31f, 0.32f, 0.18f }, new[] { 0.52f, 0.5f, 0.49f },
         });
-        list.generationBossBodyEdge.AddRange(new[] { 0.55f, 0.55f, 0.41f, 0.51f, 0.38f, 0.63f });
+        list.generationBossBodyEdge.AddRange(new[] { 0.5f, 0.52f, 0.38f, 0.48f, 0.33f, 0.6f });
         list.generationArenaEdge.AddRange(new[] { -0.06f, -0.03f, -0.04f });
         const int ballBody = FighterTemplates.BallBodyIndex, balloonBody = FighterTemplates.BalloonBodyIndex;
 
@@ -53,7 +53,7 @@ public static class LevelTable
         {
             L(1, 0, 0, arena: 0),                       // 1: the tutorial's level
             L(2, 1, 0, playerHits: 5),                   // 2: a first, easy opponent; its blade grows on the next two levels
-            L(2, 1, 1, playerHits: 5),                   // 3
+            L(2, 1, 1, playerHits: 4),                   // 3
             L(2, 1, 2, swordScale: 1.2f, playerHits: 5), // 4: a longer blade
             L(4, 1, 2, scale: 2f, boss: true, playerHits: 3, arena: 2), // 5: the first boss, twice the size
             L(2, 2, 1, scale: 0.85f, playerHits: 6),     // 6: small and quick
@@ -62,14 +62,14 @@ public static class LevelTable
             L(3, 3, 1, scale: 1.2f, playerHits: 6),      // 9
             L(4, 0, 2, scale: 2f, swordScale: 1.2f, boss: true, playerHits: 5, arena: 2), // 10: the second boss
             L(3, 1, 1, scale: 0.9f, swordScale: 1.3f, playerHits: 6), // 11
-            L(2, 0, 0, scale: 1.3f, playerHits: 4),      // 12
+            L(3, 0, 0, scale: 1.3f, playerHits: 6),      // 12
             L(3, 0, 1, arena: ArenaTemplates.Sawmill, playerHits: 6), // 13: a saw spins over the middle of the stage
-            L(2, ballBody, 0, playerHits: 6),            // 14: balls fly off where the blade strikes
+            L(2, ballBody, 0, playerHits: 5),            // 14: balls fly off where the blade strikes
             L(4, 1, 2, scale: 2f, boss: true, playerHits: 4, arena: 2), // 15: the third boss
             L(3, balloonBody, 2, arena: ArenaTemplates.Bridge, playerHits: 5), // 16: balloons, under a swinging log
             L(3, 1, 2, arena: ArenaTemplates.Foundry, playerHits: 5), // 17: spiked balls drift across the stage
-            L(2, ballBody, 0, arena: ArenaTemplates.Sawmill, playerHits: 6), // 18
-            L(3, balloonBody, 0, swordScale: 1.2f, playerHits: 5), // 19
+            L(2, ballBody, 0, arena: ArenaTemplates.Sawmill, playerHits: 5), // 18
+            L(3, balloonBody, 0, swordScale: 1.2f, playerHits: 4), // 19
             L(5, 1, 1, scale: 2f, boss: true, playerHits: 4, arena: 2), // 20: the fourth boss
             L(2, 2, 0, arena: ArenaTemplates.Bridge),    // 21
             L(3, balloonBody, 2, arena: ArenaTemplates.Foundry, playerHits: 4), // 22

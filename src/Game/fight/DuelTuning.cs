@@ -9,9 +9,11 @@ public static class DuelTuning
     /// the body that ran into it is not a strike.</param>
     /// <param name="SwingWindow">Game time after its holder's last push during which a blade cuts: a blade nobody
     /// swings (it rests, or springs back after a knock) does not.</param>
-    public sealed record BladeCut(float MinSwingSpeed, float SwingWindow);
+    /// <param name="ArmingShare">The share of a full push a tap must give to open the swing window: a tap hammered on
+    /// top of the last moves the blade but does not keep it cutting.</param>
+    public sealed record BladeCut(float MinSwingSpeed, float SwingWindow, float ArmingShare);
 
-    public static readonly BladeCut Cut = new(MinSwingSpeed: 1.0f, SwingWindow: 0.8f);
+    public static readonly BladeCut Cut = new(MinSwingSpeed: 1.0f, SwingWindow: 0.8f, ArmingShare: 0.5f);
 
     /// <summary>How a tap lifts its fighter. Heights are of the hips above the fighter's feet, for a body of scale 1
     /// (a bigger body's heights grow with it).</summary>
@@ -28,7 +30,7 @@ public static class DuelTuning
     public sealed record TapLift(float FullLiftBelow, float NoLiftAbove, float QuickTapWithin, float QuickTapCarry, float QuickTapPush,
         float FullPushAfter);
 
-    public static readonly TapLift Lift = new(FullLiftBelow: 1.2f, NoLiftAbove: 2.0f, QuickTapWithin: 0.35f, QuickTapCarry: 5f,
+    public static readonly TapLift Lift = new(FullLiftBelow: 1.2f, NoLiftAbove: 2.0f, QuickTapWithin: 0.35f, QuickTapCarry: 2.5f,
         QuickTapPush: 0.1f, FullPushAfter: 0.5f);
 
     /// <summary>What ends a fight where nobody lands a hit.</summary>

@@ -77,7 +77,7 @@ public class StallBreaker : Behaviour
 
     // Game seconds since the player's blade was last pushed, counted from the fight's start (or revive) at most.
     private float IdleFor(FightManager fight) =>
-        fight.fighters[0].sword is { } sword ? MathF.Min(_elapsed, Time.time - sword.LastSwingTime) : 0f;
+        fight.fighters[0].sword is { } sword ? MathF.Min(_elapsed, Time.time - sword.LastPushTime) : 0f;
 
     private static float Worn(FightManager fight, Player p) =>
         Math.Max(0, p.HitsReceived - fight.HazardHitsOn(p.playerType)) / (float)Math.Max(1, p.HitsToKill);

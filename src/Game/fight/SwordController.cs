@@ -102,7 +102,8 @@ public class SwordController : Behaviour
     public void MoveDirection(int inputDir, float strength = 1f)
     {
         if (!canMove || Time.timeScale <= 0.5f) return;
-        _lastSwing = Time.time;
+        _lastPush = Time.time;
+        if (strength >= cut.ArmingShare) _lastSwing = Time.time;
         float up = LiftFactor();
         if (holder != null && holder.RBs.Length > 0 && holder.RBs[0] is { IsAlive: true } hip)
             hip.AddForce(new Vector3(holderForce.X * inputDir, holderForce.Y * up, holderForce.Z) * strength);
@@ -172,8 +173,10 @@ public class SwordController : Behaviour
     private Vector3 _stepVelocity, _stepAngularVelocity, _stepCenter;
     private float _lastSwing = float.NegativeInfinity;
 
-    /// <summary>Game time of the last push (the clock's start before any).</summary>
-    public float LastSwingTime => _lastSwing;
+    private float _lastPush = float.NegativeInfinity;
+
+    /// <summary>Game time of the last push, however weak (the clock's start before any).</summary>
+    public float LastPushTime => _lastPush;
 
     /// <summary>True while the last push is recent enough for the blade to cut.</summary>
     public bool Swinging => Time.time - _lastSwing <= cut.SwingWindow;

@@ -465,8 +465,8 @@ public class TapMotionTests : IDisposable
     [Theory]
     // seconds between two taps, the hips' speed just before the second → the most speed they may keep
     [InlineData(0.6f, 8f, 0f)]     // a slow tap stops the body before it pushes
-    [InlineData(0.1f, 3f, 3f)]     // a quick one keeps the motion...
-    [InlineData(0.1f, 40f, 5f)]    // ...up to a bounded speed, so a burst cannot build speed without end
+    [InlineData(0.1f, 2f, 2f)]     // a quick one keeps the motion...
+    [InlineData(0.1f, 40f, 2.5f)]  // ...up to a bounded speed, so a burst cannot build speed without end
     public void A_quick_tap_keeps_a_bounded_share_of_the_motion_a_slow_tap_stops_it(float gap, float speed, float kept)
     {
         _f.Start();
@@ -507,6 +507,28 @@ public class TapMotionTests : IDisposable
         hip.velocity = Vector3.Zero;
         float second = Push();
         Assert.InRange(second / full, least, most);
+    }
+
+    [Fact]
+    public void Hammered_taps_move_the_blade_but_only_a_full_enough_push_keeps_it_cutting()
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        _f.Game.Host.Step();
+        var sword = _f.Player.sword!;
+        _f.RunRealSeconds(1f);
+        Tap();
+        Assert.True(sword.Swinging);
+        // A tap every 0.3 s gives under half a push each: after the window of the first, the blade no longer cuts.
+        for (int i = 0; i < 3; i++)
+        {
+            _f.RunRealSeconds(0.3f);
+            Tap();
+        }
+        Assert.False(sword.Swinging);
+        _f.RunRealSeconds(0.6f);
+        Tap();
+        Assert.True(sword.Swinging);
     }
 
     [Fact]
