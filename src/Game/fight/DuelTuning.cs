@@ -39,7 +39,8 @@ public static class DuelTuning
     /// <param name="RampSeconds">The draw grows from nothing to full strength over this long.</param>
     /// <param name="DecideAfterQuiet">Game time without a hit after which the fight is decided: bodies can come to
     /// rest where no blade starts a new touch (a torso on the floor under the other's swings).</param>
-    /// <param name="DecideAfterFight">Game time after which any fight still on is decided, so none drags on.</param>
+    /// <param name="DecideAfterFight">Game time after which any fight still on is decided, so none drags on; a revive
+    /// goes on with the same count, so an attempt with its revives stays within it too.</param>
     /// <param name="IdleSeconds">Game time without a push of the player's blade after which the opponent goes for
     /// the player: one who stops playing is beaten by the opponent, not by the clock.</param>
     public sealed record StallPull(float QuietSeconds, float Pull, float RampSeconds, float DecideAfterQuiet, float DecideAfterFight,

@@ -17,6 +17,7 @@ public class StallBreaker : Behaviour
     private FightManager? _fight;
     private float _quiet;
     private float _elapsed;
+    private float _released;
     private bool _running;
     private int _hits = -1;
 
@@ -42,6 +43,7 @@ public class StallBreaker : Behaviour
         _running = true;
         _quiet = 0f;
         _elapsed = 0f;
+        _released = 0f;
         _hits = -1;
     }
 
@@ -75,9 +77,9 @@ public class StallBreaker : Behaviour
     // The player's blade has not been pushed for a while: the fight started (or went on after a revive) without it.
     private bool PlayerIdle(FightManager fight) => IdleFor(fight) >= stall.IdleSeconds;
 
-    // Game seconds since the player's blade was last pushed, counted from the fight's start (or revive) at most.
+    // Game seconds since the player's blade was last pushed, counted from the fight's start (or a revive) at most.
     private float IdleFor(FightManager fight) =>
-        fight.fighters[0].sword is { } sword ? MathF.Min(_elapsed, Time.time - sword.LastPushTime) : 0f;
+        fight.fighters[0].sword is { } sword ? MathF.Min(_released, Time.time - sword.LastPushTime) : 0f;
 
     private static float Worn(FightManager fight, Player p) =>
         Math.Max(0, p.HitsReceived - fight.HazardHitsOn(p.playerType)) / (float)Math.Max(1, p.HitsToKill);
@@ -94,14 +96,15 @@ public class StallBreaker : Behaviour
         }
         if (!bothStanding)
         {
-            // A fighter is down: the fight ends, or a revive brings a fresh body and the quiet and the fight's time
-            // limit are counted anew.
+            // A fighter is down: the fight ends, or a revive brings a fresh body and the quiet and the player's idle
+            // time are counted anew. The time limit runs on: a revived fight is the same attempt, not a new one.
             _hits = -1;
             _quiet = 0f;
-            _elapsed = 0f;
+            _released = 0f;
             return;
         }
         _elapsed += Time.deltaTime;
+        _released += Time.deltaTime;
         if (_elapsed >= stall.DecideAfterFight && !fight.fightOver)
         {
             _running = false;

@@ -430,6 +430,23 @@ public class StallDecisionTests : IDisposable
     }
 
     [Fact]
+    public void A_revive_goes_on_with_the_fights_time_limit_so_an_attempt_with_revives_stays_within_it()
+    {
+        StartWithBreaker(playerHits: 1, opponentHits: 5, DuelTuning.Stall with { DecideAfterFight = 6f });
+        _f.RunRealSeconds(2f);
+        _f.Fm.PlayerHitHazard(_f.Player.player!, _f.Player.hips!);
+        _f.RunRealSeconds(3.1f);
+        _f.Fm.StartCoroutine(_f.Fm.RevivePlayer());
+        var fresh = _f.Player.player!;
+        _f.RunRealSeconds(2.2f);
+        Assert.False(_f.Fm.fightOver);
+        // About 3 s of fight time before the fall: the limit comes some 3 s after the revive, not 6.
+        _f.RunRealSeconds(4f);
+        Assert.True(_f.Fm.fightOver);
+        Assert.Equal(EPlayer.none, fresh.playerType);
+    }
+
+    [Fact]
     public void A_fight_still_on_at_its_time_limit_is_decided_even_while_hits_land()
     {
         StartWithBreaker(playerHits: 5, opponentHits: 5, DuelTuning.Stall with { DecideAfterFight = 2f });
