@@ -77,6 +77,8 @@ public static class SceneContent
         }
         else if (!tutorial) RewardContent.AddCoinChest(ui.GetComponentInChildren<CoinChestRVPopup>(true), game);
         Connect(game, fight, ui, tutorialManager);
+        // In the window the fight's end is shown once more before the end screen.
+        if (!tutorial && !bonus && FinalBlowReplay.IsOn) fight.FinalBlowShow = new GameObject("FinalBlowReplay").AddComponent<FinalBlowReplay>().PlayThen;
     }
 
     /// <summary>Hands the scene's managers to each other and to the screens that call them, so none looks another up.</summary>

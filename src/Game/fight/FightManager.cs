@@ -598,6 +598,10 @@ public class FightManager : Singleton<FightManager>
         ui?.CreateEmojiCloud(attacking.player?.playerType == EPlayer.Player1, position, playerHips, hitTuning.EmojiDuration);
     }
 
+    /// <summary>What plays between a fight's end and its end screen instead of the plain wait (the final blow again,
+    /// in the window), given the end screen to show after it; null waits as always.</summary>
+    public Func<Action, System.Collections.IEnumerator>? FinalBlowShow;
+
     private void OnPlayerDeath(EPlayer player)
     {
         var fighter = FighterOfType(player);
@@ -608,12 +612,14 @@ public class FightManager : Singleton<FightManager>
             var gm = Game;
             if (player == EPlayer.Player1)
             {
-                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), hitTuning.DeathDelay));
+                if (FinalBlowShow is { } show) StartCoroutine(show(() => gm?.ShowLoseScreen()));
+                else StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), hitTuning.DeathDelay));
             }
             else
             {
                 SpawnConfettiAroundPlayer();
-                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowWinScreen(), hitTuning.DeathDelay));
+                if (FinalBlowShow is { } show) StartCoroutine(show(() => gm?.ShowWinScreen()));
+                else StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowWinScreen(), hitTuning.DeathDelay));
             }
         }
         foreach (var f in fighters) f.player?.SetRagdoll(false);
