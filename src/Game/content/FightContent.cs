@@ -65,6 +65,7 @@ public static class FightContent
         arrow.raycastTarget = false;
         arrow.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, -90f);
         canvas.GameObject.AddComponent<FadeImage>();
+        canvas.GameObject.AddComponent<HiddenOverEndScreens>();
         return canvas.GameObject;
     }
 

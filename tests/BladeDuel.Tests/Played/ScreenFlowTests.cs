@@ -135,3 +135,78 @@ public class PlayerNameTests : IDisposable
         Assert.DoesNotContain("Ada", rows);
     }
 }
+
+public class ReviveBoardsTests : IDisposable
+{
+    // "Your hits" of the developer menu: the player's body dies after 3 hits.
+    private readonly PlayedGame _g = new("{\"FinishTutorial\": 1, \"Level\": 2, \"CheatHitsToKill\": 3}", ads: AdNetworkMode.House);
+
+    public void Dispose() => _g.Dispose();
+
+    private static ScoreBoard Board(string name) => PlayedGame.Find(name)!.GetComponent<ScoreBoard>()!;
+
+    private static int Lit(ScoreBoard b) => b._scorePoints.Take(b.PipCount).Count(p => p.color == Engine.Rendering.Color.White);
+
+    [Fact]
+    public void After_a_revive_the_boards_come_back_and_the_rivals_pips_count_the_players_hits_to_kill()
+    {
+        _g.Tap(new Vector2(270, 620));
+        var fm = FightManager.Instance!;
+        Assert.True(_g.Until(() => fm.fighters[0].sword is { Enabled: true }, 5f));
+        _g.Seconds(0.1f);
+        Assert.Equal(3, Board("OpponentScoreBoard").PipCount);
+        Assert.Equal(3, Board("OpponentScoreBoard")._scorePoints.Count(p => p.GameObject.ActiveSelf));
+
+        var me = fm.fighters[0];
+        while (!me.player!.Dead())
+        {
+            _g.Until(() => !fm.fightOver, 6f);
+            fm.PlayerHitEvent.Invoke(EPlayer.Player2, me.hips!, EPlayer.Player1);
+            _g.Seconds(0.1f);
+        }
+        Assert.True(_g.Until(() => PlayedGame.Find("ReviveButton") is { } b && b.Transform.LocalScale.X > 0.99f, 8f));
+        Assert.Null(PlayedGame.Find("OpponentScoreBoard"));
+        _g.Seconds(0.5f);
+        _g.Press("ReviveButton");
+        Assert.True(_g.Until(() => !fm.fightOver && fm.fighters[0].player is { } p && !p.Dead() && PlayedGame.Find("OpponentScoreBoard") is not null, 20f),
+            "the score boards did not come back after the revive");
+        var rival = Board("OpponentScoreBoard");
+        Assert.Equal(3, rival.Score);
+        Assert.Equal(3, rival.PipCount);
+        Assert.Equal(0, Lit(rival));   // a fresh body: none of its hits taken yet
+        fm.PlayerHitEvent.Invoke(EPlayer.Player2, fm.fighters[0].hips!, EPlayer.Player1);
+        _g.Seconds(0.1f);
+        Assert.Equal((4, 1), (rival.Score, Lit(rival)));
+    }
+}
+
+public class LabelsOverEndScreensTests : IDisposable
+{
+    private readonly PlayedGame _g = new();
+
+    public void Dispose() => _g.Dispose();
+
+    private static float[] LabelAlphas() => Runtime.Current.Objects
+        .Where(o => o.ActiveInHierarchy && o.GetComponent<HiddenOverEndScreens>() is not null)
+        .Select(o => o.GetComponent<CanvasGroup>()!.alpha).ToArray();
+
+    [Fact]
+    public void Name_tags_hp_bars_and_the_you_arrow_keep_out_of_the_win_screen_and_the_leaderboard()
+    {
+        _g.Tap(new Vector2(270, 620));
+        Assert.True(_g.Until(() => FightManager.Instance!.fighters[0].sword is { Enabled: true }, 5f));
+        _g.Seconds(0.2f);
+        var inFight = LabelAlphas();
+        Assert.True(inFight.Length >= 3, $"{inFight.Length} floating labels in the fight");
+        Assert.All(inFight, a => Assert.Equal(1f, a));
+
+        _g.WinAFight();
+        _g.Seconds(0.2f);
+        Assert.All(LabelAlphas(), a => Assert.Equal(0f, a));
+        Assert.True(_g.Until(() => PlayedGame.Find("NoThanksButton") is { } b && b.Transform.LocalScale.X > 0.99f, 8f));
+        _g.Seconds(0.5f);
+        _g.Press("NoThanksButton");
+        Assert.True(_g.Until(() => PlayedGame.Find("NextLevelButton") is not null, 10f));
+        Assert.All(LabelAlphas(), a => Assert.Equal(0f, a));
+    }
+}
