@@ -210,3 +210,25 @@ public class LabelsOverEndScreensTests : IDisposable
         Assert.All(LabelAlphas(), a => Assert.Equal(0f, a));
     }
 }
+
+public class BossIntroTests : IDisposable
+{
+    private readonly PlayedGame _g = new("{\"FinishTutorial\": 1, \"Level\": 5}");
+
+    public void Dispose() => _g.Dispose();
+
+    [Fact]
+    public void A_second_boss_introduction_in_one_scene_starts_the_fight_once_more_not_twice()
+    {
+        int starts = 0;
+        var fm = FightManager.Instance!;
+        fm.fightStartEvent.AddListener(() => starts++);
+        Assert.True(_g.Game.CurrentLevelData.isBoss);
+        _g.Game.StartFight();
+        _g.Seconds(5f);
+        Assert.Equal(1, starts);
+        _g.Game.StartFight();
+        _g.Seconds(5f);
+        Assert.Equal(2, starts);
+    }
+}

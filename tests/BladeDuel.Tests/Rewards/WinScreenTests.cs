@@ -173,7 +173,7 @@ public class WinScreenTests : IDisposable
         Assert.False(_f.Shown("NoThanksButton"));
         Assert.False(_f.Shown("MultiplierBar"));
         Assert.True(_f.Shown("ContinueButton"));
-        Assert.Equal("+60", screen.defaultCoinReward!.text);
+        Assert.Equal("60", screen.defaultCoinReward!.text);   // the plain amount, not "+60"
 
         screen.NoThanks();
         _f.Seconds(1f);
