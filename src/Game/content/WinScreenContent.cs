@@ -59,9 +59,16 @@ public static class WinScreenContent
     }
 
     // A weapon picture over its own dim copy; the front one fills from the bottom as the bar grows.
+    /// <summary>Behind a weapon picture: a pale plate, on which dark blades and their silhouettes both show.</summary>
+    public static readonly Color WeaponPlate = new(0.86f, 0.9f, 0.98f, 1f);
+
     private static Image WeaponFill(Component parent, string name, float size, Vector2 position)
     {
-        var back = UI.CreateImage(parent, name + "Shadow", new Vector2(size, size), Dim, position);
+        var plate = UI.CreateImage(parent, name + "Plate", new Vector2(size * 1.08f, size * 1.08f), WeaponPlate, position, size * 0.16f);
+        plate.outlineWidth = 5f;
+        plate.outlineColor = UiPalette.Gold;
+        plate.raycastTarget = false;
+        var back = UI.CreateImage(plate, name + "Shadow", new Vector2(size, size), Dim, Vector2.Zero);
         back.preserveAspect = true;
         back.raycastTarget = false;
         var front = UI.CreateImage(back, name, new Vector2(size, size), Color.White);

@@ -165,6 +165,22 @@ public class WinScreenTests : IDisposable
     }
 
     [Fact]
+    public void Both_weapon_pictures_stand_on_a_pale_plate_not_on_the_navy_box()
+    {
+        var screen = _f.Open(level: 3);
+        static float Luma(Engine.Rendering.Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        foreach (var picture in new[] { screen.weaponProgressionImage!, screen.weaponProgressionImageBig! })
+        {
+            // Up from the picture, past its own silhouette: the first thing drawn behind both.
+            var shadow = picture.Transform.Parent!;
+            var behind = shadow.Parent!.GameObject.GetComponent<Image>();
+            Assert.NotNull(behind);
+            Assert.True(Luma(behind!.color) > 0.7f, $"{picture.Name} stands on a dark backdrop ({behind.color})");
+            Assert.True(behind.RectTransform.rect.width >= picture.RectTransform.rect.width);
+        }
+    }
+
+    [Fact]
     public void A_bonus_level_pays_the_round_without_a_multiplier_and_the_leaderboard_gets_the_payout()
     {
         SavedState.CoinsEarnedInRound = 60;
