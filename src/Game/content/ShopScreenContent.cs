@@ -201,12 +201,12 @@ public static class ShopScreenContent
         go.AddComponent<RectTransform>();
         var page = go.AddComponent<ShopPage>();
         var gridRect = UI.CreateRect(go.GetComponent<RectTransform>()!, "Grid", Vector2.Zero);
-        gridRect.Stretch(0, 0, 0, banner ? 80 : 10);
+        gridRect.Stretch(0, 0, 0, 80);
         var grid = gridRect.GameObject.AddComponent<GridLayoutGroup>();
         grid.childAlignment = TextAnchor.MiddleCenter;
         page.grid = grid;
         page.itemPrefab = ItemTemplate;
-        if (!banner) return;
+        // Every page has its title pill: the rarity on weapon pages, the tab and page on the others.
         var ribbon = UI.CreateImage(go.GetComponent<RectTransform>()!, "RarityBanner", new(520, 74), UiPalette.SkyBlue, default, 37f);
         ribbon.raycastTarget = false;
         ribbon.RectTransform.Anchor(new(0.5f, 1f), new(0.5f, 1f), new(0, -6), new(520, 74));

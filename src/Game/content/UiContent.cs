@@ -38,6 +38,8 @@ public static class UiContent
         BuildMenu(menu);
         ShopScreenContent.AddMenuButton(menu, manager);
         ShopScreenContent.Build(shop, manager);
+        // The shop's pages and items are made with the scene, not while the player waits on an empty card.
+        foreach (var tab in shop.GameObject.GetComponentsInChildren<ItemShop>(true)) tab.BuildPages();
         BuildGame(game, manager, plan);
         WinScreenContent.Build(win, null);
         LoseScreenContent.Build(lose);
