@@ -95,6 +95,36 @@ public sealed class Runtime
     /// <summary>A frame longer than this (seconds of real time) counts as this long.</summary>
     public float MaxFrameTime { get; set; } = 0.1f;
 
+    /// <summary>True for hosts whose frames are not tied to the wall clock (headless): a wait on the network or a
+    /// file happens inside one frame, so the game goes on at the same frame however long the answer took. A window
+    /// keeps drawing frames while it waits.</summary>
+    public bool WaitsInsideFrames { get; set; }
+
+    private readonly CancellationTokenSource _quitRequested = new();
+
+    /// <summary>Cancelled as soon as a quit is asked for (a signal, from any thread): waits inside a frame end early
+    /// so the quit can run.</summary>
+    public CancellationToken QuitRequested => _quitRequested.Token;
+
+    /// <summary>Asks the game to quit between frames; safe from any thread (a signal handler).</summary>
+    public void RequestQuit()
+    {
+        try { _quitRequested.Cancel(); }
+        catch (ObjectDisposedException) { }
+        Post(Quit);
+    }
+
+    /// <summary>Waits up to <paramref name="bound"/> for <paramref name="task"/> inside the current frame; false when
+    /// the bound passed or a quit was asked for first. A faulted or cancelled task counts as an answer.</summary>
+    public bool WaitInsideFrame(Task task, TimeSpan bound)
+    {
+        if (task.IsCompleted) return true;
+        try { task.Wait(bound, QuitRequested); }
+        catch (AggregateException) { }
+        catch (OperationCanceledException) { }
+        return task.IsCompleted;
+    }
+
     public Runtime MakeCurrent()
     {
         _current = this;
