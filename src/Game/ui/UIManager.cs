@@ -111,8 +111,17 @@ public class UIManager : Singleton<UIManager>
     public ScreenType Shown { get; private set; }
 
     /// <summary>Whether the scene's win or lose screen is open (the floating labels keep out of its way).</summary>
-    public static bool EndScreenOpen => Existing is { IsAlive: true } ui && ui.Shown is ScreenType.Win or ScreenType.Lose
-        && ui.screens.Exists(s => s.type == ui.Shown && s.screen is { IsDestroyed: false, ActiveInHierarchy: true });
+    public static bool EndScreenOpen
+    {
+        get
+        {
+            if (Existing is not { IsAlive: true } ui || ui.Shown is not (ScreenType.Win or ScreenType.Lose)) return false;
+            // A loop, not a lambda: the labels ask every frame of a fight.
+            foreach (var s in ui.screens)
+                if (s.type == ui.Shown && s.screen is { IsDestroyed: false, ActiveInHierarchy: true }) return true;
+            return false;
+        }
+    }
 
     public void DisableScreens()
     {
