@@ -170,6 +170,13 @@ public static class ShopScreenContent
         var rewarded = getCoins.GameObject.AddComponent<RewardedCoinsButton>();
         rewarded.coins = GetCoinsReward;
         rewarded.placement = GetCoinsPlacement;
+        // The watched video's coins fly from the middle of the screen to the counter, 5 coins each.
+        var drop = getCoins.GameObject.AddComponent<CoinSpawner>();
+        drop.coinPrefab = RewardTemplates.DropCoin;
+        var provider = getCoins.GameObject.AddComponent<RewardProvider>();
+        provider._coinSpawner = drop;
+        provider._coinRewardAmount = GetCoinsReward;
+        provider._placement = GetCoinsPlacement;
         // Greyed out while no video is ready, as on the win screen: a live-looking button that does nothing confuses.
         var readiness = getCoins.GameObject.AddComponent<RVSpinner>();
         readiness.contents = new[] { video.GameObject, getCoins.Transform.Find("Label")!.GameObject };

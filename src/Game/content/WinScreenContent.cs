@@ -104,7 +104,12 @@ public static class WinScreenContent
         var glow = rays.GameObject.AddComponent<ScaleEffect>();
         glow._startScale = new Vector3(0.9f, 0.9f, 1f);
         glow._endScale = new Vector3(1.1f, 1.1f, 1f);
+        rays.GameObject.AddComponent<RotateConstantly>().rotationRate = new Vector3(0f, 0f, -20f);
+        rays.GameObject.SetActive(false);
         screen.lightRays = rays.GameObject;
+        // The unlock's animation hooks: the rays come on with the offer and lose their turn when the offer hides.
+        menu.GameObject.AddComponent<MenuUnlockAnimEvents>().lightRays = rays.GameObject;
+        menu.GameObject.AddComponent<CompleteAnimation>().lightRays = rays.Transform;
         UiContent.Title(menu, "WeaponUnlockTitle", "NEW WEAPON!", 96f, new Vector2(900, 140), UiPalette.Gold, new Vector2(0, 470));
         screen.weaponProgressionImageBig = WeaponFill(menu, "WeaponProgressionImageBig", 440f, new Vector2(0, 120));
         screen.weaponProgressionTextBig = UiContent.Title(menu, "WeaponProgressionTextBig", "0%", 90f, new Vector2(400, 120), Color.White, new Vector2(0, -170));

@@ -289,7 +289,8 @@ public class WinScreen : Behaviour
             ShowProgress(p);
             yield return new WaitForSeconds(0.02f);
         }
-        lightRays?.SetActive(true);
+        if (weaponUnlockMenu?.GetComponent<MenuUnlockAnimEvents>() is { } hooks) hooks.EnableLightRays();
+        else lightRays?.SetActive(true);
         weaponUnlockAnim?.SetTrigger("RewardTransition");
     }
 

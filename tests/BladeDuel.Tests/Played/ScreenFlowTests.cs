@@ -232,3 +232,34 @@ public class BossIntroTests : IDisposable
         Assert.Equal(2, starts);
     }
 }
+
+public class PlacedComponentsTests
+{
+    [Fact]
+    public void Every_sword_is_marked_a_weapon_and_the_moon_turns()
+    {
+        using var host = new HeadlessHost();
+        Assert.All(SwordTemplates.Arsenal, t => Assert.NotNull(t.Instantiate().GetComponent<Weapon>()));
+        var arena = ArenaTemplates.All.Select(a => a.Instantiate()).ToArray();
+        var moons = Runtime.Current.Objects.Where(o => o.Name == "Moon").ToArray();
+        Assert.NotEmpty(moons);
+        Assert.All(moons, m => Assert.NotNull(m.GetComponent<RotateConstantly>()));
+    }
+}
+
+public class FightBannerTests : IDisposable
+{
+    private readonly PlayedGame _g = new();
+
+    public void Dispose() => _g.Dispose();
+
+    [Fact]
+    public void The_banner_shows_within_a_third_of_a_second_of_the_menu_tap()
+    {
+        _g.Tap(new Vector2(270, 620), hold: 2);
+        _g.Seconds(0.25f);
+        var ready = PlayedGame.Find("ReadyImage");
+        Assert.NotNull(ready);
+        Assert.True(ready!.GetComponent<Image>()!.color.a > 0.5f, "the ready picture is not in view");
+    }
+}

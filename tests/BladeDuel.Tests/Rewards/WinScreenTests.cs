@@ -114,6 +114,12 @@ public class WinScreenTests : IDisposable
         _f.Seconds(1.5f);
         Assert.Equal("100%", screen.weaponProgressionTextBig!.text);
         Assert.Equal("{\"id\":5,\"progression\":0}", SavedState.WeaponUnlockable);
+        // The unlock's light rays come on with the offer and turn.
+        var rays = screen.lightRays!;
+        Assert.True(rays.ActiveInHierarchy);
+        var turned = rays.Transform.LocalRotation;
+        _f.Seconds(0.5f);
+        Assert.NotEqual(turned, rays.Transform.LocalRotation);
 
         screen.WeaponRV();
         _f.Seconds(16f);
@@ -122,6 +128,9 @@ public class WinScreenTests : IDisposable
         Assert.NotEqual(5, WeaponUnlockableData.Parse(SavedState.WeaponUnlockable).id);
         Assert.True(_f.Shown("CoinMenu"));
         Assert.False(screen.tappedCompleteButton);
+        // Hidden with the offer, the rays lose their turn, ready for the next showing.
+        Assert.False(rays.ActiveInHierarchy);
+        Assert.Equal(System.Numerics.Quaternion.Identity, rays.Transform.LocalRotation);
     }
 
     private static void SavedStateSeed(string record) => SavedState.WeaponUnlockable = record;

@@ -47,6 +47,9 @@ public sealed class ShopAdTests
         ads.WaitLoaded();
         Assert.True(getCoins.interactable);
         getCoins.onClick.Invoke();
+        // The coins fly to the counter (50 coins of 5) and are booked as they land.
+        Assert.True(ads.Host.RunUntil(() => Runtime.Current.Objects.Count(o => o.Name.StartsWith("DropCoin")) == ShopScreenContent.GetCoinsReward / CoinSpawner.CoinValue, 60 * 20));
+        Assert.Equal(0, GameManager.Instance!.coins);
         Assert.True(ads.Host.RunUntil(() => GameManager.Instance!.coins == ShopScreenContent.GetCoinsReward, 60 * 20));
         ads.Run(1f);
         Assert.Equal(ShopScreenContent.GetCoinsReward, SavedState.Coins);
