@@ -35,6 +35,7 @@ public static class FightContent
                 nameUI = NameLabel(),
             });
         fm._playerIndication = YouTag();
+        fm.GameObject.AddComponent<LabelSpacing>().fightManager = fm;
         return fm;
     }
 

@@ -263,3 +263,38 @@ public class FightBannerTests : IDisposable
         Assert.True(ready!.GetComponent<Image>()!.color.a > 0.5f, "the ready picture is not in view");
     }
 }
+
+public class LabelSpacingTests
+{
+    [Fact]
+    public void Labels_of_two_close_fighters_are_pushed_apart_and_every_label_stays_in_the_picture()
+    {
+        using var host = new HeadlessHost();
+        BladeDuel.Tests.Screens.ScreenFixture.MainCamera(new Vector3(0, 1, -8));
+        Canvas Label(string name, Vector3 at)
+        {
+            var c = UI.CreateWorldCanvas(name, new Vector2(420, 70));
+            c.Transform.Position = at;
+            return c;
+        }
+        var mine = Label("Mine", new Vector3(0.1f, 2f, 0f));
+        var theirs = Label("Theirs", new Vector3(0f, 2.05f, 0f));
+        var edge = Label("Edge", new Vector3(-40f, 2f, 0f));   // far off to the left
+        host.Step();
+        var labels = new List<(Canvas, int)> { (mine, 0), (theirs, 1), (edge, 1) };
+        LabelSpacing.Arrange(labels, new(), new(), Canvas.ReferenceSize, 12f);
+
+        Rect Drawn(Canvas c)
+        {
+            Assert.True(c.TryGetWorldLabelRect(out var centre, out var size));
+            centre += c.screenNudge;
+            return new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        }
+        var a = Drawn(mine);
+        var b = Drawn(theirs);
+        Assert.True(a.y + a.height <= b.y + 0.01f || b.y + b.height <= a.y + 0.01f, "the two labels still overlap");
+        Assert.True(b.y > a.y, "the higher label did not go up");
+        var e = Drawn(edge);
+        Assert.InRange(e.x, 0f, Canvas.ReferenceSize.X - e.width);
+    }
+}
