@@ -113,7 +113,7 @@ public class PlayerNameTests : IDisposable
         Assert.True(_g.Until(() => PlayedGame.Find("NoThanksButton") is { } b && b.Transform.LocalScale.X > 0.99f, 8f));
         _g.Seconds(0.5f);
         _g.Press("NoThanksButton");
-        Assert.True(_g.Until(() => PlayedGame.Find("PlayerName") is not null, 6f));
+        Assert.True(_g.Until(() => PlayedGame.Find("PlayerName") is not null && PlayedGame.Find("NextLevelButton") is not null, 10f));
         _g.Seconds(0.5f);
         _g.Press("PlayerName");
         _g.Host.NextInput.TypedText = "Ada";
@@ -121,6 +121,10 @@ public class PlayerNameTests : IDisposable
         _g.Host.Press(Key.Enter);
         _g.Host.Step();
         Assert.Equal("Ada", SettingsStore.Current!.GetString(SaveKeys.PlayerName, ""));
+        // The Enter that ended the name was the field's: it did not also press NEXT LEVEL.
+        _g.Seconds(0.5f);
+        Assert.Null(GameObject.FindObjectOfType<ScreenTransition>());
+        Assert.NotNull(PlayedGame.Find("NextLevelButton"));
 
         _g.Restart();
         Assert.Equal("Ada", Tag(0));
