@@ -302,3 +302,29 @@ public class LabelSpacingTests
         Assert.InRange(e.x, 0f, Canvas.ReferenceSize.X - e.width);
     }
 }
+
+public class AfterTheDeveloperMenuTests : IDisposable
+{
+    private readonly PlayedGame _g = new();
+
+    public void Dispose() => _g.Dispose();
+
+    [Fact]
+    public void The_first_tap_on_the_arena_after_the_code_panel_closes_starts_the_fight()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            _g.Press("OpenCheatsButton");
+            _g.Seconds(0.5f);
+        }
+        Assert.NotNull(PlayedGame.Find("CloseCodeButton"));
+        Assert.Equal(EGameState.Cheats, _g.Game.state);
+        _g.Press("CloseCodeButton");
+        Assert.Equal(EGameState.MainMenu, _g.Game.state);
+        _g.Seconds(0.5f);
+        _g.Tap(new Vector2(270, 620));
+        Assert.Equal(EGameState.Fight, _g.Game.state);
+        Assert.NotNull(PlayedGame.Find("ReadyImage"));
+        Assert.Equal(0, SavedState.Cheater);
+    }
+}
