@@ -103,6 +103,7 @@ public static class HazardTemplates
             tube.AddComponent<MeshRenderer>().materials = new[] { new Material("LaunchTube", Iron) };
         }
         var launcher = Part(arena, "HazardLauncher", Vector3.Zero).AddComponent<HazardLauncher>();
+        launcher.blastPrefab = EffectTemplates.HazardBlast;
         launcher.hazardPrefab = SpikedBall;
     }
 
