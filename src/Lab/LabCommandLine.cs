@@ -68,6 +68,10 @@ public static class LabCommandLine
         "the player's outfit by catalogue ids, any of the three [default: the starting sword, skin and trail]",
         t => LabOutfit.TryParse(t, out var o, out var e) ? (true, (LabOutfit?)o, "") : (false, null, e));
 
+    public static readonly Option<string?> ReplayOut = Parsed("--replay-out", "FILE",
+        "with --lab-duel: keep the duel as a replay in FILE, to watch with blade-duel --replay FILE",
+        t => t.Length > 0 && t.IndexOf('\0') < 0 ? (true, (string?)t, "") : (false, null, $"--replay-out needs a file, not '{t}'."));
+
     public static readonly Option<bool> AllWeapons = new("--lab-weapons")
     {
         Description = "play the run once with every weapon (same duels for each) and write weapons.md",
@@ -91,19 +95,34 @@ public static class LabCommandLine
 
     public static readonly Option<bool> Worker = new(WorkerFlag) { Hidden = true, Description = "play the duels stdin asks for" };
 
+    /// <summary>The version set once for every project (without the commit the build appends).</summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(LabCommandLine).Assembly;
+            string v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion
+                       ?? assembly.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+');
+            return plus < 0 ? v : v[..plus];
+        }
+    }
+
     /// <summary>The whole command line.</summary>
     public static RootCommand Root()
     {
         var root = new RootCommand("The Blade Duel balance lab: many headless duels played by bots, measured.")
         {
-            Levels, Fights, Bots, Out, Jobs, Seed, Duel, Outfit, AllWeapons, Shard, Merge, WorkerDuels, Worker,
+            Levels, Fights, Bots, Out, Jobs, Seed, Duel, Outfit, ReplayOut, AllWeapons, Shard, Merge, WorkerDuels, Worker,
         };
         root.Validators.Add(r =>
         {
             bool duel = r.GetResult(Duel) is not null, merge = r.GetResult(Merge) is not null, worker = r.GetResult(Worker) is not null;
             Option[] runOnly = { Levels, Fights, Bots, Out, Jobs, Seed, AllWeapons, Shard, WorkerDuels };
             var given = runOnly.Where(o => r.GetResult(o) is not null).Select(o => o.Name).ToList();
-            if ((duel ? 1 : 0) + (merge ? 1 : 0) + (worker ? 1 : 0) > 1)
+            if (r.GetResult(ReplayOut) is not null && !duel)
+                r.AddError("--replay-out keeps a duel; it goes with --lab-duel.");
+            else if ((duel ? 1 : 0) + (merge ? 1 : 0) + (worker ? 1 : 0) > 1)
                 r.AddError("--lab-duel and --lab-merge cannot be combined.");
             else if ((duel || merge || worker) && given.Count > 0)
                 r.AddError($"{(duel ? "--lab-duel" : merge ? "--lab-merge" : WorkerFlag)} runs on its own; it takes no {string.Join(", ", given)}.");
@@ -124,8 +143,12 @@ public static class LabCommandLine
         var parse = root.Parse(args);
         bool help = parse.GetResult(root.Options.OfType<HelpOption>().First()) is not null;
         bool version = parse.GetResult(root.Options.OfType<VersionOption>().First()) is not null;
-        if (help || version && parse.Errors.Count == 0)
-            return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        if (help) return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        if (version && parse.Errors.Count == 0)
+        {
+            stdout.WriteLine($"{Name} {Version}");
+            return 0;
+        }
         if (parse.Errors.Count > 0)
         {
             stderr.WriteLine($"{Name}: {parse.Errors[0].Message}");
@@ -139,7 +162,7 @@ public static class LabCommandLine
         }
         Log.WriteToStderr = false;
         if (parse.GetValue(Worker)) return LabWorker.Serve(stdin, stdout);
-        if (parse.GetValue(Duel) is { } d) return LabWorker.RunOne(new LabDuelKey(d.Level, d.Bot, d.Seed, outfit), stdout);
+        if (parse.GetValue(Duel) is { } d) return LabWorker.RunOne(new LabDuelKey(d.Level, d.Bot, d.Seed, outfit), stdout, parse.GetValue(ReplayOut), stderr);
         if (parse.GetValue(Merge) is { Length: > 0 } merge) return RunMerge(merge[0], merge[1..], stdout, stderr);
 
         var options = RunOptions(parse);
