@@ -53,6 +53,16 @@ public class GameManager : Singleton<GameManager>
         fightManager?.Prepare();
     }
 
+    public override void Awake() => WinScreen.Opening += OnWinScreenOpening;
+
+    public override void OnDestroy() => WinScreen.Opening -= OnWinScreenOpening;
+
+    // However this scene's win screen comes up (a won fight, the bonus level's end, the cheat menu), the level is over.
+    private void OnWinScreenOpening(WinScreen win)
+    {
+        if (ReferenceEquals(win.Game, this)) SetState(EGameState.Finish);
+    }
+
     public override void Update()
     {
         if (state != EGameState.MainMenu) return;

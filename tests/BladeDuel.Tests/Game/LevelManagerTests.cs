@@ -21,9 +21,10 @@ public class LevelManagerTests : IDisposable
         wall.AddComponent<MeshRenderer>().materials = new[] { new Material("w") };
     });
 
-    private static LevelManager Manager(int variations, int arenas = 3, bool randomise = true, int seed = 0)
+    private static LevelManager Manager(int variations, int arenas = 3, bool randomise = true, int seed = 0, LevelList? levels = null)
     {
         var lm = new GameObject("LevelManager").AddComponent<LevelManager>();
+        lm.plan = LevelPlan.ForSavedLevel(levels);
         lm.arenas = Enumerable.Range(0, arenas).Select(i => Arena("Arena" + i)).ToArray();
         lm.floorMaterials = Enumerable.Range(0, variations).Select(i => new Material("floor" + i)).ToArray();
         lm.backgroundColors = Enumerable.Range(0, variations).Select(i => new Material("back" + i)).ToArray();
@@ -54,7 +55,7 @@ public class LevelManagerTests : IDisposable
         SavedState.Level = 1;
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.levelList.levels.Add(new LevelList.Level { overrideArenaIndex = 2 });
-        var lm = Manager(variations: 4, randomise: false);
+        var lm = Manager(variations: 4, randomise: false, levels: gm.levelList);
         Rand.Seed(5);
         var expected = new RandomSource(5);
         expected.Range(0, 3); // the arena draw that the override replaces

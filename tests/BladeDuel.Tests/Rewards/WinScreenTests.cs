@@ -77,7 +77,7 @@ public class WinScreenTests : IDisposable
     public void Each_win_moves_the_progression_a_third_or_a_half(int stored, int id, int target, int saved)
     {
         Assert.Equal(target, WinScreen.ProgressionTarget(stored, id));
-        Assert.Equal(saved, target == 100 ? 0 : target);
+        Assert.Equal(saved, WinRules.SavedProgression(target));
     }
 
     [Fact]
