@@ -17,7 +17,7 @@ public class CheatMenuTests : IDisposable
     public CheatMenuTests()
     {
         _f.Enter(2);
-        _gm = new GameObject("GameManager").AddComponent<GameManager>();
+        _gm = TestScene.AddGameManager();
         var canvas = UI.CreateCanvas("Canvas");
         _menu = Runtime.Current.Construct(() => CheatContent.Build(canvas));
         _f.Frames(1);

@@ -53,9 +53,10 @@ public class LevelManagerTests : IDisposable
     public void An_arena_override_wins_but_the_arena_draw_still_happens()
     {
         SavedState.Level = 1;
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
-        gm.levelList.levels.Add(new LevelList.Level { overrideArenaIndex = 2 });
-        var lm = Manager(variations: 4, randomise: false, levels: gm.levelList);
+        var levels = new LevelList();
+        levels.levels.Add(new LevelList.Level { overrideArenaIndex = 2 });
+        TestScene.AddGameManager(levels: levels);
+        var lm = Manager(variations: 4, randomise: false, levels: levels);
         Rand.Seed(5);
         var expected = new RandomSource(5);
         expected.Range(0, 3); // the arena draw that the override replaces

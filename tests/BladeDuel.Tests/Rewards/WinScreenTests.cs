@@ -36,9 +36,7 @@ public sealed class WinFixture : IDisposable
         Items = ItemCatalogue.CreateItemManager();
         BladeDuel.Tests.Game.GameFixture.AddSceneManagers();
         ShopContent.AddOutfit();
-        Game = new GameObject("GameManager").AddComponent<GameManager>();
-        Game.levelList = LevelTable.Create();
-        Game.bonusLevel = bonus;
+        Game = TestScene.AddGameManager(levels: LevelTable.Create(), bonus: bonus);
         var fm = new GameObject("FightManager").AddComponent<FightManager>();
         fm.repeatLevel = true;
         var cam = new GameObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
