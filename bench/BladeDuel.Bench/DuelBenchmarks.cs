@@ -92,7 +92,7 @@ public class DuelBenchmarks
 public readonly record struct StepMeasure(int Steps, int Frames, double MicrosPerStep, double MicrosPerFrame, int AllocatingFrames, long Bytes,
     double JitterMicrosPerStep = 0, long JitterBytes = 0, long Animations = 0, int OursAllocatingFrames = 0);
 
-/// <summary>One headless game in its own data directory, opened straight into the fight scene at level 2.</summary>
+/// <summary>One headless game in its own data directory, opened straight into the fight scene at a level (2 unless told).</summary>
 public sealed class DuelSession : IDisposable
 {
     /// <summary>Five minutes of game frames; level 2 is over in well under one.</summary>
@@ -105,7 +105,8 @@ public sealed class DuelSession : IDisposable
 
     /// <param name="cheatHitsToKill">Hits each fighter takes to fall (0: the level's).</param>
     /// <param name="sound">Play with the game's sound installed (the mixer runs on the frame clock).</param>
-    public DuelSession(int cheatHitsToKill = 0, bool sound = false)
+    /// <param name="level">The level the fight scene opens at.</param>
+    public DuelSession(int cheatHitsToKill = 0, bool sound = false, int level = 2)
     {
         Log.WriteToStderr = false;
         _dir = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
@@ -113,7 +114,8 @@ public sealed class DuelSession : IDisposable
         Host = new HeadlessHost(_dir);
         var store = new SettingsStore(Path.Combine(_dir, "settings.json"));
         SettingsStore.Current = store;
-        store.SetInt(SaveKeys.Level, 2);
+        store.SetInt(SaveKeys.Level, level);
+        Level = level;
         store.SetInt(SaveKeys.FinishTutorial, 1);
         if (cheatHitsToKill > 0) store.SetInt(SaveKeys.CheatHitsToKill, cheatHitsToKill);
         Rand.Seed(1);
@@ -125,6 +127,9 @@ public sealed class DuelSession : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The level the session opened at.</summary>
+    public int Level { get; }
 
     /// <summary>The bot saw the level end.</summary>
     public bool Finished => _bot.FinishedLevels > 0;
@@ -140,9 +145,9 @@ public sealed class DuelSession : IDisposable
     public const int SteadyFrames = 60 * 5;
 
     /// <summary>A session 5 s into its fight (past the banner and the first taps), both fighters taking 1,000 hits.</summary>
-    public static DuelSession IntoSteadyFight(bool sound = false)
+    public static DuelSession IntoSteadyFight(bool sound = false, int level = 2)
     {
-        var s = new DuelSession(cheatHitsToKill: 1000, sound: sound);
+        var s = new DuelSession(cheatHitsToKill: 1000, sound: sound, level: level);
         if (!s.Host.RunUntil(() => s.InFight, 60 * 30)) throw new InvalidOperationException("The fight did not start.");
         s.Host.RunFrames(SteadyFrames);
         if (!s.InFight) throw new InvalidOperationException("The fight ended during warm-up.");

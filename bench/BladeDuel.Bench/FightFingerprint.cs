@@ -7,15 +7,15 @@ namespace BladeDuel.Bench;
 /// same figure before and after a change shows the change left the fight's physics bit for bit as it was.</summary>
 public static class FightFingerprint
 {
-    public static void Run(int frames)
+    public static void Run(int frames, int level = 2)
     {
-        using var session = DuelSession.IntoSteadyFight();
+        using var session = DuelSession.IntoSteadyFight(level: level);
         session.Host.RunFrames(frames);
         var (bodies, hash) = PoseHashAndCount(session.Host);
         int hits = 0;
         foreach (var f in FightManager.Instance!.fighters) hits += f.player?.HitsReceived ?? 0;
         var world = (PhysicsWorld)session.Host.Runtime.Physics!;
-        Console.WriteLine($"after {frames} frames: {bodies} bodies, {hits} hits, pose hash {hash:x16}, contacts heard {world.ContactFingerprint:x16}");
+        Console.WriteLine($"{(level == 2 ? "" : $"level {level}, ")}after {frames} frames: {bodies} bodies, {hits} hits, pose hash {hash:x16}, contacts heard {world.ContactFingerprint:x16}");
     }
 
     /// <summary>A hash of every body's pose and velocity in the running scene (the contacts' fingerprint holds shape

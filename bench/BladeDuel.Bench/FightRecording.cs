@@ -39,7 +39,7 @@ public readonly record struct WindowFrame(int Steps, bool Full, bool Counted);
 /// world's make-up (limb cuts, pieces joining and leaving) from a fresh dump wherever it changed. Recording costs
 /// nothing in the game's figure: the game's measured runs play the window again without the recorder.
 /// </summary>
-public sealed record FightRecording(RecordedStep[] Steps, WindowFrame[] Frames, int CountedSteps, ulong EndHash)
+public sealed record FightRecording(RecordedStep[] Steps, WindowFrame[] Frames, int CountedSteps, ulong EndHash, int Level = 2)
 {
     /// <summary>Frames recorded before the window, so the anchor's contacts and tree are warm when it starts.</summary>
     public const int PreRollFrames = 60;
@@ -55,9 +55,9 @@ public sealed record FightRecording(RecordedStep[] Steps, WindowFrame[] Frames, 
 
     /// <summary>Plays the fight as <see cref="DuelSession.IntoSteadyFight"/> does (the last
     /// <see cref="PreRollFrames"/> recorded), then the window until <paramref name="steps"/> steps are counted.</summary>
-    public static FightRecording Capture(int steps)
+    public static FightRecording Capture(int steps, int level = 2)
     {
-        using var s = new DuelSession(cheatHitsToKill: 1000);
+        using var s = new DuelSession(cheatHitsToKill: 1000, level: level);
         if (!s.Host.RunUntil(() => s.InFight, 60 * 30)) throw new InvalidOperationException("The fight did not start.");
         s.Host.RunFrames(DuelSession.SteadyFrames - PreRollFrames);
         var world = (PhysicsWorld)s.Host.Runtime.Physics!;
@@ -87,7 +87,7 @@ public sealed record FightRecording(RecordedStep[] Steps, WindowFrame[] Frames, 
                 if (frames.Count > 60 * 120) throw new InvalidOperationException("The window never filled.");
             }
             world.BeforeJitterStep = world.AfterJitterStep = null;
-            return new FightRecording(recorder.Steps.ToArray(), frames.ToArray(), counted, FightFingerprint.PoseHash(s.Host));
+            return new FightRecording(recorder.Steps.ToArray(), frames.ToArray(), counted, FightFingerprint.PoseHash(s.Host), level);
         }
         finally
         {

@@ -1,16 +1,20 @@
 using BenchmarkDotNet.Running;
 using BladeDuel.Bench;
 
+// Levels named after the count ("quick 5 14 16"): those; else every kind of level (quick) or level 2 (fingerprint).
+int[] Levels(int from, int[] otherwise) =>
+    args.Skip(from).Select(a => int.TryParse(a, out int l) ? l : -1).Where(l => l > 0).ToArray() is { Length: > 0 } l ? l : otherwise;
 // "quick" measures the fight step against its anchor in a few seconds, without BenchmarkDotNet's statistics.
 if (args.Length > 0 && args[0] == "quick")
 {
-    QuickFightStep.Run(args.Length > 1 && int.TryParse(args[1], out int reps) ? reps : 5);
+    QuickFightStep.Run(args.Length > 1 && int.TryParse(args[1], out int reps) ? reps : 5, Levels(2, QuickFightStep.Kinds));
     return;
 }
 // "fingerprint" prints a hash of the fight's bodies after N frames (default 3000), to check a change keeps the physics.
 if (args.Length > 0 && args[0] == "fingerprint")
 {
-    FightFingerprint.Run(args.Length > 1 && int.TryParse(args[1], out int frames) ? frames : 3000);
+    foreach (int level in Levels(2, new[] { 2 }))
+        FightFingerprint.Run(args.Length > 1 && int.TryParse(args[1], out int frames) ? frames : 3000, level);
     return;
 }
 // "jitter-alloc" shows what Jitter allocates in a warm fight with cuts (N seconds, default 120; "why" names what grew).

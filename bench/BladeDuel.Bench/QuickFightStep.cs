@@ -5,9 +5,18 @@ namespace BladeDuel.Bench;
 public static class QuickFightStep
 {
 
-    public static void Run(int reps)
+    /// <summary>The kinds of level, each by the first level of its kind: plain, saw, ball cover, log and balloons,
+    /// spiked balls.</summary>
+    public static readonly int[] Kinds = { 2, 13, 14, 16, 17 };
+
+    public static void Run(int reps, IReadOnlyList<int> levels)
     {
-        var recording = FightRecording.Capture(FightStepBenchmarks.StepsPerOp);
+        foreach (int level in levels) Run(reps, level);
+    }
+
+    public static void Run(int reps, int level)
+    {
+        var recording = FightRecording.Capture(FightStepBenchmarks.StepsPerOp, level);
         var t = new StepTally();
         int mismatches = 0;
         float drift = 0f, drift99 = 0f;
@@ -15,7 +24,7 @@ public static class QuickFightStep
         {
             using var bare = new BareReplay(recording);
             bare.RunPreRoll();
-            using var session = DuelSession.IntoSteadyFight();
+            using var session = DuelSession.IntoSteadyFight(level: level);
             var (a, m) = FightStepTurns.Run(recording, bare, session);
             mismatches = bare.ActivityMismatches;
             drift = bare.LargestDrift;
@@ -24,10 +33,9 @@ public static class QuickFightStep
             t.Anchor.Add(a);
             t.Add(m);
         }
-        Console.WriteLine($"{t.StepLine()}; " +
-                          $"frames {t.FrameMicros:0.0} µs/frame, {t.BytesPerFrame:0.0} B/frame, " +
-                          $"{t.AllocatingFrames} of {t.Frames} frames allocated (Jitter {t.JitterBytesPerFrame:0.0} B/frame, " +
-                          $"{t.Animations} animations started, {t.OursAllocatingFrames} frames allocating more than those); " +
+        Console.WriteLine(t.SummaryLine(level));
+        Console.WriteLine($"  level {level}: Jitter {t.JitterBytesPerFrame:0.0} B/frame, " +
+                          $"{t.Animations} animations started, {t.OursAllocatingFrames} frames allocating more than Jitter; " +
                           $"{recording.CountedSteps} steps counted of {recording.Steps.Length - recording.PreRollSteps} in {recording.Frames.Length} frames, " +
                           $"{recording.MakeUpChanges} changes of the world's make-up followed; the anchor's step lands within " +
                           $"{drift99 * 1000:0.000} mm of the game's for 99 % of bodies and steps (at most {drift * 1000:0.000} mm), " +

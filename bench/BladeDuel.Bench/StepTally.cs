@@ -31,6 +31,12 @@ public sealed class StepTally
         return $"anchor {anchor:0.0} µs/step, game {game:0.0} µs/step (Jitter's step {jitter:0.0}, ours {game - jitter:0.0}), ratio {game / anchor:0.00}";
     }
 
+    /// <summary>The summary line of one kind of level: "fight step level N: anchor …; game frames … µs/frame, … B/frame,
+    /// K of M frames allocated".</summary>
+    public string SummaryLine(int level) =>
+        $"fight step level {level}: {StepLine()}; game frames {FrameMicros:0.0} µs/frame, {BytesPerFrame:0.0} B/frame, " +
+        $"{AllocatingFrames} of {Frames} frames allocated";
+
     private double PerFrame(long bytes) => bytes / (double)Math.Max(1, Frames);
 
     internal static double Median(List<double> values)

@@ -18,6 +18,8 @@ internal sealed class AppOptions
 
     /// <summary>Start without sound or music (the saved switches stay as they are).</summary>
     public bool Mute { get; private set; }
+    /// <summary>The developer's build: one press on the hidden strip opens the developer menu, no code.</summary>
+    public bool Dev { get; private set; }
 
     /// <summary>Write everything the mixer mixes to this WAV file.</summary>
     public string? RecordAudioPath { get; private set; }
@@ -40,19 +42,6 @@ internal sealed class AppOptions
     /// <summary>Show the frame-rate box in the window's corner (a debugging aid).</summary>
     public bool Fps { get; private set; }
 
-    /// <summary>Run the balance lab instead of the game.</summary>
-    public bool Lab { get; private set; }
-    public int? LabLevelFrom { get; private set; }
-    public int? LabLevelTo { get; private set; }
-    public int? LabFights { get; private set; }
-    public string[]? LabBots { get; private set; }
-    public string? LabOut { get; private set; }
-    /// <summary>Parallel lab duels (default: every core).</summary>
-    public int? Jobs { get; private set; }
-    /// <summary>A lab worker's one duel: level, bot and seed.</summary>
-    public (int Level, string Bot, int Seed)? LabDuel { get; private set; }
-    /// <summary>The lab player's outfit.</summary>
-    public LabOutfit? LabOutfit { get; private set; }
     /// <summary>How the ad network behaves: house, none, nofill or flaky.</summary>
     public AdNetworkMode? Ads { get; private set; } = AdNetworkMode.House;
 
@@ -93,42 +82,7 @@ internal sealed class AppOptions
         public readonly Option<string?> Demo = CommandLineKit.Valued<string?>("--demo", "NAME",
             $"show a platform demo instead of the game: {string.Join(", ", Demos)}", OneOf("--demo", Demos));
         public readonly Option<bool> Fps = CommandLineKit.Flag("--fps", "show the frame rate in the window's corner");
-        public readonly Option<bool> Lab = CommandLineKit.Flag("--lab", "run the balance lab: many headless duels, measured");
-        public readonly Option<(int From, int To)?> LabLevels = CommandLineKit.Valued<(int, int)?>("--lab-levels", "A-B", "lab levels, from 2 up (default 2-12)",
-            (string text, out (int, int)? value, out string error) =>
-            {
-                bool ok = global::Lab.LabOptions.TryParseLevels(text, out int from, out int to, out error);
-                value = ok ? (from, to) : null;
-                return ok;
-            });
-        public readonly Option<int?> LabFights = CommandLineKit.Valued<int?>("--lab-fights", "N", "lab duels per level and bot (default 50)", Count("--lab-fights"));
-        public readonly Option<string[]?> LabBots = CommandLineKit.Valued<string[]?>("--lab-bots", "LIST",
-            $"lab bots, comma-separated (default {string.Join(",", LabBot.Names)})",
-            (string text, out string[]? value, out string error) =>
-            {
-                bool ok = global::Lab.LabOptions.TryParseBots(text, out var bots, out error);
-                value = ok ? bots : null;
-                return ok;
-            });
-        public readonly Option<string?> LabOut = CommandLineKit.Valued<string?>("--lab-out", "DIR",
-            "lab results: fights.csv, summary.md, charts (default: lab/ in the data directory)", PathValue("--lab-out"));
-        public readonly Option<int?> Jobs = CommandLineKit.Valued<int?>("--jobs", "N", "lab duels played at once (default: every core)", Count("--jobs"));
-        public readonly Option<(int Level, string Bot, int Seed)?> LabDuel = CommandLineKit.Valued<(int, string, int)?>("--lab-duel", "L,BOT,SEED",
-            "play one lab duel (level, bot, seed, as in a row of fights.csv) and print its record",
-            (string text, out (int, string, int)? value, out string error) =>
-            {
-                bool ok = global::Lab.LabOptions.TryParseDuel(text, out var duel, out error);
-                value = ok ? duel : null;
-                return ok;
-            });
-        public readonly Option<LabOutfit?> LabOutfit = CommandLineKit.Valued<LabOutfit?>("--lab-outfit", "weapon=ID,skin=ID,trail=ID",
-            "the lab player's outfit, by catalogue ids (any of the three; default the starting sword, skin and trail)",
-            (string text, out LabOutfit? value, out string error) =>
-            {
-                bool ok = global::LabOutfit.TryParse(text, out var outfit, out error);
-                value = ok ? outfit : null;
-                return ok;
-            });
+        public readonly Option<bool> Dev = CommandLineKit.Flag("--dev", "developer's run: one press on the hidden strip at the top opens the developer menu, without a code");
         public readonly Option<bool> Mute = CommandLineKit.Flag("--mute", "start without sound and music; the saved switches stay (M or the speaker button turns them on)");
         public readonly Option<string?> RecordAudio = CommandLineKit.Valued<string?>("--record-audio", "FILE",
             "write everything the game's mixer mixes to FILE as a WAV (16-bit stereo, 44.1 kHz)", PathValue("--record-audio"));
@@ -153,8 +107,8 @@ internal sealed class AppOptions
         {
             foreach (var option in new Option[]
                      {
-                         Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute,
-                         RecordAudio, FpsCap, Ads, RemoteConfig, Lab, LabLevels, LabFights, LabBots, LabOut, Jobs, LabDuel, LabOutfit,
+                         Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute, Dev,
+                         RecordAudio, FpsCap, Ads, RemoteConfig,
                          Help, ShowVersion,
                      })
                 Command.Options.Add(option);
@@ -174,11 +128,23 @@ internal sealed class AppOptions
         return text.ToString().TrimEnd() + Environment.NewLine;
     }
 
+    /// <summary>What the game says to a lab option: the lab is a program of its own.</summary>
+    public const string LabMoved = "the balance lab is its own program: run blade-duel-lab with the same options, without --lab (see blade-duel-lab --help).";
+
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> is a one-line message.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
     {
         options = new AppOptions();
         var d = Options;
+        foreach (var arg in args)
+        {
+            if (arg == "--") break;
+            if (arg.StartsWith("--lab", StringComparison.Ordinal) || arg == "--jobs" || arg.StartsWith("--jobs=", StringComparison.Ordinal))
+            {
+                error = LabMoved;
+                return false;
+            }
+        }
         if (CommandLineKit.Parse(d.Command, args, out var r) is { } fault)
         {
             error = fault;
@@ -197,6 +163,7 @@ internal sealed class AppOptions
         options.Demo = Given(r, d.Demo);
         options.Fps = Given(r, d.Fps);
         options.Mute = Given(r, d.Mute);
+        options.Dev = Given(r, d.Dev);
         options.RecordAudioPath = Given(r, d.RecordAudio);
         options.FpsCap = Given(r, d.FpsCap);
         options.Ads = Given(r, d.Ads) switch
@@ -207,40 +174,10 @@ internal sealed class AppOptions
             _ => AdNetworkMode.House,
         };
         options.RemoteConfig = Given(r, d.RemoteConfig);
-        options.Lab = Given(r, d.Lab);
-        if (Given(r, d.LabLevels) is { } levels) (options.LabLevelFrom, options.LabLevelTo) = (levels.From, levels.To);
-        options.LabFights = Given(r, d.LabFights);
-        options.LabBots = Given(r, d.LabBots);
-        options.LabOut = Given(r, d.LabOut);
-        options.Jobs = Given(r, d.Jobs);
-        options.LabDuel = Given(r, d.LabDuel);
-        options.LabOutfit = Given(r, d.LabOutfit);
         options.Help = r.GetResult(d.Help) is not null;
         options.ShowVersion = Given(r, d.ShowVersion);
 
         if (options.Help || options.ShowVersion) return true;
-        if (options.LabOutfit is not null && !options.Lab && options.LabDuel is null)
-        {
-            error = "--lab-outfit goes with --lab or --lab-duel.";
-            return false;
-        }
-        bool labOnly = options.LabLevelFrom is not null || options.LabFights is not null || options.LabBots is not null
-                       || options.LabOut is not null || options.Jobs is not null;
-        if (labOnly && !options.Lab)
-        {
-            error = "--lab-levels, --lab-fights, --lab-bots, --lab-out and --jobs go with --lab.";
-            return false;
-        }
-        if ((options.Lab || options.LabDuel is not null) && (options.ScreenshotPath is not null || options.Autoplay || options.Demo is not null || options.Frames is not null))
-        {
-            error = "--lab and --lab-duel run on their own; they take no --screenshot, --autoplay, --demo or --frames.";
-            return false;
-        }
-        if (options.Lab && options.LabDuel is not null)
-        {
-            error = "--lab and --lab-duel cannot be combined.";
-            return false;
-        }
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";
@@ -259,18 +196,6 @@ internal sealed class AppOptions
         return true;
     }
 
-    /// <summary>The lab run these options ask for (defaults where an option was not given).</summary>
-    public global::Lab.LabOptions LabRun(string outDir) => new()
-    {
-        LevelFrom = LabLevelFrom ?? 2,
-        LevelTo = LabLevelTo ?? 12,
-        Fights = LabFights ?? 50,
-        Bots = LabBots ?? LabBot.Names,
-        OutDir = outDir,
-        Seed = Seed ?? 1,
-        Jobs = Jobs ?? Environment.ProcessorCount,
-        Outfit = LabOutfit ?? global::LabOutfit.Starting,
-    };
 
     /// <summary>The frame the screenshot is taken of.</summary>
     public int ScreenshotFrame => Frames ?? DefaultScreenshotFrame;

@@ -30,6 +30,7 @@ public static class GameBootstrap
             return;
         }
         Preloader.remoteConfigSource = options.RemoteConfig;
+        CheatMenu.onePressToOpen = options.Dev;
         var audio = GameAudio.Install(runtime, options.Mute).service!;
         if (recording is not null)
         {

@@ -31,8 +31,6 @@ public static class Program
             stdout.WriteLine($"blade-duel {AppOptions.Version}");
             return 0;
         }
-        // A lab worker keeps no files: its duel lives in a directory of its own that it removes.
-        if (options.LabDuel is { } duel) return global::Lab.LabWorker.RunOne(duel.Level, duel.Bot, duel.Seed, options.LabOutfit ?? LabOutfit.Starting, stdout);
 
         if (options.ScreenshotPath is { } shot && WhyNotWritable(shot) is { } why)
         {
@@ -60,8 +58,6 @@ public static class Program
             stderr.WriteLine($"blade-duel: cannot use the data directory {dataDir}: {ex.Message}");
             return 1;
         }
-
-        if (options.Lab) return RunLab(dataDir, options, stdout, stderr);
 
         InstanceLock? instance;
         try
@@ -141,30 +137,6 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return ex.Message;
-        }
-    }
-
-    private static int RunLab(string dataDir, AppOptions options, TextWriter stdout, TextWriter stderr)
-    {
-        string outDir = Path.GetFullPath(options.LabOut ?? Path.Combine(dataDir, "lab"));
-        if (options.LabOutfit?.Problem() is { } outfitProblem)
-        {
-            stderr.WriteLine($"blade-duel: {outfitProblem}");
-            return 2;
-        }
-        try
-        {
-            Log.WriteToStderr = false;
-            return new global::Lab.LabRunner(options.LabRun(outDir), outDir, global::Lab.LabRunner.ThisProgram()).Run(stdout);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"blade-duel: the lab cannot write its results to {outDir}: {ex.Message}");
-            return 1;
-        }
-        finally
-        {
-            Log.CloseFile();
         }
     }
 

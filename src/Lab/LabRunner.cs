@@ -1,50 +1,58 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Spectre.Console;
 
 namespace Lab;
 
 /// <summary>
-/// Runs a lab: every duel in a worker process of its own (a fresh game each time, failures kept to their row),
-/// several at once, with a progress bar; then fights.csv, summary.md and the charts, and one line of totals.
+/// Runs a lab (or one shard of it): its duels spread over worker processes that play many duels each (a duel that
+/// crashes or hangs its worker is only a failed row, and a fresh worker takes over), with progress on stderr; then
+/// fights.csv, summary.md and the charts, and one line of totals on stdout.
 /// </summary>
 public sealed class LabRunner
 {
-    /// <summary>A worker that has not answered after this long is stopped and its duel recorded as failed.</summary>
-    public static readonly TimeSpan WorkerTimeout = TimeSpan.FromSeconds(240);
+    /// <summary>A worker that has not answered a duel after this long is stopped and the duel recorded as failed.</summary>
+    public static readonly TimeSpan DefaultDuelTimeout = TimeSpan.FromSeconds(240);
 
     private readonly LabOptions _options;
     private readonly string _outDir;
-    private readonly (string File, string[] Prefix) _worker;
+    private readonly LabWorkerCommand? _worker;
+    private readonly Func<LabDuelKey, FightRecord>? _inProcess;
 
-    public LabRunner(LabOptions options, string outDir, (string File, string[] Prefix) worker)
+    public TimeSpan DuelTimeout { get; init; } = DefaultDuelTimeout;
+
+    /// <summary>A run whose duels are played by worker processes started with <paramref name="worker"/>.</summary>
+    public LabRunner(LabOptions options, string outDir, LabWorkerCommand worker)
     {
         _options = options;
         _outDir = outDir;
         _worker = worker;
     }
 
-    /// <summary>How to start this program again as a worker: the app host itself, or "dotnet app.dll".</summary>
-    public static (string File, string[] Prefix) ThisProgram()
+    /// <summary>A run whose duels are played here, one after the other, by <paramref name="play"/>.</summary>
+    public LabRunner(LabOptions options, string outDir, Func<LabDuelKey, FightRecord> play)
     {
-        string exe = Environment.ProcessPath ?? throw new InvalidOperationException("The lab cannot find its own program.");
-        string name = Path.GetFileNameWithoutExtension(exe);
-        if (!name.Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return (exe, Array.Empty<string>());
-        string dll = Assembly.GetEntryAssembly()?.Location ?? throw new InvalidOperationException("The lab cannot find its own program.");
-        return (exe, new[] { dll });
+        _options = options;
+        _outDir = outDir;
+        _inProcess = play;
     }
 
-    public int Run(TextWriter stdout)
+    /// <summary>CPU time of every worker process of the last run.</summary>
+    public TimeSpan WorkerCpu { get; private set; }
+
+    public int Run(TextWriter stdout, TextWriter stderr)
     {
         Directory.CreateDirectory(_outDir);
         var duels = _options.Duels().ToList();
         var rows = new List<FightRecord>(duels.Count);
         var clock = Stopwatch.StartNew();
-        string csvPath = Path.Combine(_outDir, "fights.csv");
+        File.WriteAllText(Path.Combine(_outDir, LabResults.RunFile), _options.ToJson());
+        string csvPath = Path.Combine(_outDir, LabResults.FightsFile);
         using (var csv = new StreamWriter(csvPath, false))
         {
             csv.WriteLine(FightRecord.CsvHeader);
+            csv.Flush();
             void Done(FightRecord r)
             {
                 lock (rows)
@@ -55,14 +63,16 @@ public sealed class LabRunner
                     csv.Flush();
                 }
             }
-            if (AnsiConsole.Profile.Capabilities.Interactive && !Console.IsOutputRedirected)
+            string what = _options.Shard.IsWhole ? $"{duels.Count} duels" : $"{duels.Count} duels (shard {_options.Shard})";
+            if (!Console.IsErrorRedirected && ReferenceEquals(stderr, Console.Error) && AnsiConsole.Profile.Capabilities.Interactive)
             {
-                AnsiConsole.Progress()
+                var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
+                console.Progress()
                     .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(),
                         new ElapsedTimeColumn(), new RemainingTimeColumn())
                     .Start(ctx =>
                     {
-                        var task = ctx.AddTask($"{duels.Count} duels", maxValue: duels.Count);
+                        var task = ctx.AddTask(what, maxValue: duels.Count);
                         RunAll(duels, r => { Done(r); task.Increment(1); });
                     });
             }
@@ -74,88 +84,77 @@ public sealed class LabRunner
                 {
                     Done(r);
                     int done = Interlocked.Increment(ref n);
-                    if (done % step == 0 || done == duels.Count) stdout.WriteLine($"lab: {done}/{duels.Count} duels");
+                    if (done % step == 0 || done == duels.Count) stderr.WriteLine($"lab: {done}/{what}");
                 });
             }
         }
 
-        var ordered = rows.OrderBy(r => r.level).ThenBy(r => Array.IndexOf(LabBot.Names, r.bot)).ThenBy(r => r.seed).ToList();
-        File.WriteAllLines(csvPath, ordered.Select(r => r.ToCsvRow()).Prepend(FightRecord.CsvHeader));
-        var levels = LevelTable.Create();
-        bool IsBoss(int level) => levels.GetLevelData(level).isBoss;
-        string title = string.Format(CultureInfo.InvariantCulture, "Balance lab: levels {0}-{1}, {2} duels per level and bot, seed {3}",
-            _options.LevelFrom, _options.LevelTo, _options.Fights, _options.Seed);
-        File.WriteAllText(Path.Combine(_outDir, "summary.md"), LabSummary.Markdown(ordered, _options.Bots, IsBoss, title));
-        LabCharts.WriteAll(ordered, _options.Bots, _outDir);
-
-        stdout.WriteLine(TotalLine(ordered, clock.Elapsed, _outDir));
+        var written = LabResults.Write(_outDir, _options, rows);
+        stdout.WriteLine(TotalLine(written, clock.Elapsed, WorkerCpu, _outDir));
         return 0;
     }
 
-    /// <summary>The one line a run ends with.</summary>
-    internal static string TotalLine(IReadOnlyList<FightRecord> rows, TimeSpan wall, string outDir)
+    /// <summary>The one line a run ends with, duels per second of wall time and per core-second of the workers.</summary>
+    internal static string TotalLine(IReadOnlyList<FightRecord> rows, TimeSpan wall, TimeSpan cpu, string outDir)
     {
         int wins = rows.Count(r => r.result == EFightResult.win);
         int losses = rows.Count(r => r.result == EFightResult.loss);
         int timeouts = rows.Count(r => r.result == EFightResult.timeout);
         int failed = rows.Count(r => r.result == EFightResult.failed);
         double simulated = rows.Sum(r => (double)r.length);
+        string perCpu = cpu > TimeSpan.Zero ? string.Format(CultureInfo.InvariantCulture, ", {0:0.00} per core-second", rows.Count / cpu.TotalSeconds) : "";
         return string.Format(CultureInfo.InvariantCulture,
-            "lab: {0} duels ({1} wins, {2} losses, {3} timeouts, {4} failed), {5:0} s of fights in {6:0} s; results in {7}",
-            rows.Count, wins, losses, timeouts, failed, simulated, wall.TotalSeconds, outDir);
+            "lab: {0} duels ({1} wins, {2} losses, {3} timeouts, {4} failed), {5:0} s of fights in {6:0.0} s: {7:0.00} duels per second{8}; results in {9}",
+            rows.Count, wins, losses, timeouts, failed, simulated, wall.TotalSeconds, rows.Count / Math.Max(1e-3, wall.TotalSeconds), perCpu, outDir);
     }
 
-    private void RunAll(List<(int Level, string Bot, int Seed)> duels, Action<FightRecord> done)
+    internal void RunAll(IReadOnlyList<LabDuelKey> duels, Action<FightRecord> done)
     {
-        Parallel.ForEach(duels, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, _options.Jobs) },
-            duel => done(RunWorker(duel.Level, duel.Bot, duel.Seed)));
-    }
-
-    /// <summary>One duel in a worker process; whatever goes wrong becomes a failed row.</summary>
-    internal FightRecord RunWorker(int level, string bot, int seed)
-    {
-        var clock = Stopwatch.StartNew();
-        var psi = new ProcessStartInfo(_worker.File)
+        if (_inProcess is { } play)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in _worker.Prefix) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--lab-duel");
-        psi.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{level},{bot},{seed}"));
-        if (_options.Outfit != LabOutfit.Starting)
-        {
-            psi.ArgumentList.Add("--lab-outfit");
-            psi.ArgumentList.Add(_options.Outfit.ToString());
+            foreach (var d in duels) done(play(d));
+            return;
         }
-        try
+        var queue = new ConcurrentQueue<LabDuelKey>(duels);
+        long cpuTicks = 0;
+        int workers = Math.Clamp(_options.Jobs, 1, Math.Max(1, duels.Count));
+        var threads = Enumerable.Range(0, workers).Select(_ => new Thread(() =>
         {
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("the worker did not start");
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(WorkerTimeout))
+            LabWorkerProcess? worker = null;
+            void Retire()
             {
-                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                return FightRecord.Failed(level, bot, seed, $"the worker did not finish in {WorkerTimeout.TotalSeconds:0} s", Seconds(clock), _options.Outfit.WeaponId);
+                if (worker is null) return;
+                worker.Dispose();
+                Interlocked.Add(ref cpuTicks, worker.Cpu.Ticks);
+                worker = null;
             }
-            p.WaitForExit();
-            var record = LabWorker.ParseOutput(stdout.Result);
-            if (record is not null) return record;
-            string why = LastLine(stderr.Result);
-            return FightRecord.Failed(level, bot, seed, $"the worker exited with {p.ExitCode} and no result{(why.Length > 0 ? ": " + why : "")}", Seconds(clock), _options.Outfit.WeaponId);
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return FightRecord.Failed(level, bot, seed, "the worker could not run: " + ex.Message, Seconds(clock), _options.Outfit.WeaponId);
-        }
-    }
-
-    private static float Seconds(Stopwatch s) => (float)s.Elapsed.TotalSeconds;
-
-    private static string LastLine(string text)
-    {
-        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return lines.Length > 0 ? lines[^1] : "";
+            try
+            {
+                while (queue.TryDequeue(out var duel))
+                {
+                    FightRecord record;
+                    // A worker that was gone before it took the duel gets one fresh successor for it.
+                    int tries = 0;
+                    while (true)
+                    {
+                        try { worker ??= LabWorkerProcess.Start(_worker!); }
+                        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+                        {
+                            record = FightRecord.Failed(duel.Level, duel.Bot, duel.Seed, "the worker could not run: " + ex.Message, 0f, duel.Outfit.WeaponId);
+                            break;
+                        }
+                        record = worker.Play(duel, DuelTimeout, out bool sent);
+                        if (!worker.Usable) Retire();
+                        if (sent || ++tries > 1) break;
+                    }
+                    if (worker is not null && _options.WorkerDuels > 0 && worker.Played >= _options.WorkerDuels) Retire();
+                    done(record);
+                }
+            }
+            finally { Retire(); }
+        }) { IsBackground = true }).ToList();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        WorkerCpu = TimeSpan.FromTicks(cpuTicks);
     }
 }

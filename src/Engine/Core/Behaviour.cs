@@ -109,4 +109,5 @@ internal enum HookMask
     Update = 2,
     LateUpdate = 4,
     FixedUpdate = 8,
+    TriggerEnter = 16,
 }

@@ -33,12 +33,24 @@ public sealed class GameObject
     /// <summary>Creates an empty, active root object in the current scene.</summary>
     public GameObject(string name = "GameObject")
     {
-        Name = name;
+        _name = name;
         Transform = new Transform(this);
         Runtime.Current.RegisterObject(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            _name = value;
+            // Name look-ups keep their finds until the set of objects (or a name) changes.
+            Runtime.ObjectSetChanged();
+        }
+    }
+
+    private string _name;
 
     /// <summary>Tag used by contact rules ("Player", "Sword", "Ground" ...). Defaults to "Untagged".</summary>
     public string Tag { get; set; } = "Untagged";

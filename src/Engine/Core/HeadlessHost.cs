@@ -15,7 +15,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(string? dataDirectory = null, int screenWidth = 540, int screenHeight = 960)
     {
-        Runtime = new Runtime(dataDirectory).MakeCurrent();
+        Runtime = new Runtime(dataDirectory) { WaitsInsideFrames = true }.MakeCurrent();
         _next.ScreenWidth = screenWidth;
         _next.ScreenHeight = screenHeight;
         _next.PointerPosition = new Vector2(screenWidth / 2f, screenHeight / 2f);

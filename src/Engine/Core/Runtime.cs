@@ -95,6 +95,36 @@ public sealed class Runtime
     /// <summary>A frame longer than this (seconds of real time) counts as this long.</summary>
     public float MaxFrameTime { get; set; } = 0.1f;
 
+    /// <summary>True for hosts whose frames are not tied to the wall clock (headless): a wait on the network or a
+    /// file happens inside one frame, so the game goes on at the same frame however long the answer took. A window
+    /// keeps drawing frames while it waits.</summary>
+    public bool WaitsInsideFrames { get; set; }
+
+    private readonly CancellationTokenSource _quitRequested = new();
+
+    /// <summary>Cancelled as soon as a quit is asked for (a signal, from any thread): waits inside a frame end early
+    /// so the quit can run.</summary>
+    public CancellationToken QuitRequested => _quitRequested.Token;
+
+    /// <summary>Asks the game to quit between frames; safe from any thread (a signal handler).</summary>
+    public void RequestQuit()
+    {
+        try { _quitRequested.Cancel(); }
+        catch (ObjectDisposedException) { }
+        Post(Quit);
+    }
+
+    /// <summary>Waits up to <paramref name="bound"/> for <paramref name="task"/> inside the current frame; false when
+    /// the bound passed or a quit was asked for first. A faulted or cancelled task counts as an answer.</summary>
+    public bool WaitInsideFrame(Task task, TimeSpan bound)
+    {
+        if (task.IsCompleted) return true;
+        try { task.Wait(bound, QuitRequested); }
+        catch (AggregateException) { }
+        catch (OperationCanceledException) { }
+        return task.IsCompleted;
+    }
+
     public Runtime MakeCurrent()
     {
         _current = this;
@@ -265,11 +295,16 @@ public sealed class Runtime
         go.OwnScene = ActiveSceneOrNull ?? _bootScene;
         go.UnderConstruction = _constructionFrames.Count > 0;
         _objects.Add(go);
+        ObjectSetChanged();
     }
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b) b.Hooks = HooksOf(b.GetType());
+        if (c is Behaviour b)
+        {
+            b.Hooks = HooksOf(b.GetType());
+            if ((b.Hooks & HookMask.TriggerEnter) != 0) Engine.Physics.PhysicsWorld.TriggerListenersChanged();
+        }
         if (_constructionFrames.Count > 0)
         {
             _constructionFrames[^1].Add(c);
@@ -468,6 +503,7 @@ public sealed class Runtime
         if (go.Resting) Pools.Forget(go);
         if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) go.Transform.SetParent(null, false);
         _objects.Remove(go);
+        ObjectSetChanged();
         _persistent.Remove(go);
     }
 
@@ -518,11 +554,37 @@ public sealed class Runtime
 
     internal GameObject? FindByName(string name)
     {
-        // The name first: it rules out nearly every object without walking up its parents.
-        foreach (var go in _objects)
-            if (go.Name == name && !go.IsDestroyed && go.ActiveInHierarchy) return go;
+        // Callers look the same few names up every frame (the autoplay bot's buttons) over thousands of objects:
+        // each name keeps its objects, in creation order, until an object is made, destroyed or renamed.
+        if (!_byName.TryGetValue(name, out var entry))
+        {
+            entry = new NameEntry();
+            _byName[name] = entry;
+        }
+        if (entry.Version != _objectSetVersion)
+        {
+            entry.Objects.Clear();
+            foreach (var go in _objects)
+                if (go.Name == name) entry.Objects.Add(go);
+            entry.Version = _objectSetVersion;
+        }
+        foreach (var go in entry.Objects)
+            if (!go.IsDestroyed && go.ActiveInHierarchy) return go;
         return null;
     }
+
+    private sealed class NameEntry
+    {
+        public readonly List<GameObject> Objects = new(2);
+        public int Version = -1;
+    }
+
+    private readonly Dictionary<string, NameEntry> _byName = new();
+    // Shared by every runtime: an object renamed while another runtime is current still counts.
+    private static int _objectSetVersion;
+
+    /// <summary>An object was made, destroyed or renamed: names looked up before are looked up afresh.</summary>
+    internal static void ObjectSetChanged() => _objectSetVersion++;
 
     internal int RootIndexOf(Transform t)
     {
@@ -600,14 +662,15 @@ public sealed class Runtime
         if (Overrides(t, nameof(Behaviour.Update))) mask |= HookMask.Update;
         if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= HookMask.LateUpdate;
         if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= HookMask.FixedUpdate;
+        if (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Engine.Physics.Collider))) mask |= HookMask.TriggerEnter;
         return mask;
     });
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, params Type[] parameters)
     {
         // The lookup through a derived type yields the inherited empty hook with that type as its reflected type,
         // so only the declaring type tells an override from the base method.
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -21,7 +21,13 @@ public abstract class Collider : Component, IShapeOwner
 
     // What the current shape was built from.
     internal RigidBodyShape? Shape;
-    internal Rigidbody? Owner;
+    internal Rigidbody? Owner
+    {
+        get => _owner;
+        set { if (_owner == value) return; _owner = value; PhysicsWorld.TriggerListenersChanged(); }
+    }
+
+    private Rigidbody? _owner;
     internal RigidBody? StaticBody;
     internal bool BuiltTrigger;
     internal Matrix4x4 BuiltRelative;
@@ -41,6 +47,29 @@ public abstract class Collider : Component, IShapeOwner
 
     int IShapeOwner.Layer => GameObject.Layer;
     bool IShapeOwner.IsTrigger => BuiltTrigger;
+    bool IShapeOwner.Heard
+    {
+        get
+        {
+            if (_heardAt == PhysicsWorld.TriggerListenersVersion) return _heard;
+            _heardAt = PhysicsWorld.TriggerListenersVersion;
+            _heard = Listens(GameObject) || (_owner != null && _owner.GameObject != GameObject && Listens(_owner.GameObject));
+            return _heard;
+        }
+    }
+
+    private int _heardAt = -1;
+    private bool _heard;
+
+    // Trigger entries go to the behaviours of the collider's object and of its body's object.
+    private static bool Listens(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && (b.Hooks & HookMask.TriggerEnter) != 0) return true;
+        return false;
+    }
+
     bool IShapeOwner.CollidesNow => _enabled && !DestroyRequested && !GameObject.DestroyRequested && Owner is not { Parked: true };
 
     /// <summary>World-space bounds of the built shape (zero size before the first physics step).</summary>

@@ -15,6 +15,8 @@ internal interface IShapeOwner
     bool IsTrigger { get; }
     /// <summary>False while the owner is disabled or being destroyed: the shape then touches nothing.</summary>
     bool CollidesNow { get; }
+    /// <summary>Something would hear a trigger entry of this owner (a behaviour that takes <c>OnTriggerEnter</c>).</summary>
+    bool Heard { get; }
 }
 
 /// <summary>A solid contact that began during the last step, between the shapes of <see cref="A"/> and <see cref="B"/>.</summary>
@@ -48,6 +50,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private readonly Dictionary<ulong, IShapeOwner> _owners = new();
     private readonly Dictionary<BodyPair, int> _noCollisionPairs = new();
     private readonly List<RigidBodyShape> _triggerShapes = new();
+    private readonly List<IShapeOwner> _triggerOwners = new();
 
     // Contacts seen by the narrow phase in the current step, and the pairs touching after the previous one.
     // Sized for the busiest steps of a fight up front, so no step grows them (steps allocate nothing once warm).
@@ -98,8 +101,17 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     internal void RegisterShape(RigidBodyShape shape, IShapeOwner owner)
     {
-        _owners[shape.ShapeId] = owner;
-        if (owner.IsTrigger) _triggerShapes.Add(shape);
+        if (_owners.TryAdd(shape.ShapeId, owner)) InsertById(shape, owner);
+        else
+        {
+            _owners[shape.ShapeId] = owner;
+            _byIdOwner[IndexById(shape.ShapeId)] = owner;
+        }
+        if (owner.IsTrigger)
+        {
+            _triggerShapes.Add(shape);
+            _triggerOwners.Add(owner);
+        }
     }
 
     internal void UnregisterShape(RigidBodyShape shape)
@@ -108,17 +120,77 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         // and a trigger shape left in the list would be kept, and tested, all run.
         if (!_owners.Remove(shape.ShapeId)) return;
         int at = _triggerShapes.IndexOf(shape);
-        if (at >= 0) _triggerShapes.RemoveAt(at);
+        if (at >= 0)
+        {
+            _triggerShapes.RemoveAt(at);
+            _triggerOwners.RemoveAt(at);
+        }
+        int i = IndexById(shape.ShapeId);
+        if (i >= 0)
+        {
+            Array.Copy(_byId, i + 1, _byId, i, _byIdCount - i - 1);
+            Array.Copy(_byIdOwner, i + 1, _byIdOwner, i, _byIdCount - i - 1);
+            _byIdCount--;
+            _byId[_byIdCount] = null!;
+            _byIdOwner[_byIdCount] = null!;
+        }
+    }
+
+    // Every shape with an owner, in id order (ids only grow, so a new shape nearly always goes last): triggers
+    // meet the others in this order, the same in every run, with no sorting.
+    private RigidBodyShape[] _byId = new RigidBodyShape[256];
+    private IShapeOwner[] _byIdOwner = new IShapeOwner[256];
+    private int _byIdCount;
+
+    private void InsertById(RigidBodyShape shape, IShapeOwner owner)
+    {
+        if (_byIdCount == _byId.Length)
+        {
+            Array.Resize(ref _byId, _byId.Length * 2);
+            Array.Resize(ref _byIdOwner, _byId.Length);
+        }
+        int at = _byIdCount;
+        while (at > 0 && _byId[at - 1].ShapeId > shape.ShapeId)
+        {
+            _byId[at] = _byId[at - 1];
+            _byIdOwner[at] = _byIdOwner[at - 1];
+            at--;
+        }
+        _byId[at] = shape;
+        _byIdOwner[at] = owner;
+        _byIdCount++;
+        if (_candidates.Length < _byId.Length)
+        {
+            _candidates = new RigidBodyShape[_byId.Length];
+            _candidateBoxes = new JBoundingBox[_byId.Length];
+            _heardCandidates = new RigidBodyShape[_byId.Length];
+            _heardBoxes = new JBoundingBox[_byId.Length];
+        }
+    }
+
+    private int IndexById(ulong id)
+    {
+        int lo = 0, hi = _byIdCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            ulong m = _byId[mid].ShapeId;
+            if (m == id) return mid;
+            if (m < id) lo = mid + 1; else hi = mid - 1;
+        }
+        return -1;
     }
 
     internal IShapeOwner? OwnerOf(RigidBodyShape shape)
     {
         // The filters ask for owners of every near pair every step: a collider is found on its body's short list
-        // (it is registered for as long as it holds the shape), the map by id serves the rest.
+        // (it is registered for as long as it holds the shape), the map by id serves the rest (and long lists: a
+        // body under a coat of balls holds dozens).
         switch (shape.RigidBody?.Tag)
         {
             case Rigidbody rb:
                 var colliders = rb.Colliders;
+                if (colliders.Count > 4) break;
                 for (int i = 0; i < colliders.Count; i++)
                     if (colliders[i].Shape == shape) return colliders[i];
                 break;
@@ -249,25 +321,87 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     private bool HasArbiter(BodyPair key) => World.GetArbiter(key.A, key.B, out _) || World.GetArbiter(key.B, key.A, out _);
 
+    // The shapes near some trigger after a step, in id order, with their boxes: all of them (for triggers someone
+    // hears) and those someone hears (for the other triggers: an entry nobody on either side hears is not worked out).
+    private RigidBodyShape[] _candidates = new RigidBodyShape[256], _heardCandidates = new RigidBodyShape[256];
+    private JBoundingBox[] _candidateBoxes = new JBoundingBox[256], _heardBoxes = new JBoundingBox[256];
+
+    /// <summary>Bumped when a behaviour that takes trigger entries is added or a collider changes body.</summary>
+    internal static int TriggerListenersVersion { get; private set; }
+
+    internal static void TriggerListenersChanged() => TriggerListenersVersion++;
+
+    // The live triggers of a step, in the order of the trigger list, with their owners and boxes.
+    private RigidBodyShape[] _live = new RigidBodyShape[16];
+    private IShapeOwner[] _liveOwners = new IShapeOwner[16];
+    private JBoundingBox[] _liveBoxes = new JBoundingBox[16];
+
     private void CollectTriggers()
     {
         _inTriggerNext.Clear();
+        // The shapes whose boxes meet the box around the live triggers are gathered once; then each trigger tests
+        // those (the boxes a tree query would test, met in id order, without a query per trigger).
+        bool anyHeard = false, any = false;
+        JBoundingBox aroundHeard = default, around = default;
+        int live = 0;
+        if (_live.Length < _triggerShapes.Count)
+        {
+            int size = Math.Max(_triggerShapes.Count, _live.Length * 2);
+            _live = new RigidBodyShape[size];
+            _liveOwners = new IShapeOwner[size];
+            _liveBoxes = new JBoundingBox[size];
+        }
         for (int t = 0; t < _triggerShapes.Count; t++)
         {
             var trigger = _triggerShapes[t];
-            var triggerOwner = OwnerOf(trigger);
-            if (triggerOwner == null || !triggerOwner.CollidesNow || trigger.RigidBody == null) continue;
-            var triggerBody = trigger.RigidBody;
-
-            _queryHits.Clear();
-            var sink = new ListSink(_queryHits);
+            var owner = _triggerOwners[t];
+            if (trigger.RigidBody == null || !owner.CollidesNow) continue;
             var box = trigger.WorldBoundingBox;
-            World.DynamicTree.Query(ref sink, in box);
-            SortByShapeId(_queryHits);
-
-            for (int i = 0; i < _queryHits.Count; i++)
+            Grow(ref around, ref any, box);
+            if (owner.Heard) Grow(ref aroundHeard, ref anyHeard, box);
+            _live[live] = trigger;
+            _liveOwners[live] = owner;
+            _liveBoxes[live++] = box;
+        }
+        int count = 0, heardCount = 0;
+        if (any)
+        {
+            for (int i = 0; i < _byIdCount; i++)
             {
-                if (_queryHits[i] is not RigidBodyShape other || other == trigger) continue;
+                var shape = _byId[i];
+                // Out of the tree (a shape its body dropped, forgotten at the next step): no query would meet it.
+                if (((IDynamicTreeProxy)shape).NodePtr == DynamicTree.NullNode || shape.RigidBody == null) continue;
+                var box = shape.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(box, around)) continue;
+                if (anyHeard && !JBoundingBox.Disjoint(box, aroundHeard))
+                {
+                    _candidates[count] = shape;
+                    _candidateBoxes[count++] = box;
+                }
+                if (_byIdOwner[i].Heard)
+                {
+                    _heardCandidates[heardCount] = shape;
+                    _heardBoxes[heardCount++] = box;
+                }
+            }
+        }
+
+        for (int t = 0; t < live; t++)
+        {
+            var trigger = _live[t];
+            var triggerOwner = _liveOwners[t];
+            var triggerBody = trigger.RigidBody;
+            var triggerBox = _liveBoxes[t];
+            bool heard = triggerOwner.Heard;
+            var shapes = heard ? _candidates : _heardCandidates;
+            var boxes = heard ? _candidateBoxes : _heardBoxes;
+            int n = heard ? count : heardCount;
+
+            for (int i = 0; i < n; i++)
+            {
+                if (JBoundingBox.Disjoint(boxes[i], triggerBox)) continue;
+                var other = shapes[i];
+                if (other == trigger) continue;
                 var otherBody = other.RigidBody;
                 if (otherBody == null || otherBody == triggerBody) continue;
                 // A trigger needs a moving body on one side, like a solid contact.
@@ -288,7 +422,18 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
                 ContactFingerprint = Fingerprint.Mix(Fingerprint.Mix(ContactFingerprint, key.A), key.B);
             }
         }
+        Array.Clear(_candidates, 0, count);
+        Array.Clear(_heardCandidates, 0, heardCount);
+        Array.Clear(_live, 0, live);
+        Array.Clear(_liveOwners, 0, live);
         (_inTrigger, _inTriggerNext) = (_inTriggerNext, _inTrigger);
+    }
+
+    private static void Grow(ref JBoundingBox around, ref bool any, in JBoundingBox box)
+    {
+        if (!any) { around = box; any = true; return; }
+        around.Min = JVector.Min(around.Min, box.Min);
+        around.Max = JVector.Max(around.Max, box.Max);
     }
 
     private bool BodiesIgnored(RigidBody a, RigidBody b)
@@ -417,15 +562,12 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     /// <summary>Puts query results in shape-id order, the same in every run (the tree's own order is not).</summary>
     internal static void SortByShapeId(List<IDynamicTreeProxy> hits)
     {
-        if (hits.Count > 1) hits.Sort(ProxyOrder.Instance);
+        // A cached delegate: sorting through a comparer object wraps it in a new delegate at every call.
+        if (hits.Count > 1) hits.Sort(ProxyOrder);
     }
 
-    private sealed class ProxyOrder : IComparer<IDynamicTreeProxy>
-    {
-        public static readonly ProxyOrder Instance = new();
-        public int Compare(IDynamicTreeProxy? x, IDynamicTreeProxy? y) =>
-            ((x as RigidBodyShape)?.ShapeId ?? 0UL).CompareTo((y as RigidBodyShape)?.ShapeId ?? 0UL);
-    }
+    private static readonly Comparison<IDynamicTreeProxy> ProxyOrder = (x, y) =>
+        ((x as RigidBodyShape)?.ShapeId ?? 0UL).CompareTo((y as RigidBodyShape)?.ShapeId ?? 0UL);
 
     private static bool ReportedAfter(in BodyPair x, in BodyPair y) => x.A != y.A ? x.A > y.A : x.B > y.B;
 

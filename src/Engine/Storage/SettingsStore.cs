@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -49,7 +48,20 @@ public sealed class SettingsStore
     public string FilePath { get; }
 
     /// <summary>Path of the temporary file a flush writes before it replaces <see cref="FilePath"/>.</summary>
-    public string TempPath => FilePath + ".tmp";
+    public string TempPath => FilePath + SafeFile.TempSuffix;
+
+    /// <summary>Path of the previous good save, kept beside the current one: a damaged current file is read from it.</summary>
+    public string BackupPath => FilePath + ".bak";
+
+    /// <summary>The member a flush writes with the values: a hash of them, so a damaged file is told from a good one
+    /// even when the damage still parses. A file without it was written by hand and is read as it stands.</summary>
+    public const string ChecksumKey = "#checksum";
+
+    /// <summary>A settings file larger than this is not one (read no further).</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    /// <summary>Raised after every successful write to disk (tests look at each state the disk went through).</summary>
+    public event Action? Flushed;
 
     /// <summary>True when values changed since the last successful flush (or load).</summary>
     public bool HasUnsavedChanges { get { lock (_gate) return _dirty; } }
@@ -76,6 +88,7 @@ public sealed class SettingsStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        RefuseReserved(key);
         if (_rules.TryGetValue(key, out var rule))
         {
             if (rule.Kind != SettingKind.Int) throw new ArgumentException($"The setting \"{key}\" holds a text, not a number.", nameof(key));
@@ -101,6 +114,7 @@ public sealed class SettingsStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        RefuseReserved(key);
         if (_rules.TryGetValue(key, out var rule) && rule.Kind != SettingKind.Text)
             throw new ArgumentException($"The setting \"{key}\" holds a number, not a text.", nameof(key));
         Set(key, value);
@@ -182,36 +196,35 @@ public sealed class SettingsStore
             if (!_dirty || _batchDepth > 0) return true;
             try
             {
-                var bytes = Serialize();
-                var directory = Path.GetDirectoryName(FilePath)!;
-                Directory.CreateDirectory(directory);
-                ClearTempPath();
-                using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                if (Directory.Exists(FilePath)) MoveDirectoryOutOfTheWay(FilePath);
-                File.Move(TempPath, FilePath, overwrite: true);
-                SyncDirectory(directory);
+                SafeFile.WriteReplacing(FilePath, Serialize(), beforeRename: _ => KeepPreviousSave());
                 _dirty = false;
+                Flushed?.Invoke();
+                WriteFailures.Recovered("settings:" + FilePath, $"The settings are saved to {FilePath} again.");
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Log.Warning($"Could not save the settings to {FilePath}: {e.Message}");
-                TryDelete(TempPath);
+                WriteFailures.Failed("settings:" + FilePath, $"Could not save the settings to {FilePath}: {e.Message}");
                 return false;
             }
         }
     }
 
-    // Whatever an earlier run left at the temporary path goes: a stale file is deleted (opening a leftover pipe for
-    // writing would block), a directory is set aside with its contents.
-    private void ClearTempPath()
+    // The file about to be replaced was read or written by this store and checked: it becomes the previous save.
+    // A crash between the two renames leaves the previous save alone, which loading then takes.
+    private void KeepPreviousSave()
     {
-        if (Directory.Exists(TempPath)) MoveDirectoryOutOfTheWay(TempPath);
-        else File.Delete(TempPath);
+        if (!File.Exists(FilePath) || Directory.Exists(BackupPath)) return;
+        try { File.Move(FilePath, BackupPath, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteFailures.Failed("settings backup:" + FilePath, $"Could not keep the previous save as {BackupPath}: {e.Message}");
+        }
+    }
+
+    private static void RefuseReserved(string key)
+    {
+        if (key == ChecksumKey) throw new ArgumentException($"\"{ChecksumKey}\" is the store's own member, not a setting.", nameof(key));
     }
 
     private void Set(string key, object value)
@@ -231,7 +244,11 @@ public sealed class SettingsStore
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = true }))
         {
             writer.WriteStartObject();
-            foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var ordered = _values.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+            writer.WriteString(ChecksumKey, Checksum(ordered.Select(p => p.Value is int n
+                ? (p.Key, 'n', n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                : (p.Key, 's', (string)p.Value))));
+            foreach (var (key, value) in ordered)
             {
                 if (value is int i) writer.WriteNumber(key, i);
                 else writer.WriteString(key, (string)value);
@@ -241,37 +258,94 @@ public sealed class SettingsStore
         return buffer.ToArray();
     }
 
+    /// <summary>A hash of the members (name, kind, value as text) in name order: the same values give the same sum
+    /// whatever the file's layout or escaping.</summary>
+    internal static string Checksum(IEnumerable<(string Key, char Kind, string Value)> members)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> length = stackalloc byte[4];
+        foreach (var (key, kind, value) in members.OrderBy(m => m.Key, StringComparer.Ordinal).ThenBy(m => m.Kind).ThenBy(m => m.Value, StringComparer.Ordinal))
+        {
+            foreach (var part in new[] { key, kind.ToString(), value })
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(part);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+                hash.AppendData(length);
+                hash.AppendData(bytes);
+            }
+        }
+        return "sha256:" + Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 16));
+    }
+
+    private enum FileState { Loaded, Missing, Damaged }
+
     private void Load()
     {
+        string problem;
         if (Directory.Exists(FilePath))
         {
             var aside = SetAside(FilePath);
-            Log.Write(LogLevel.Warning, $"A directory stood in the place of the settings file {FilePath}; it was moved to {aside} and the settings start from their defaults.", show: true);
-            return;
+            problem = $"A directory stood in the place of the settings file {FilePath}; it was moved to {aside}";
         }
-        if (!File.Exists(FilePath)) return;
-        string problem;
-        try
+        else
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            if (TryParse(bytes, out var parsed, out var badKeys, out problem))
+            var state = TryLoad(FilePath, out var why);
+            if (state == FileState.Loaded) return;
+            if (state == FileState.Missing)
             {
-                foreach (var (k, v) in parsed) _values[k] = v;
-                if (badKeys.Count > 0) ReportBadKeys(badKeys);
+                // Only a crash between a save's two renames leaves the previous save without a current one.
+                if (File.Exists(BackupPath) && TryLoad(BackupPath, out _) == FileState.Loaded)
+                {
+                    _dirty = true;
+                    Log.Write(LogLevel.Warning, $"The settings file {FilePath} was missing; the previous save {BackupPath} was read.", show: true);
+                }
                 return;
             }
+            problem = MoveAsideDamaged(why);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string backupProblem = "";
+        if (File.Exists(BackupPath) && TryLoad(BackupPath, out backupProblem) == FileState.Loaded)
         {
-            problem = "it could not be read (" + e.Message + ")";
+            // The next flush writes a current file again from what was read.
+            _dirty = true;
+            Log.Write(LogLevel.Warning, $"{problem}; the previous save {BackupPath} was read instead.", show: true);
+            return;
         }
-        MoveAsideDamaged(problem);
+        _values.Clear();
+        string also = File.Exists(BackupPath) ? $" (the previous save {BackupPath} is damaged too: {backupProblem})" : "";
+        Log.Write(LogLevel.Warning, $"{problem}{also}; the settings start from their defaults.", show: true);
     }
 
-    private bool TryParse(byte[] bytes, out Dictionary<string, object> values, out List<string> badKeys, out string problem)
+    // Reads one file into the values; a damaged one leaves them as they were.
+    private FileState TryLoad(string path, out string problem)
+    {
+        var bytes = SafeFile.TryReadRegular(path, MaxFileBytes, out problem, out bool missing);
+        if (missing) return FileState.Missing;
+        if (bytes is null) return FileState.Damaged;
+        if (!TryParse(bytes, out var parsed, out var badKeys, out var duplicates, out var checksum, out var computed, out problem)) return FileState.Damaged;
+        if (checksum is not null && checksum != computed)
+        {
+            problem = "its contents do not match its checksum";
+            return FileState.Damaged;
+        }
+        _values.Clear();
+        foreach (var (k, v) in parsed) _values[k] = v;
+        if (checksum is null)
+            Log.Info($"The settings file {path} has no \"{ChecksumKey}\": it is read as a hand edit, as it stands; the next save adds one.");
+        if (duplicates.Count > 0)
+            Log.Warning($"The settings file {path} holds {string.Join(", ", duplicates.Select(d => "\"" + Printable(d) + "\""))} more than once; the last value of each stands.");
+        if (badKeys.Count > 0) ReportBadKeys(badKeys, path);
+        return FileState.Loaded;
+    }
+
+    private bool TryParse(byte[] bytes, out Dictionary<string, object> values, out List<string> badKeys, out List<string> duplicates,
+        out string? checksum, out string computed, out string problem)
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
         badKeys = new List<string>();
+        duplicates = new List<string>();
+        checksum = null;
+        computed = "";
         ReadOnlyMemory<byte> json = bytes;
         // A byte-order mark from an editor is not part of the JSON.
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
@@ -292,6 +366,7 @@ public sealed class SettingsStore
                 problem = "it does not hold one JSON object";
                 return false;
             }
+            var members = new List<(string, char, string)>();
             foreach (var member in doc.RootElement.EnumerateObject())
             {
                 string name;
@@ -299,14 +374,46 @@ public sealed class SettingsStore
                 catch (InvalidOperationException)
                 {
                     badKeys.Add("A saved key that is not valid text was dropped");
+                    members.Add(("\uFFFD", '?', ""));
                     continue;
                 }
+                if (name == ChecksumKey)
+                {
+                    // A damaged sum is still a sum: it just matches nothing.
+                    try { checksum = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : member.Value.GetRawText(); }
+                    catch (InvalidOperationException) { checksum = "\uFFFD"; }
+                    continue;
+                }
+                members.Add(Canonical(name, member.Value));
+                if (values.ContainsKey(name) && !duplicates.Contains(name)) duplicates.Add(name);
                 if (TryReadValue(name, member.Value, out var value, out var why)) values[name] = value;
-                else badKeys.Add($"The saved key \"{Printable(name)}\" {why}; it reads as its default");
+                else
+                {
+                    values.Remove(name);
+                    badKeys.Add($"The saved key \"{Printable(name)}\" {why}; it reads as its default");
+                }
             }
+            computed = Checksum(members);
         }
         problem = "";
         return true;
+    }
+
+    private static (string, char, string) Canonical(string name, JsonElement value)
+    {
+        try
+        {
+            return value.ValueKind switch
+            {
+                JsonValueKind.String => (name, 's', value.GetString()!),
+                JsonValueKind.Number => (name, 'n', value.GetRawText()),
+                _ => (name, '?', value.GetRawText()),
+            };
+        }
+        catch (InvalidOperationException)
+        {
+            return (name, '?', "\uFFFD");
+        }
     }
 
     private bool TryReadValue(string key, JsonElement element, out object value, out string why)
@@ -353,10 +460,10 @@ public sealed class SettingsStore
         return s.Length > 60 ? s[..57] + "..." : s;
     }
 
-    private void ReportBadKeys(List<string> badKeys)
+    private void ReportBadKeys(List<string> badKeys, string path)
     {
         string kept;
-        try { kept = "the file as it was is kept in " + CopyAside(FilePath); }
+        try { kept = "the file as it was is kept in " + CopyAside(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             kept = "the file as it was could not be copied aside (" + e.Message + ")";
@@ -364,16 +471,17 @@ public sealed class SettingsStore
         foreach (var line in badKeys) Log.Write(LogLevel.Warning, $"{line}; {kept}.", show: true);
     }
 
-    private void MoveAsideDamaged(string problem)
+    // The damaged file is kept, never deleted; returns the sentence that says what happened.
+    private string MoveAsideDamaged(string problem)
     {
         try
         {
             var aside = SetAside(FilePath);
-            Log.Write(LogLevel.Warning, $"The settings file {FilePath} was damaged ({problem}); it was moved to {aside} and the settings start from their defaults.", show: true);
+            return $"The settings file {FilePath} was damaged ({problem}); it was moved to {aside}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The settings file {FilePath} was damaged ({problem}) and could not be moved aside ({e.Message}); the settings start from their defaults.");
+            return $"The settings file {FilePath} was damaged ({problem}) and could not be moved aside ({e.Message})";
         }
     }
 
@@ -398,12 +506,6 @@ public sealed class SettingsStore
         }
     }
 
-    private static void MoveDirectoryOutOfTheWay(string path)
-    {
-        var aside = SetAside(path);
-        Log.Warning($"A directory stood in the place of {path}; it was moved to {aside} and the save goes on.");
-    }
-
     private static string CopyAside(string path)
     {
         for (var n = 1; ; n++)
@@ -420,33 +522,5 @@ public sealed class SettingsStore
                 continue;
             }
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    // A rename is only durable once the directory entry is; .NET has no call for it, so libc's fsync is used.
-    private static void SyncDirectory(string directory)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        int fd = Native.open(directory, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        try { Native.fsync(fd); }
-        finally { Native.close(fd); }
-    }
-
-    private static class Native
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
     }
 }

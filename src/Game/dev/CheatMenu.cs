@@ -17,14 +17,22 @@ public sealed class UToggleEvent : ListenerList<Action<string, bool>>
 }
 
 /// <summary>
-/// The hidden developer menu: repeated presses on an invisible button open it (behind an optional code); it freezes
-/// the game until closed. A device that opened it once counts as a cheater and skips the code from then on.
+/// The hidden developer menu: three presses within 5 s on an invisible button, then the code, open it; it freezes
+/// the game until closed. A device that opened it through the code counts as a cheater and skips the code from then
+/// on. The code comes from config.json ("CheatCode"), else the built-in one; a developer's run (--dev) opens the menu
+/// with one press and no code.
 /// </summary>
 public class CheatMenu : Singleton<CheatMenu>
 {
     public readonly UToggleEvent ToggleChangeEvent = new();
-    /// <summary>The code asked for before the menu opens; empty: no code.</summary>
-    public string password = "";
+    /// <summary>The code asked for when config.json sets none.</summary>
+    public const string BuiltInCode = "8642";
+
+    /// <summary>A developer's run (--dev): one press opens the menu, without a code, and marks no cheater.</summary>
+    public static bool onePressToOpen;
+
+    /// <summary>The code asked for before the menu opens; empty (only in a developer's run): no code.</summary>
+    public string password = BuiltInCode;
     public Button? openCheatsButton;
     public GameObject? cheatCodeMenu;
     public GameObject? cheatsMenu;
@@ -39,6 +47,7 @@ public class CheatMenu : Singleton<CheatMenu>
     public override void Awake()
     {
         base.Awake();
+        password = onePressToOpen ? "" : CodeOf(DeploymentConfig.Load(Runtime.Current.DataDirectory));
         _codeField = cheatCodeMenu?.GetComponentInChildren<InputField>(true);
         _counter = _timeout;
         openCheatsButton?.onClick.AddListener(TryOpenCheats);
@@ -51,6 +60,10 @@ public class CheatMenu : Singleton<CheatMenu>
     }
 
     private static GameManager? Game => GameManager.Existing;
+
+    /// <summary>The code a player's game asks for: the deployment's "CheatCode", else the built-in one; never none.</summary>
+    public static string CodeOf(DeploymentConfig config) =>
+        config.GetString("CheatCode") is { } code && code.Trim().Length > 0 ? code.Trim() : BuiltInCode;
 
     /// <summary>Whether the code panel or the cheats panel is showing.</summary>
     public bool IsOpen => cheatCodeMenu is { ActiveSelf: true } || cheatsMenu is { ActiveSelf: true };
@@ -108,7 +121,8 @@ public class CheatMenu : Singleton<CheatMenu>
     private void OpenCheats()
     {
         Game?.SetState(EGameState.Cheats);
-        if (SavedState.Cheater == 0) SavedState.Cheater = 1;
+        // Only a menu opened through its code marks the device; a developer's one-press menu does not.
+        if (!string.IsNullOrEmpty(password) && SavedState.Cheater == 0) SavedState.Cheater = 1;
         Time.timeScale = 0f;
         cheatCodeMenu?.SetActive(false);
         cheatsMenu?.SetActive(true);

@@ -92,7 +92,7 @@ public class Cheats : Behaviour
     public void GiveCoins(int amount)
     {
         if (amount <= 0 || GameManager.Existing is not { } gm) return;
-        gm.AddCoins((uint)amount);
+        gm.AddCoins((uint)amount, "cheat");
         SavedState.Flush();
     }
 

@@ -94,6 +94,8 @@ public class FightManager : Singleton<FightManager>
         PlayerHitEvent.AddListener(_hitListener);
 
         _names = PlayerNames.Instance?.GetRandomNames(fighters.Length, 0) ?? Array.Empty<string>();
+        // The player's fighter carries the player's one name; no rival carries it.
+        PlayerNames.PlacePlayer(_names, 0, PlayerNames.PlayerName);
 
         var outfit = PlayerOutfitManager.Instance;
         if (fighters.Length > 0 && outfit?.EquippedWeaponPrefab is { } weapon) fighters[0].swordPrefab = weapon;

@@ -262,13 +262,18 @@ public class GameManager : Singleton<GameManager>
     /// all in one flush, so a kill at any moment leaves either none or all of it saved (never the coins twice).
     /// Further saved writes that belong to the win go in <paramref name="alsoSave"/>.
     /// </summary>
-    public void BookWin(uint coinsToAdd, Action? alsoSave = null) => SavedState.WriteTogether(() =>
+    public void BookWin(uint coinsToAdd, Action? alsoSave = null, int multiplier = 1)
     {
-        AddCoins(coinsToAdd);
-        SavedState.CoinsEarnedInRound = 0;
-        alsoSave?.Invoke();
-        IncrementLevelCounter();
-    });
+        long paid = 0;
+        SavedState.WriteTogether(() =>
+        {
+            paid = AddCoinsQuietly(coinsToAdd);
+            SavedState.CoinsEarnedInRound = 0;
+            alsoSave?.Invoke();
+            IncrementLevelCounter();
+        });
+        CoinLedger.Payout(paid, multiplier, coins, "win");
+    }
 
     /// <summary>The saved level + 1 (written and flushed), as a scene index: past the last scene the number wraps
     /// back to 1, or to 2 once the tutorial is finished.</summary>
@@ -279,23 +284,36 @@ public class GameManager : Singleton<GameManager>
         return SceneFlow.NextLevelScene(level, SceneManager.SceneCountInBuildSettings, SavedState.FinishTutorial == 1);
     }
 
-    public void AddCoins(uint coinsToAdd)
+    /// <summary>Adds coins and books them as a payout from <paramref name="source"/> in the events.</summary>
+    public void AddCoins(uint coinsToAdd, string source = "coins")
     {
+        long paid = AddCoinsQuietly(coinsToAdd);
+        CoinLedger.Payout(paid, 1, coins, source);
+    }
+
+    // Returns what was really added (the balance stops at the 32-bit limit).
+    private long AddCoinsQuietly(uint coinsToAdd)
+    {
+        int before = coins;
         coins = (int)Math.Min((long)coins + coinsToAdd, int.MaxValue);
         if (coinsToAdd > 0) GameSounds.Ui(static b => b.CoinLand);
         SavedState.Coins = coins;
         CoinCount.UpdateActiveText(false, -1);
         coinAmountChangeEvent.Invoke(coins);
+        return (long)coins - before;
     }
 
-    public void SubtractCoins(int coinsToSubtract)
+    /// <summary>Takes coins (never below 0); returns what was really taken. The caller books what it bought.</summary>
+    public int SubtractCoins(int coinsToSubtract)
     {
+        int before = coins;
         // Never below 0, never above the balance (a negative amount changes nothing), whatever the saved balance was.
         long left = Math.Min((long)coins - coinsToSubtract, coins);
         coins = (int)Math.Max(left, 0);
         SavedState.Coins = coins;
         CoinCount.UpdateActiveText(true, -1);
         coinAmountChangeEvent.Invoke(coins);
+        return before - coins;
     }
 
     public void LoadCoinsFromMemory()

@@ -20,6 +20,8 @@ public static class SaveKeys
     public const string Cheater = "Cheater";
     public const string CheatPlayerColor = "CheatPlayerColor";
     public const string CheatHitsToKill = "CheatHitsToKill";
+    /// <summary>The name the player typed on the leaderboard; the tag over the player's fighter shows it.</summary>
+    public const string PlayerName = "PlayerName";
     public const string UI = "UI";
     public const string AlwaysYouTag = "AlwaysYouTag";
     public const string GreenScreen = "GreenScreen";
@@ -62,6 +64,7 @@ public static class SaveKeys
         [MapColor] = SettingRule.Int(),
         [Cheater] = SettingRule.Int(),
         [CheatPlayerColor] = SettingRule.Text(),
+        [PlayerName] = SettingRule.Text(),
         [CheatHitsToKill] = SettingRule.Int(),
         [UI] = SettingRule.Int(),
         [AlwaysYouTag] = SettingRule.Int(),
@@ -95,6 +98,7 @@ public static class SaveKeys
         /// <summary>White as six hexadecimal digits RRGGBB.</summary>
         public const string CheatPlayerColor = "FFFFFF";
         public const int CheatHitsToKill = 0;
+        public const string PlayerName = "You";
         public const int Outline = 0;
         public const int UI = 1;
         public const int AlwaysYouTag = 0;
@@ -130,6 +134,12 @@ public static class SavedState
     public static int MapColor { get => GetInt(SaveKeys.MapColor, SaveKeys.Defaults.MapColor); set => SetInt(SaveKeys.MapColor, value); }
     public static int Cheater { get => GetInt(SaveKeys.Cheater, SaveKeys.Defaults.Cheater); set => SetInt(SaveKeys.Cheater, value); }
     public static string CheatPlayerColor { get => GetString(SaveKeys.CheatPlayerColor, SaveKeys.Defaults.CheatPlayerColor); set => SetString(SaveKeys.CheatPlayerColor, value); }
+    /// <summary>The player's name: "You" until one is typed; a blank one reads as "You".</summary>
+    public static string PlayerName
+    {
+        get => GetString(SaveKeys.PlayerName, SaveKeys.Defaults.PlayerName) is { } n && n.Trim().Length > 0 ? n.Trim() : SaveKeys.Defaults.PlayerName;
+        set => SetString(SaveKeys.PlayerName, value);
+    }
     public static int CheatHitsToKill { get => GetInt(SaveKeys.CheatHitsToKill, SaveKeys.Defaults.CheatHitsToKill); set => SetInt(SaveKeys.CheatHitsToKill, value); }
     public static int UI { get => GetInt(SaveKeys.UI, SaveKeys.Defaults.UI); set => SetInt(SaveKeys.UI, value); }
     public static int AlwaysYouTag { get => GetInt(SaveKeys.AlwaysYouTag, SaveKeys.Defaults.AlwaysYouTag); set => SetInt(SaveKeys.AlwaysYouTag, value); }

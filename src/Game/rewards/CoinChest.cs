@@ -82,8 +82,8 @@ public class CoinChest : Behaviour
             SavedState.CoinsEarnedInRound += _coinReward;
             var gm = gameManager ?? GameManager.Existing;
             int reward = _coinReward;
-            if (IsAlive) StartCoroutine(Utils.DelayActionRealtime(() => gm?.AddCoins((uint)reward), 0.5f));
-            else gm?.AddCoins((uint)reward);
+            if (IsAlive) StartCoroutine(Utils.DelayActionRealtime(() => gm?.AddCoins((uint)reward, "coin chest"), 0.5f));
+            else gm?.AddCoins((uint)reward, "coin chest");
             PlayOpening();
         }, Remove);
     }

@@ -54,7 +54,7 @@ public class CoinSpawner : Behaviour
             .SetOnComplete(() =>
             {
                 Log.Info("Movement finished!");
-                (gameManager ??= GameManager.Existing)?.AddCoins(CoinValue);
+                (gameManager ??= GameManager.Existing)?.AddCoins(CoinValue, "bonus coin");
                 if (rt.IsAlive) GameObject.Destroy(rt.GameObject);
             });
     }

@@ -84,6 +84,9 @@ public class Leaderboard : Behaviour
 
         int level = GameManager.Existing?.Level ?? SavedState.Level;
         var names = (playerNames ?? PlayerNames.Instance)?.GetRandomNamesWithId(entryNum, level) ?? Array.Empty<NameWithId>();
+        // No made-up row carries the player's name.
+        var shown = names.Select(n => n.name).ToArray();
+        PlayerNames.PlacePlayer(shown, o, PlayerNames.PlayerName);
         var flags = new int[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
@@ -118,7 +121,7 @@ public class Leaderboard : Behaviour
             }
             else if (i < names.Length)
             {
-                entry.SetInfo(names[i].name, flags[i] >= 0 ? _countryFlags[flags[i]] : null, 0, 0);
+                entry.SetInfo(shown[i], flags[i] >= 0 ? _countryFlags[flags[i]] : null, 0, 0);
             }
 
             // Drawn for every row so the skipped steps depend only on the seed.

@@ -55,7 +55,22 @@ public class LeaderboardEntry : Behaviour
         if (background is not null) background.color = LeaderboardStyle.PlayerRow;
         countryFlag?.GameObject.SetActive(false);
         _entryNameText?.GameObject.SetActive(false);
-        _playerNameField?.GameObject.SetActive(true);
+        if (_playerNameField is { } field)
+        {
+            field.GameObject.SetActive(true);
+            // The saved name stands in the field ("You" shows as the field's hint until one is typed).
+            string saved = PlayerNames.PlayerName;
+            field.SetTextWithoutNotify(saved == SaveKeys.Defaults.PlayerName ? "" : saved);
+            field.onEndEdit.RemoveListener(SaveName);
+            field.onEndEdit.AddListener(SaveName);
+        }
+    }
+
+    /// <summary>Keeps a typed name for the tag and this row from now on; an emptied field goes back to "You".</summary>
+    private static void SaveName(string typed)
+    {
+        if (SettingsStore.Current is null) return;
+        SavedState.PlayerName = typed.Trim();
     }
 
     /// <summary>An overtaken row drops one place.</summary>

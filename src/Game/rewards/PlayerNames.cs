@@ -48,4 +48,22 @@ public class PlayerNames : Singleton<PlayerNames>
         for (int i = 0; i < result.Length; i++) result[i] = withIds[i].name;
         return result;
     }
+
+    /// <summary>The player's one name, "You" until the player types one on the leaderboard.</summary>
+    public static string PlayerName => SettingsStore.Current is null ? SaveKeys.Defaults.PlayerName : SavedState.PlayerName;
+
+    /// <summary>
+    /// Gives the names drawn for the fighters or rows of <paramref name="drawn"/> the player's place: the player's
+    /// own name goes to <paramref name="playerIndex"/>, and another place that drew the player's name takes the name
+    /// the player's place drew instead, so no one else ever carries it. Draws nothing more from the generator.
+    /// </summary>
+    public static void PlacePlayer(string[] drawn, int playerIndex, string playerName)
+    {
+        if (playerIndex < 0 || playerIndex >= drawn.Length) return;
+        string spare = drawn[playerIndex];
+        drawn[playerIndex] = playerName;
+        for (int i = 0; i < drawn.Length; i++)
+            if (i != playerIndex && string.Equals(drawn[i], playerName, StringComparison.OrdinalIgnoreCase))
+                drawn[i] = spare;   // the drawn names are distinct, so the spare is not the player's
+    }
 }

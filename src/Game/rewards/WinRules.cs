@@ -57,8 +57,11 @@ public static class WinRules
     /// <summary>The amount the multiplier's label shows while the needle is on <paramref name="multiplier"/>.</summary>
     public static int ShownMultipliedCoins(int multiplier, int coins) => multiplier * coins;
 
-    /// <summary>What a watched multiplier video pays: a needle read as 0 pays the plain amount.</summary>
-    public static int MultipliedCoins(int multiplier, int coins) => Math.Max(multiplier, 1) * coins;
+    /// <summary>The multiplier a watched video pays with: a needle read as 0 pays the plain amount.</summary>
+    public static int PaidMultiplier(int multiplier) => Math.Max(multiplier, 1);
+
+    /// <summary>What a watched multiplier video pays.</summary>
+    public static int MultipliedCoins(int multiplier, int coins) => PaidMultiplier(multiplier) * coins;
 
     /// <summary>The counter's step while the payout counts up; payouts under 50 coins do not count.</summary>
     public static int CountStep(int coins) => 4 * (coins / 50);

@@ -295,7 +295,8 @@ public class WinScreen : Behaviour
         {
             if (!IsAlive) return;
             noThanksButton?.SetActive(false);
-            StartCoroutine(RewardCoins(WinRules.MultipliedCoins(coinsMultiplier, defaultCoinRewardAmount), true));
+            StartCoroutine(RewardCoins(WinRules.MultipliedCoins(coinsMultiplier, defaultCoinRewardAmount), true,
+                WinRules.PaidMultiplier(coinsMultiplier)));
         }, () =>
         {
             if (!IsAlive || _payoutStarted) return;
@@ -315,7 +316,7 @@ public class WinScreen : Behaviour
     private bool _payoutStarted;
 
     /// <summary>Books the payout (coins, round cleared, level advanced) in one flush, then shows the leaderboard.</summary>
-    public IEnumerator RewardCoins(int coinsEarned, bool doFountain)
+    public IEnumerator RewardCoins(int coinsEarned, bool doFountain, int multiplier = 1)
     {
         if (_payoutStarted) yield break;
         _payoutStarted = true;
@@ -335,13 +336,17 @@ public class WinScreen : Behaviour
         }
 
         hasUnclaimedCoins = false;
-        if (Game is { } gm) gm.BookWin((uint)Math.Max(coinsEarned, 0));
-        else SavedState.WriteTogether(() =>
+        if (Game is { } gm) gm.BookWin((uint)Math.Max(coinsEarned, 0), multiplier: multiplier);
+        else
         {
-            SavedState.Coins = (int)Math.Min((long)SavedState.Coins + coinsEarned, int.MaxValue);
-            SavedState.CoinsEarnedInRound = 0;
-            GameManager.NextLevelNumber();
-        });
+            SavedState.WriteTogether(() =>
+            {
+                SavedState.Coins = (int)Math.Min((long)SavedState.Coins + coinsEarned, int.MaxValue);
+                SavedState.CoinsEarnedInRound = 0;
+                GameManager.NextLevelNumber();
+            });
+            CoinLedger.Payout(SavedState.Coins - balanceBefore, multiplier, SavedState.Coins, "win");
+        }
         CoinsPaid?.Invoke(coinsEarned);
 
         yield return new WaitForSeconds(0.25f);
@@ -517,6 +522,8 @@ public class WinScreen : Behaviour
         // Coins the player was shown but never claimed are not lost with the app.
         if (!hasUnclaimedCoins) return;
         hasUnclaimedCoins = false;
-        SavedState.Coins = (int)Math.Min((long)SavedState.Coins + Math.Max(defaultCoinRewardAmount, 0), int.MaxValue);
+        int before = SavedState.Coins;
+        SavedState.Coins = (int)Math.Min((long)before + Math.Max(defaultCoinRewardAmount, 0), int.MaxValue);
+        CoinLedger.Payout(SavedState.Coins - before, 1, SavedState.Coins, "unclaimed at quit");
     }
 }

@@ -159,7 +159,7 @@ public sealed class DesktopReminders
                         lock (_gate) r.DesktopId = id;
                         Save();
                     }
-                }, TaskScheduler.Default);
+                }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }
             else r.Status = ReminderStatus.Expired;
         }

@@ -52,6 +52,10 @@ public class Preloader : Behaviour
         ("bonus_level_interval", RemoteValueType.Integer),
     };
 
+    /// <summary>How a headless frame waits for the fetch, up to its bound; true when the fetch answered. Tests
+    /// replace it to finish the wait at once or to play the bound running out.</summary>
+    public Func<Task, TimeSpan, bool> waitInsideFrame = (task, bound) => Runtime.Current.WaitInsideFrame(task, bound);
+
     private bool _loaded;
 
     public override void Awake()
@@ -83,8 +87,18 @@ public class Preloader : Behaviour
 
         Log.Info("Fetching data...");
         var fetch = service.FetchAsync(TimeSpan.Zero);
-        var waited = Stopwatch.StartNew();
-        while (!fetch.IsCompleted && waited.Elapsed.TotalSeconds < fetchWaitSeconds) yield return null;
+        var bound = TimeSpan.FromSeconds(fetchWaitSeconds);
+        if (Runtime.Current.WaitsInsideFrames)
+        {
+            // Headless frames are not tied to the clock: spending them while the answer travels would open the game
+            // on a different frame in every run. The frame waits instead.
+            waitInsideFrame(fetch, bound);
+        }
+        else
+        {
+            var waited = Stopwatch.StartNew();
+            while (!fetch.IsCompleted && waited.Elapsed < bound) yield return null;
+        }
         if (!fetch.IsCompleted)
         {
             Log.Info("Latest Fetch call still pending.");

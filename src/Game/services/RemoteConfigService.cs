@@ -75,22 +75,31 @@ public sealed class RemoteConfigService
     private Dictionary<string, object>? _fetched;
     private readonly Dictionary<string, RemoteValueType> _types = new(StringComparer.Ordinal);
     private readonly HttpClient? _http;
+    private readonly TimeProvider _time;
+
+    /// <summary>The longest a server may have the service wait (Retry-After); a longer ask is cut to this.</summary>
+    public static readonly TimeSpan MaxThrottle = TimeSpan.FromHours(24);
 
     /// <param name="dataDirectory">Where the cache lives (null: no cache).</param>
     /// <param name="source">An http(s) URL or a JSON file; null or empty: no source (every fetch fails).</param>
     /// <param name="handler">The HTTP handler (tests); the default is the platform's.</param>
-    public RemoteConfigService(string? dataDirectory, string? source, HttpMessageHandler? handler = null)
+    /// <param name="time">The clock of the fetch's timeout and of throttle ends (tests drive their own).</param>
+    public RemoteConfigService(string? dataDirectory, string? source, HttpMessageHandler? handler = null, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _cachePath = dataDirectory is null ? null : Path.Combine(dataDirectory, CacheFileName);
         Source = string.IsNullOrWhiteSpace(source) ? null : source.Trim();
         if (Source is not null && IsHttp(Source))
         {
             _http = handler is null ? new HttpClient() : new HttpClient(handler);
-            _http.Timeout = FetchTimeout;
+            // The fetch keeps its own timeout on the service's clock.
+            _http.Timeout = Timeout.InfiniteTimeSpan;
             _http.MaxResponseContentBufferSize = MaxResponseBytes;
         }
         LoadCache();
     }
+
+    private DateTime Now => _time.GetLocalNow().DateTime;
 
     public string? Source { get; }
 
@@ -191,7 +200,7 @@ public sealed class RemoteConfigService
     /// </summary>
     public async Task FetchAsync(TimeSpan cacheExpiration, CancellationToken cancel = default)
     {
-        DateTime now = DateTime.Now;
+        DateTime now = Now;
         lock (_gate)
         {
             if (cacheExpiration > TimeSpan.Zero && _fetched is null && now - LastFetchTime < cacheExpiration && LastFetchTime != default)
@@ -214,9 +223,13 @@ public sealed class RemoteConfigService
         }
 
         string text;
+        using var timeout = new CancellationTokenSource(FetchTimeout, _time);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, timeout.Token);
         try
         {
-            text = IsHttp(Source) ? await FetchHttp(Source, cancel).ConfigureAwait(false) : await ReadFile(Source, cancel).ConfigureAwait(false);
+            text = IsHttp(Source)
+                ? await FetchHttp(Source, linked.Token).ConfigureAwait(false)
+                : await Task.Run(() => ReadFile(Source), linked.Token).WaitAsync(linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -227,10 +240,14 @@ public sealed class RemoteConfigService
         {
             throw;
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or TaskCanceledException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception ex)
         {
+            // Whatever went wrong (a refused redirect, a dropped connection, a timeout), the fetch failed: a status
+            // left at Pending would hold start-up for nothing.
             Fail(FetchFailureReason.Error);
-            throw new RemoteConfigFetchException(ex is TaskCanceledException ? "The remote configuration did not answer within " + FetchTimeout.TotalSeconds + " s." : "The remote configuration could not be read: " + ex.Message);
+            throw new RemoteConfigFetchException(ex is OperationCanceledException
+                ? "The remote configuration did not answer within " + FetchTimeout.TotalSeconds + " s."
+                : "The remote configuration could not be read: " + ex.Message);
         }
 
         var values = Parse(text);
@@ -242,7 +259,7 @@ public sealed class RemoteConfigService
         lock (_gate)
         {
             _fetched = values;
-            LastFetchTime = DateTime.Now;
+            LastFetchTime = Now;
             LastFetchStatus = LastFetchStatus.Success;
         }
     }
@@ -275,6 +292,13 @@ public sealed class RemoteConfigService
             Fail(FetchFailureReason.Throttled);
             throw new RemoteConfigFetchException("The remote configuration asked to wait until " + until.ToString("s", CultureInfo.InvariantCulture) + ".");
         }
+        if ((int)response.StatusCode is >= 300 and < 400)
+        {
+            // A redirect that was not followed (to file: or another scheme) is no answer.
+            Fail(FetchFailureReason.Error);
+            throw new RemoteConfigFetchException("The remote configuration answered HTTP " + (int)response.StatusCode + " with a redirect that is not followed" +
+                (response.Headers.Location is { } to ? " (to a " + (to.IsAbsoluteUri ? to.Scheme : "relative") + " address)." : "."));
+        }
         if (!response.IsSuccessStatusCode)
         {
             Fail(FetchFailureReason.Error);
@@ -283,22 +307,30 @@ public sealed class RemoteConfigService
         return await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
     }
 
-    private static DateTime? RetryAfter(HttpResponseMessage response)
+    private DateTime? RetryAfter(HttpResponseMessage response)
     {
         var header = response.Headers.RetryAfter;
-        if (header?.Delta is { } delta && delta >= TimeSpan.Zero) return DateTime.Now + delta;
-        if (header?.Date is { } date) return date.LocalDateTime;
-        return null;
+        var now = Now;
+        TimeSpan? wait = null;
+        if (header?.Delta is { } delta && delta >= TimeSpan.Zero) wait = delta;
+        else if (header?.Date is { } date) wait = date.LocalDateTime - now;
+        if (wait is not { } w) return null;
+        if (w > MaxThrottle)
+        {
+            Log.Warning($"Remote config: the server asked to wait {w.TotalHours:0} h; the wait is cut to {MaxThrottle.TotalHours:0} h.");
+            w = MaxThrottle;
+        }
+        return now + (w < TimeSpan.Zero ? TimeSpan.Zero : w);
     }
 
-    private static async Task<string> ReadFile(string source, CancellationToken cancel)
+    private static string ReadFile(string source)
     {
         string path = Uri.TryCreate(source, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : source;
         if (Uri.TryCreate(source, UriKind.Absolute, out var other) && !other.IsFile && other.Scheme.Length > 1)
             throw new NotSupportedException("Only http, https and files are remote configuration sources, not " + other.Scheme + ".");
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > MaxResponseBytes) throw new IOException("The file is larger than a configuration can be.");
-        return await File.ReadAllTextAsync(path, cancel).ConfigureAwait(false);
+        // Only a regular file of a sensible size: a pipe would hang the fetch, a device would never end.
+        return SafeFile.TryReadRegularText(path, MaxResponseBytes, out var problem, out _)
+            ?? throw new IOException($"{path}: {problem}");
     }
 
     private Dictionary<string, object>? Parse(string text)
@@ -396,7 +428,8 @@ public sealed class RemoteConfigService
             if (root.TryGetProperty("lastFetchTime", out var t) && t.ValueKind == JsonValueKind.String && DateTime.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
                 LastFetchTime = when.ToLocalTime();
             if (root.TryGetProperty("throttledUntil", out var u) && u.ValueKind == JsonValueKind.String && DateTime.TryParse(u.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var until))
-                ThrottledEndTime = until.ToLocalTime();
+                // A throttle kept by an older build may reach years ahead; no wait lasts longer than the cap.
+                ThrottledEndTime = until.ToLocalTime() - Now > MaxThrottle ? Now + MaxThrottle : until.ToLocalTime();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -264,9 +264,18 @@ public class ItemShop : Behaviour
             return;
         }
         int winner = Rand.Range(0, locked.Count);
-        GameManager.Instance?.SubtractCoins(_currentUnlockPrice);
-        _itemsBought++;
-        SavedState.SetShopItemsBought(_id, _itemsBought);
+        var chosen = locked[winner];
+        int price = _currentUnlockPrice, paid = 0;
+        // The item is decided before the roulette runs: the coins, the tab's count and the item reach the disk in
+        // one flush, so a kill at any moment leaves either no purchase or the whole one.
+        SavedState.WriteTogether(() =>
+        {
+            paid = GameManager.Instance?.SubtractCoins(price) ?? 0;
+            _itemsBought++;
+            SavedState.SetShopItemsBought(_id, _itemsBought);
+            BookItem(chosen);
+        });
+        CoinLedger.Purchase(chosen.data, paid, Coins);
 
         Purchasing = true;
         _shopRef?.DisableControls();
@@ -289,6 +298,19 @@ public class ItemShop : Behaviour
         if (GetCoinsRVBtn?.GetComponent<RVSpinner>() is { } readiness) readiness.UpdateState();
         else if (GetCoinsRVBtn is not null) GetCoinsRVBtn.interactable = true;
 
+        PlayerOutfitManager.Existing?.unlockItemEvent.Invoke(winner.data.type);
+        SelectItemEvent.Invoke(winner);
+        // The listener is off while the tab is hidden; the purchase still equips and highlights.
+        if (!Enabled || !GameObject.ActiveInHierarchy) OnSelect(winner);
+        CalculatePrice();
+        ApplyButtonState();
+        PurchaseFinished.Invoke(winner);
+    }
+
+    // The item manager's record of the winner is unlocked and saved (inside the purchase's one flush); the
+    // display shows it only when the roulette stops.
+    private static void BookItem(ShopItemDisplay winner)
+    {
         var manager = ItemManager.Instance;
         var record = manager?.LookUp(winner.data.type, winner.data.id);
         switch (winner.data.type)
@@ -303,13 +325,6 @@ public class ItemShop : Behaviour
                 break;
         }
         manager?.SaveDataToDisk();
-        PlayerOutfitManager.Existing?.unlockItemEvent.Invoke(winner.data.type);
-        SelectItemEvent.Invoke(winner);
-        // The listener is off while the tab is hidden; the purchase still equips and highlights.
-        if (!Enabled || !GameObject.ActiveInHierarchy) OnSelect(winner);
-        CalculatePrice();
-        ApplyButtonState();
-        PurchaseFinished.Invoke(winner);
     }
 
     /// <summary>Pulses along the locked items, one more pass slowing down, and stops on the winner.</summary>

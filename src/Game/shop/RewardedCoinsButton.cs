@@ -29,7 +29,7 @@ public class RewardedCoinsButton : Behaviour
         {
             if (!_waiting) return;
             _waiting = false;
-            GameManager.Instance?.AddCoins((uint)Math.Max(coins, 0));
+            GameManager.Instance?.AddCoins((uint)Math.Max(coins, 0), "rewarded coins");
         }, () => _waiting = false);
     }
 }

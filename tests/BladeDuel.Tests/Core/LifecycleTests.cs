@@ -239,3 +239,37 @@ public class SceneLoadDuringUpdateTests : IDisposable
         Assert.Equal(5 + 2, Counter.updates);
     }
 }
+
+public class FindByNameTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Find_follows_objects_made_destroyed_renamed_and_switched_off_after_a_first_look()
+    {
+        // Each look comes after the one before, so a name's remembered finds must follow every change.
+        var first = new GameObject("Button");
+        Assert.Same(first, GameObject.Find("Button"));
+        Assert.Null(GameObject.Find("Other"));
+
+        var later = new GameObject("Other");
+        Assert.Same(later, GameObject.Find("Other"));
+
+        first.SetActive(false);
+        var second = new GameObject("Button");
+        Assert.Same(second, GameObject.Find("Button"));
+        first.SetActive(true);
+        Assert.Same(first, GameObject.Find("Button")); // the first made comes first
+
+        first.Name = "Renamed";
+        Assert.Same(second, GameObject.Find("Button"));
+        Assert.Same(first, GameObject.Find("Renamed"));
+
+        GameObject.Destroy(second);
+        _host.Step();
+        Assert.Null(GameObject.Find("Button"));
+        second = new GameObject("Button");
+        Assert.Same(second, GameObject.Find("Button"));
+    }
+}

@@ -16,6 +16,8 @@ public class CheatMenuTests : IDisposable
 
     public CheatMenuTests()
     {
+        // Most cases are the developer's run: one press opens the menu.
+        CheatMenu.onePressToOpen = true;
         _f.Enter(2);
         _gm = TestScene.AddGameManager();
         var canvas = UI.CreateCanvas("Canvas");
@@ -24,17 +26,22 @@ public class CheatMenuTests : IDisposable
         _gm.state = EGameState.Fight;
     }
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        CheatMenu.onePressToOpen = false;
+        _f.Dispose();
+    }
 
     private bool CodeShown => _menu.cheatCodeMenu!.ActiveSelf;
     private bool CheatsShown => _menu.cheatsMenu!.ActiveSelf;
 
     [Fact]
-    public void Without_a_code_one_press_opens_the_frozen_menu_and_close_brings_the_game_back()
+    public void In_a_developers_run_one_press_opens_the_frozen_menu_and_close_brings_the_game_back()
     {
         _menu.TryOpenCheats();
         Assert.True(CheatsShown);
-        Assert.Equal((EGameState.Cheats, 0f, 1), (_gm.state, Time.timeScale, SavedState.Cheater));
+        // The developer's own menu marks no cheater.
+        Assert.Equal((EGameState.Cheats, 0f, 0), (_gm.state, Time.timeScale, SavedState.Cheater));
 
         // Another press while open does not make "Cheats" the state to go back to.
         _menu.TryOpenCheats();
@@ -289,5 +296,42 @@ public class CheatMenuTests : IDisposable
         cheats.ShowINT();
         cheats.BannerToggleValueChanged(true);
         Assert.Equal("", cheats.PopupText);
+    }
+
+    [Theory]
+    [InlineData(null, CheatMenu.BuiltInCode)]
+    [InlineData("{\"CheatCode\": \"\"}", CheatMenu.BuiltInCode)]
+    [InlineData("{\"CheatCode\": \" 1979 \"}", "1979")]
+    public void A_players_game_always_asks_for_a_code_the_deployments_or_the_built_in_one(string? config, string code)
+    {
+        Assert.Equal(code, CheatMenu.CodeOf(config is null ? DeploymentConfig.Empty : DeploymentConfig.Parse(config)));
+    }
+
+    [Fact]
+    public void In_a_players_game_stray_presses_on_the_strip_never_open_the_menu_or_mark_a_cheater()
+    {
+        CheatMenu.onePressToOpen = false;
+        var canvas = UI.CreateCanvas("Canvas2");
+        var menu = Runtime.Current.Construct(() => CheatContent.Build(canvas));
+        _f.Frames(1);
+        Assert.Equal(CheatMenu.BuiltInCode, menu.password);
+        // A press now and then, as a fight's taps land on the strip: each is forgotten before the third.
+        for (int i = 0; i < 6; i++)
+        {
+            menu.TryOpenCheats();
+            _f.RunSeconds(5.5f);
+        }
+        Assert.False(menu.IsOpen);
+        // Three quick presses ask for the code; a wrong code opens nothing; nothing so far marks a cheater.
+        for (int i = 0; i < 3; i++) menu.TryOpenCheats();
+        Assert.True(menu.cheatCodeMenu!.ActiveSelf);
+        menu._codeField!.text = "0000";
+        menu.CheckCode();
+        Assert.False(menu.cheatsMenu!.ActiveSelf);
+        Assert.Equal(0, SavedState.Cheater);
+        menu._codeField.text = CheatMenu.BuiltInCode;
+        menu.CheckCode();
+        Assert.True(menu.cheatsMenu.ActiveSelf);
+        Assert.Equal(1, SavedState.Cheater);
     }
 }

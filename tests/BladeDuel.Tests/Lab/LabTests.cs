@@ -1,54 +1,125 @@
-using App;
 using Engine;
 using Lab;
 using Xunit;
 
 namespace BladeDuel.Tests.LabRuns;
 
-public class LabOptionsTests
+public class LabCommandLineTests
 {
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = LabCommandLine.Run(args, new StringReader(""), stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static LabOptions Options(params string[] args)
+    {
+        var parse = LabCommandLine.Root().Parse(args);
+        Assert.Empty(parse.Errors);
+        return LabCommandLine.RunOptions(parse);
+    }
+
     [Fact]
-    public void Lab_command_line_takes_every_option_with_its_defaults()
+    public void Every_run_option_is_read_with_its_defaults()
     {
-        Assert.True(AppOptions.TryParse(new[] { "--lab" }, out var plain, out var e0), e0);
-        var defaults = plain.LabRun("/out");
-        Assert.Equal((2, 12, 50, 1), (defaults.LevelFrom, defaults.LevelTo, defaults.Fights, defaults.Seed));
+        var defaults = Options();
+        Assert.Equal((2, 12, 50, 1, 0), (defaults.LevelFrom, defaults.LevelTo, defaults.Fights, defaults.Seed, defaults.WorkerDuels));
         Assert.Equal(LabBot.Names, defaults.Bots);
-        Assert.Equal(Environment.ProcessorCount, defaults.Jobs);
+        Assert.Equal((Environment.ProcessorCount, LabShard.Whole, LabOutfit.Starting), (defaults.Jobs, defaults.Shard, defaults.Outfit));
 
-        var args = new[] { "--lab", "--lab-levels", "3-5", "--lab-fights=4", "--lab-bots", "aimer,passive", "--lab-out", "x", "--seed", "9", "--jobs", "2" };
-        Assert.True(AppOptions.TryParse(args, out var o, out var e1), e1);
-        var run = o.LabRun("x");
-        Assert.Equal((3, 5, 4, 9, 2), (run.LevelFrom, run.LevelTo, run.Fights, run.Seed, run.Jobs));
+        var run = Options("--lab-levels", "3-5", "--lab-fights=4", "--lab-bots", "aimer,passive", "--lab-out", "x", "--seed", "-9",
+            "--jobs", "2", "--lab-shard", "2/3", "--lab-outfit", "weapon=2", "--lab-worker-duels", "1");
+        Assert.Equal((3, 5, 4, -9, 2, 1), (run.LevelFrom, run.LevelTo, run.Fights, run.Seed, run.Jobs, run.WorkerDuels));
         Assert.Equal(new[] { "aimer", "passive" }, run.Bots);
-        Assert.Equal(3 * 2 * 4, run.Duels().Count());
-        Assert.Equal(run.Duels().Count(), run.Duels().Select(d => d.Seed).Distinct().Count());
+        Assert.Equal((new LabShard(2, 3), new LabOutfit(Weapon: 2)), (run.Shard, run.Outfit));
+        Assert.Equal(3 * 2 * 4, run.Unsharded().AllDuels().Count());
+        Assert.Equal(run.Unsharded().AllDuels().Count(), run.Unsharded().AllDuels().Select(d => d.Seed).Distinct().Count());
     }
 
     [Theory]
-    [InlineData("--lab-levels", "1-4", "--lab-levels needs a range")]
-    [InlineData("--lab-levels", "7-3", "--lab-levels needs a range")]
-    [InlineData("--lab-levels", "a-b", "--lab-levels needs a range")]
-    [InlineData("--lab-bots", "random,ninja", "not 'ninja'")]
-    [InlineData("--lab-bots", "random,random", "different bots")]
-    [InlineData("--lab-fights", "0", "at least 1")]
-    [InlineData("--jobs", "-2", "at least 1")]
-    public void Bad_lab_values_are_one_line_errors(string option, string value, string message)
-    {
-        Assert.False(AppOptions.TryParse(new[] { "--lab", option, value }, out _, out var error));
-        Assert.Contains(message, error);
-    }
-
-    [Theory]
-    [InlineData(new[] { "--lab-fights", "3" }, "go with --lab")]
-    [InlineData(new[] { "--lab", "--autoplay" }, "run on their own")]
+    [InlineData(new[] { "--lab-levels", "1-4" }, "--lab-levels needs a range")]
+    [InlineData(new[] { "--lab-levels", "7-3" }, "--lab-levels needs a range")]
+    [InlineData(new[] { "--lab-bots", "random,ninja" }, "not 'ninja'")]
+    [InlineData(new[] { "--lab-bots", "random,random" }, "different bots")]
+    [InlineData(new[] { "--lab-fights", "0" }, "at least 1")]
+    [InlineData(new[] { "--jobs", "-2" }, "at least 1")]
+    [InlineData(new[] { "--lab-shard", "4/3" }, "1 <= K <= N")]
+    [InlineData(new[] { "--lab-shard", "0/3" }, "1 <= K <= N")]
+    [InlineData(new[] { "--lab-outfit", "hat=1" }, "weapon=ID,skin=ID,trail=ID")]
+    [InlineData(new[] { "--lab-outfit", "weapon=40" }, "there is no weapon 40")]
     [InlineData(new[] { "--lab-duel", "2,random" }, "LEVEL,BOT,SEED")]
     [InlineData(new[] { "--lab-duel", "1,random,4" }, "LEVEL,BOT,SEED")]
-    [InlineData(new[] { "--lab", "--lab-duel", "2,random,4" }, "cannot be combined")]
-    public void LabOptionsOutOfPlaceAreRefused(string[] args, string message)
+    [InlineData(new[] { "--lab-duel", "2,random,4", "--lab-fights", "3" }, "takes no --lab-fights")]
+    [InlineData(new[] { "--lab-duel", "2,random,4", "--lab-merge", "a", "b" }, "cannot be combined")]
+    [InlineData(new[] { "--lab-merge", "only-out" }, "OUT and one or more shard directories")]
+    [InlineData(new[] { "--lab-merge", "o", "a", "--lab-shard", "1/2" }, "takes no --lab-shard")]
+    [InlineData(new[] { "--lab-weapons", "--lab-outfit", "weapon=1" }, "without a weapon")]
+    [InlineData(new[] { "--lab" }, "--lab")]
+    [InlineData(new[] { "--headless" }, "--headless")]
+    public void Bad_command_lines_exit_2_with_one_line(string[] args, string message)
     {
-        Assert.False(AppOptions.TryParse(args, out _, out var error));
-        Assert.Contains(message, error);
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("blade-duel-lab: ", lines[0]);
+        Assert.Contains(message, lines[0]);
+    }
+
+    [Fact]
+    public void Help_is_built_from_the_definitions_and_README_lists_the_same_options()
+    {
+        var (code, help, _) = Run("--help");
+        Assert.Equal(0, code);
+        var root = LabCommandLine.Root();
+        var visible = root.Options.Where(o => !o.Hidden).Select(o => o.Name).Where(n => n.StartsWith("--", StringComparison.Ordinal)).ToList();
+        foreach (var name in visible) Assert.Contains(name, help);
+        Assert.DoesNotMatch(LabCommandLine.WorkerFlag + @"(?![\w-])", help);
+
+        // README's table of lab options: one row per option, and no other.
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        int start = readme.IndexOf("| lab option |", StringComparison.Ordinal);
+        Assert.True(start >= 0, "README has no table of lab options");
+        var rows = readme[start..].Split('\n').Skip(2).TakeWhile(l => l.StartsWith('|'))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, "`(--[a-z-]+)").Groups[1].Value).ToList();
+        Assert.Equal(visible.Where(n => n is not "--help" and not "--version").Order(), rows.Order());
+    }
+
+    internal static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "BladeDuel.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("no repository above the tests");
+    }
+
+    [Fact]
+    public void The_game_sends_lab_options_to_the_lab_program()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = global::App.Program.Run(new[] { "--lab", "--lab-levels", "2-4" }, stdout, stderr, _ => null);
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("blade-duel-lab", line);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(40)]
+    public void Shards_are_disjoint_and_together_are_the_run_seeds_included(int count)
+    {
+        var whole = new LabOptions { LevelFrom = 2, LevelTo = 5, Fights = 3, Bots = new[] { "random", "aimer" }, Seed = 4, AllWeapons = false };
+        var all = whole.Duels().ToList();
+        var parts = Enumerable.Range(1, count).Select(k => (whole with { Shard = new LabShard(k, count) }).Duels().ToList()).ToList();
+        Assert.Equal(all.Count, parts.Sum(p => p.Count));
+        Assert.Equal(all.ToHashSet(), parts.SelectMany(p => p).ToHashSet());
+        // About the same share each.
+        Assert.True(parts.Max(p => p.Count) - parts.Min(p => p.Count) <= 1);
     }
 }
 
@@ -288,5 +359,170 @@ public class LabDuelTests : IDisposable
         Assert.Equal(EFightResult.failed, bot.result);
         Assert.Contains("ninja", bot.error);
         Assert.Equal(EFightResult.failed, new LabDuel(1, "random", 1).Run().result);
+    }
+}
+
+public class LabRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-labrun-" + Guid.NewGuid().ToString("N"));
+
+    public LabRunTests() => Log.WriteToStderr = false;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private static readonly LabOptions Small = new()
+    {
+        LevelFrom = 2, LevelTo = 6, Fights = 3, Bots = new[] { "random", "passive", "aimer" }, Seed = 5, Jobs = 1,
+    };
+
+    // Stands in for a duel: every figure follows from the duel, with fractions that CSV rounding must keep in step.
+    private static FightRecord Fake(LabDuelKey d) => new()
+    {
+        level = d.Level, bot = d.Bot, seed = d.Seed, weapon = d.Outfit.WeaponId,
+        result = d.Seed % 3 == 0 ? EFightResult.loss : EFightResult.win,
+        end = d.Seed % 5 == 0 ? EFightEnd.decision : EFightEnd.sword,
+        length = d.Seed % 7919 / 97.3f, hitsLanded = d.Seed % 4, hitsTaken = d.Seed % 3, firstHit = d.Seed % 2 == 0 ? null : d.Seed % 101 / 7.1f,
+        hipPeak = d.Seed % 89 / 31.7f, hipHighLongest = d.Seed % 13 / 9.1f, frames = d.Seed % 9000, wallTime = Random.Shared.NextSingle(),
+    };
+
+    private string RunInto(string name, LabOptions options)
+    {
+        string dir = Path.Combine(_dir, name);
+        Assert.Equal(0, new LabRunner(options, dir, Fake).Run(TextWriter.Null, TextWriter.Null));
+        return dir;
+    }
+
+    private static string[] WithoutWallTime(string dir)
+    {
+        var lines = File.ReadAllLines(Path.Combine(dir, LabResults.FightsFile));
+        int wall = Array.IndexOf(FightRecord.Columns, "wall_s");
+        return lines.Select(l => { var f = FightRecord.SplitCsv(l)!; f.RemoveAt(wall); return string.Join(",", f); }).ToArray();
+    }
+
+    [Fact]
+    public void Merged_shards_equal_the_run_without_shards_row_for_row()
+    {
+        string single = RunInto("single", Small);
+        var shards = Enumerable.Range(1, 4).Select(k => RunInto($"shard{k}", Small with { Shard = new LabShard(k, 4) })).Reverse().ToList();
+        string merged = Path.Combine(_dir, "merged");
+        Assert.Null(LabResults.Merge(merged, shards, out var rows, out _));
+
+        Assert.Equal(Small.Duels().Count(), rows.Count);
+        Assert.Equal(WithoutWallTime(single), WithoutWallTime(merged));
+        foreach (var file in new[] { LabResults.SummaryFile, LabResults.RunFile })
+            Assert.Equal(File.ReadAllText(Path.Combine(single, file)), File.ReadAllText(Path.Combine(merged, file)));
+        foreach (var chart in LabCharts.Files) Assert.True(new FileInfo(Path.Combine(merged, chart)).Length > 1000, chart);
+    }
+
+    [Fact]
+    public void Every_weapon_plays_the_same_duels_and_weapons_md_sets_them_against_the_starting_sword()
+    {
+        var options = Small with { LevelFrom = 5, LevelTo = 6, Bots = new[] { "random", "aimer" }, AllWeapons = true };
+        string dir = RunInto("weapons", options);
+        int weapons = ItemCatalogue.All(EItemType.weapon).Count();
+        var duels = options.Duels().ToList();
+        Assert.Equal(weapons * 2 * 2 * 3, duels.Count);
+        Assert.Single(duels.Select(d => d.Seed).Chunk(duels.Count / weapons).Select(c => string.Join(",", c)).Distinct());
+        var md = File.ReadAllLines(Path.Combine(dir, LabResults.WeaponsFile));
+        Assert.Equal(weapons, md.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\| \d+ \|")));
+        // The fake duel ignores the weapon: every weapon does exactly as the starting sword.
+        Assert.Contains(md, l => l.StartsWith("| 5 | axe | legendary | 6 |") && l.Contains("| 0 |") && l.EndsWith("| yes |"));
+    }
+
+    [Theory]
+    [InlineData("missing", "shard 2/3 is missing")]
+    [InlineData("twice", "shard 1/3 is given 2 times")]
+    [InlineData("other run", "a part of another run")]
+    [InlineData("interrupted", "has 5 of its 6 duels")]
+    [InlineData("not a lab", "holds no lab results")]
+    public void A_merge_of_parts_that_do_not_make_a_whole_run_writes_nothing_and_says_why(string fault, string message)
+    {
+        var options = Small with { LevelTo = 3 };
+        var dirs = Enumerable.Range(1, 3).Select(k => RunInto($"s{k}", options with { Shard = new LabShard(k, 3) })).ToList();
+        switch (fault)
+        {
+            case "missing": dirs.RemoveAt(1); break;
+            case "twice": dirs[1] = dirs[0]; break;
+            case "other run": dirs[2] = RunInto("other", options with { Seed = 6, Shard = new LabShard(3, 3) }); break;
+            case "interrupted":
+                string csv = Path.Combine(dirs[1], LabResults.FightsFile);
+                File.WriteAllLines(csv, File.ReadAllLines(csv).SkipLast(1));
+                break;
+            case "not a lab": dirs[0] = Directory.CreateDirectory(Path.Combine(_dir, "empty")).FullName; break;
+        }
+        string merged = Path.Combine(_dir, "merged");
+        Assert.Contains(message, LabResults.Merge(merged, dirs, out _, out _));
+        Assert.False(Directory.Exists(merged));
+    }
+
+    // A stand-in worker: answers each duel with a record whose length counts the duels this process played and whose
+    // frames are its process id; seed 666 crashes it mid-duel, seed 777 hangs it.
+    private LabWorkerCommand FakeWorker()
+    {
+        Directory.CreateDirectory(_dir);
+        string script = Path.Combine(_dir, "worker.sh");
+        File.WriteAllText(script, """
+            n=0
+            while IFS= read -r line; do
+              n=$((n+1))
+              IFS=',;' read -r level bot seed rest <<< "$line"
+              [ "$seed" = 666 ] && { echo "boom" >&2; exit 3; }
+              [ "$seed" = 777 ] && sleep 600
+              echo "something the game logged"
+              echo "LAB {\"level\":$level,\"bot\":\"$bot\",\"seed\":$seed,\"result\":\"win\",\"end\":\"sword\",\"length\":$n,\"frames\":$$}"
+            done
+            """);
+        return new LabWorkerCommand("bash", new[] { script });
+    }
+
+    private List<FightRecord> PlayThrough(LabWorkerCommand worker, LabOptions options, params int[] seeds)
+    {
+        var rows = new List<FightRecord>();
+        var runner = new LabRunner(options, _dir, worker) { DuelTimeout = TimeSpan.FromSeconds(5) };
+        runner.RunAll(seeds.Select(s => new LabDuelKey(2, "random", s, LabOutfit.Starting)).ToList(), rows.Add);
+        return rows;
+    }
+
+    [Fact]
+    public void A_duel_that_crashes_or_hangs_its_worker_is_one_failed_row_and_a_fresh_worker_plays_on()
+    {
+        var rows = PlayThrough(FakeWorker(), Small with { Jobs = 1 }, 1, 2, 666, 3, 777, 4);
+        Assert.Equal(new[] { 1, 2, 666, 3, 777, 4 }, rows.Select(r => r.seed));
+        Assert.Equal(new[] { EFightResult.win, EFightResult.win, EFightResult.failed, EFightResult.win, EFightResult.failed, EFightResult.win },
+            rows.Select(r => r.result));
+        Assert.Contains("exited with 3 and no result: boom", rows[2].error);
+        Assert.Contains("did not finish in 5 s", rows[4].error);
+        Assert.Equal(EFightEnd.failed, rows[4].end);
+        // One worker for the first two, then a fresh one after each failure.
+        Assert.Equal(new[] { 1f, 2f, 1f, 1f }, rows.Where(r => r.Finished).Select(r => r.length));
+        Assert.Equal(3, rows.Where(r => r.Finished).Select(r => r.frames).Distinct().Count());
+    }
+
+    [Fact]
+    public void Workers_retire_after_their_share_of_duels()
+    {
+        var rows = PlayThrough(FakeWorker(), Small with { Jobs = 1, WorkerDuels = 2 }, 1, 2, 3, 4, 5);
+        Assert.Equal(new[] { 1f, 2f, 1f, 2f, 1f }, rows.Select(r => r.length));
+    }
+
+    [Fact]
+    public void A_duel_played_late_in_a_long_lived_worker_gives_the_record_a_fresh_process_gives()
+    {
+        var lab = new LabWorkerCommand(Path.Combine(AppContext.BaseDirectory, "blade-duel-lab"), Array.Empty<string>());
+        int[] seeds = { 11, 12, 13, 11 };
+        var bots = new[] { "random", "aimer", "spammer", "random" };
+        List<FightRecord> Play(LabOptions o)
+        {
+            var rows = new List<FightRecord>();
+            new LabRunner(o, _dir, lab).RunAll(seeds.Select((s, i) => new LabDuelKey(2 + i % 2, bots[i], s, LabOutfit.Starting)).ToList(), rows.Add);
+            return rows.Select(r => r with { wallTime = 0f }).ToList();
+        }
+        var fresh = Play(Small with { Jobs = 1, WorkerDuels = 1 });
+        var reused = Play(Small with { Jobs = 1 });
+        Assert.All(fresh, r => Assert.True(r.Finished || r.result == EFightResult.timeout, r.error));
+        Assert.Equal(fresh, reused);
     }
 }

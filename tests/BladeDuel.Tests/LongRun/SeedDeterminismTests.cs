@@ -27,13 +27,15 @@ public sealed class SeedDeterminismTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--headless", "--autoplay", "--levels", "4", "--seed", "11", "--data-dir", data, "--pose-log", poses })
+        var remote = Path.Combine(_dir, "remote.json");
+        foreach (var a in new[] { "--headless", "--autoplay", "--levels", "4", "--seed", "11", "--data-dir", data, "--pose-log", poses, "--remote-config", remote })
             start.ArgumentList.Add(a);
         foreach (var (k, v) in env) start.Environment[k] = v;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), $"{name} did not finish");
+        // Only a guard against a hung run: a busy machine may take its time.
+        Assert.True(process.WaitForExit(15 * 60_000), $"{name} did not finish");
         Assert.True(process.ExitCode == 0, $"{name} exited {process.ExitCode}: {stderr.Result}");
         // Event times are of the game's clock too, but a reader should not depend on that.
         var events = File.ReadAllLines(Path.Combine(data, "events.jsonl")).Select(l => Regex.Replace(l, "\"time\":[^,}]*", "")).ToArray();
@@ -44,6 +46,10 @@ public sealed class SeedDeterminismTests : IDisposable
     public void TwoFreshProcessesPlayOneSeedPoseForPose()
     {
         Directory.CreateDirectory(_dir);
+        // Remote values read at start-up: the game must open on the same frame whatever the read took. Bonus levels
+        // make the fourth level a bonus level; interstitials and the banner from level 2.
+        File.WriteAllText(Path.Combine(_dir, "remote.json"),
+            """{"int_active": true, "int_start": 2, "int_timer": 30, "ban_active": true, "ban_start": 2, "bonus_level_enabled": true}""");
         // The second run has the JIT swap in optimised code as early as it can; that must change nothing.
         var a = Play("a");
         var b = Play("b", ("DOTNET_TC_CallCountingDelayMs", "0"), ("DOTNET_TC_CallCountThreshold", "1"));

@@ -95,6 +95,32 @@ public class BodyAndContactTests : IDisposable
         Assert.Empty(ballRec.collisions);
     }
 
+    [Theory]
+    [InlineData("zone")] // on the trigger's own object
+    [InlineData("ball")] // on the object that enters it
+    [InlineData("carrier")] // on the body the trigger rides as a child collider
+    public void A_trigger_entry_reaches_a_listener_added_after_the_scene_was_built(string where)
+    {
+        // Entries nobody hears are not worked out; a listener that comes later must still hear the next one.
+        var carrier = new GameObject("Carrier");
+        carrier.Transform.Position = new Vector3(0, 2, 0);
+        carrier.AddComponent<Rigidbody>().isKinematic = true;
+        var zone = new GameObject("Zone");
+        zone.Transform.SetParent(carrier.Transform, false);
+        var zoneCol = zone.AddComponent<BoxCollider>();
+        zoneCol.size = new Vector3(4, 1, 4);
+        zoneCol.isTrigger = true;
+        var ball = _f.Ball(new Vector3(0, 4, 0), radius: 0.25f);
+        _f.Run(2);
+        Assert.True(ball.Transform.Position.Y > 3.5f, "the ball has not reached the zone yet");
+
+        var rec = (where switch { "zone" => zone, "ball" => ball, _ => carrier }).AddComponent<ContactRecorder>();
+        _f.Run(90);
+        Assert.True(ball.Transform.Position.Y < 1f, $"ball falls through the trigger, y = {ball.Transform.Position.Y}");
+        Collider expected = where == "ball" ? zoneCol : ball.GetComponent<SphereCollider>()!;
+        Assert.Equal(new[] { expected }, rec.triggers.ToArray());
+    }
+
     [Fact]
     public void A_collider_that_stops_being_a_trigger_becomes_solid()
     {

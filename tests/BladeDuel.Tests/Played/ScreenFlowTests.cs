@@ -85,3 +85,53 @@ public class FightTapsOnEndScreensTests : IDisposable
         Assert.Equal(1, opened);
     }
 }
+
+public class PlayerNameTests : IDisposable
+{
+    private readonly PlayedGame _g = new();
+
+    public void Dispose() => _g.Dispose();
+
+    [Theory]
+    [InlineData(new[] { "Judge", "Alpha" }, 0, "You", new[] { "You", "Alpha" })]
+    [InlineData(new[] { "Judge", "Ada" }, 0, "Ada", new[] { "Ada", "Judge" })]          // the rival drew the player's name
+    [InlineData(new[] { "Judge", "Kitchen", "ada" }, 1, "Ada", new[] { "Judge", "Ada", "Kitchen" })]
+    [InlineData(new[] { "Judge" }, 3, "Ada", new[] { "Judge" })]                     // no place for the player
+    public void The_player_has_its_place_and_no_one_else_carries_its_name(string[] drawn, int index, string name, string[] expected)
+    {
+        PlayerNames.PlacePlayer(drawn, index, name);
+        Assert.Equal(expected, drawn);
+    }
+
+    private static string Tag(int fighter) => FightManager.Instance!.fighters[fighter].nameUI!.text!.text;
+
+    [Fact]
+    public void The_name_typed_on_the_leaderboard_is_kept_and_shown_on_the_tag_and_the_row()
+    {
+        Assert.Equal("You", Tag(0));
+        _g.WinAFight();
+        Assert.True(_g.Until(() => PlayedGame.Find("NoThanksButton") is { } b && b.Transform.LocalScale.X > 0.99f, 8f));
+        _g.Seconds(0.5f);
+        _g.Press("NoThanksButton");
+        Assert.True(_g.Until(() => PlayedGame.Find("PlayerName") is not null, 6f));
+        _g.Seconds(0.5f);
+        _g.Press("PlayerName");
+        _g.Host.NextInput.TypedText = "Ada";
+        _g.Host.Step();
+        _g.Host.Press(Key.Enter);
+        _g.Host.Step();
+        Assert.Equal("Ada", SettingsStore.Current!.GetString(SaveKeys.PlayerName, ""));
+
+        _g.Restart();
+        Assert.Equal("Ada", Tag(0));
+        Assert.NotEqual("Ada", Tag(1));
+        _g.WinAFight();
+        Assert.True(_g.Until(() => PlayedGame.Find("NoThanksButton") is { } b && b.Transform.LocalScale.X > 0.99f, 8f));
+        _g.Seconds(0.5f);
+        _g.Press("NoThanksButton");
+        Assert.True(_g.Until(() => PlayedGame.Find("PlayerName") is not null, 6f));
+        Assert.Equal("Ada", PlayedGame.Find("PlayerName")!.GetComponent<InputField>()!.text);
+        var rows = Runtime.Current.Objects.Where(o => o.Name == "Name" && o.ActiveInHierarchy && o.GetComponentInParent<LeaderboardEntry>() is not null).Select(o => o.GetComponent<Text>()!.text);
+        Assert.DoesNotContain("Ada", rows);
+    }
+}

@@ -110,7 +110,8 @@ public class NotificationTests : IDisposable
         Assert.Equal(new[] { m.notificationTitle[0] }, _desktop.Shown);
         int delivered = SettingsStore.Current!.GetInt("Reminder24h", -1);
         Assert.Equal(ReminderStatus.Delivered, m.package.GetStatus(delivered));
-        Assert.True(SpinWait.SpinUntil(() => m.package.Reminders.Single(r => r.Id == delivered).DesktopId is not null, 1000));
+        // The desktop answered at once, so its id is booked before the call returns.
+        Assert.NotNull(m.package.Reminders.Single(r => r.Id == delivered).DesktopId);
 
         var next = Launch();
         Assert.Equal(ReminderStatus.Cancelled, next.package!.GetStatus(delivered));

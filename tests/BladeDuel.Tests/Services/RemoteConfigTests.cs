@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using BladeDuel.Tests.Game;
 using Engine;
@@ -87,15 +86,21 @@ public class RemoteConfigServiceTests : IDisposable
     {
         _server.Respond = async (c, stop) =>
         {
-            await Task.Delay(TimeSpan.FromSeconds(20), stop);
+            await Task.Delay(Timeout.InfiniteTimeSpan, stop);
             await LoopbackServer.Json(c, 200, "{}");
         };
-        var s = Service();
-        var watch = Stopwatch.StartNew();
-        var error = await Fetch(s);
+        var clock = new ManualClock(new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero));
+        var s = new RemoteConfigService(_dir, _server.Url, time: clock);
+        await s.SetDefaultsAsync(Preloader.InAppDefaults);
+        var fetch = Fetch(s);
+        // A moment short of the timeout the fetch still waits; the timeout itself ends it.
+        clock.Advance(RemoteConfigService.FetchTimeout - TimeSpan.FromMilliseconds(1));
+        Assert.False(fetch.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        var error = await fetch;
         Assert.IsType<RemoteConfigFetchException>(error);
+        Assert.Contains("did not answer within 5 s", error!.Message);
         Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (s.LastFetchStatus, s.LastFetchFailureReason));
-        Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 10);
     }
 
     [Fact]
@@ -224,10 +229,9 @@ public class PreloaderTests : IDisposable
         SceneManager.LoadScene(0);
         for (int i = 0; i < maxFrames && _loads.Count == 0; i++)
         {
+            // A headless frame waits for the fetch itself, so the game opens on the same frame in every run.
             _f.Host.Step();
             if (GameObject.FindObjectOfType<ScreenTransition>() is not null) _transitionSeen = true;
-            // The fetch runs on the thread pool; give it a moment of wall-clock time.
-            if (i % 10 == 0) Thread.Sleep(1);
         }
         return _loads.Count == 1 ? _loads[0] : -1;
     }
@@ -341,20 +345,18 @@ public class PreloaderTests : IDisposable
     {
         using var server = new LoopbackServer
         {
-            Respond = async (c, stop) => { await Task.Delay(TimeSpan.FromSeconds(30), stop); await LoopbackServer.Json(c, 200, "{}"); },
+            Respond = async (c, stop) => { await Task.Delay(Timeout.InfiniteTimeSpan, stop); await LoopbackServer.Json(c, 200, "{}"); },
         };
         SavedState.Level = 3;
         Preloader.remoteConfigSource = server.Url;
         SceneManager.LoadScene(0);
         var preloader = GameObject.FindObjectOfType<Preloader>()!;
-        preloader.fetchWaitSeconds = 0.5f;
-        var watch = Stopwatch.StartNew();
-        while (_loads.Count == 0 && watch.Elapsed.TotalSeconds < 5)
-        {
-            _f.Host.Step();
-            Thread.Sleep(2);
-        }
+        var bounds = new List<TimeSpan>();
+        // The test plays the bound running out instead of waiting it out.
+        preloader.waitInsideFrame = (fetch, bound) => { bounds.Add(bound); return false; };
+        _f.Host.RunUntil(() => _loads.Count > 0, 10);
         Assert.Equal(new[] { 2 }, _loads);
+        Assert.Equal(new[] { TimeSpan.FromSeconds(7) }, bounds);
         Assert.Contains("Latest Fetch call still pending.", _lines);
         Assert.Contains(_lines, l => l.Contains("the game opens with the values known so far"));
     }

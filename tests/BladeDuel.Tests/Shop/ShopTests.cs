@@ -147,6 +147,37 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(EGameState.MainMenu, _s.Gm.state);
     }
 
+    [Fact]
+    public void A_purchase_reaches_the_disk_whole_before_the_roulette_runs_so_a_kill_never_splits_it()
+    {
+        _s.Open(600);
+        var store = SettingsStore.Current!;
+        var states = new List<(int Coins, int Bought, int Owned)>();
+        (int, int, int) OnDisk()
+        {
+            var disk = new SettingsStore(store.FilePath, SaveKeys.Rules);
+            return (disk.GetInt(SaveKeys.Coins), disk.GetInt(SaveKeys.ShopItemsBought(0)),
+                disk.GetString(SaveKeys.ItemUnlocks).Split("\"locked\":false").Length - 1);
+        }
+        var before = OnDisk();
+        store.Flushed += () => states.Add(OnDisk());
+        _s.ClickButton(ShopScreenContent.UnlockButtonName);
+
+        // The roulette has only begun, yet the disk already holds the whole purchase: a kill now keeps it all.
+        Assert.True(_s.Tab.Purchasing);
+        Assert.Equal((600, 0, 0), before);
+        // 500 paid, one purchase counted, the three starting items and the new one saved.
+        var bought = (100, 1, 4);
+        Assert.Equal(bought, Assert.Single(states));
+        _s.F.RunSeconds(3f);
+        Assert.False(_s.Tab.Purchasing);
+        // Whatever was saved after it (the equipped weapon) kept the purchase as it was.
+        Assert.All(states, s => Assert.Equal(bought, s));
+        var purchase = AnalyticsLog.Lines.Single(l => l.Contains("\"name\":\"purchase\""));
+        Assert.Contains("\"price\":500,\"coins\":100", purchase);
+        Assert.Matches("\"item\":\"weapon [1-4]\"", purchase);
+    }
+
     /// <summary>Collection sizes → the page sizes a tab of six a page makes of them.</summary>
     public static TheoryData<int[], int[]> Paging => new()
     {

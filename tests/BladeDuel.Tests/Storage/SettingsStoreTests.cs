@@ -75,7 +75,9 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(System.Text.Json.JsonValueKind.Object, doc.RootElement.ValueKind);
         Assert.Equal(4, doc.RootElement.GetProperty("Level").GetInt32());
         Assert.Equal("{\"a\":1}", doc.RootElement.GetProperty("ItemUnlocks").GetString());
-        Assert.Equal(2, doc.RootElement.EnumerateObject().Count());
+        // The values, and the sum they are checked against when the file is read back.
+        Assert.Equal(new[] { SettingsStore.ChecksumKey, "ItemUnlocks", "Level" }, doc.RootElement.EnumerateObject().Select(m => m.Name));
+        Assert.StartsWith("sha256:", doc.RootElement.GetProperty(SettingsStore.ChecksumKey).GetString());
     }
 
     [Fact]
