@@ -136,9 +136,12 @@ public class AutoplayBot : Behaviour
     {
         if (Stale()) return;
         float seconds = Time.realtimeSinceStartup - _levelStartTime;
-        _pendingLine = LevelResult.Line(level, won, seconds);
+        _pendingLine = ResultLine(level, won, seconds);
         _pendingWin = won;
     }
+
+    /// <summary>The start of a finished level's line, up to its hits (see <see cref="FightResult.Line"/>).</summary>
+    public static string ResultLine(int level, bool won, float seconds) => FightResult.Line(level, won, seconds);
 
     private void OnCoinsPaid(int coins)
     {

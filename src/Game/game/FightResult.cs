@@ -1,5 +1,5 @@
-/// <summary>The line a finished level is reported by (the autoplay bot's output, a replay's line).</summary>
-public static class LevelResult
+/// <summary>The line a finished fight prints, shared by the autoplay bot and the replays.</summary>
+public static class FightResult
 {
     /// <summary>The start of a finished level's line, up to its hits: "level 3: win (5.9 s, hits 1 landed / 0 taken".
     /// A win's coins and the closing parenthesis come later.</summary>
