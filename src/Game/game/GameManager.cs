@@ -149,6 +149,8 @@ public class GameManager : Singleton<GameManager>
             InitiateGameplay();
             return;
         }
+        // One listener however often the introduction plays in this scene, or the fight would start twice.
+        boss.OnComplete.RemoveListener(InitiateGameplay);
         boss.OnComplete.AddListener(InitiateGameplay);
     }
 

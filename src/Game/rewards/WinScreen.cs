@@ -96,7 +96,9 @@ public class WinScreen : Behaviour
         Opening?.Invoke(this);
         TimeManager.Existing?.SetNormalTimeScale();
         if (BonusLevel) defaultCoinRewardAmount = SavedState.CoinsEarnedInRound;
-        if (defaultCoinReward is not null) defaultCoinReward.text = "+" + defaultCoinRewardAmount.ToString(CultureInfo.InvariantCulture);
+        // A bonus level shows the coins its chests paid as the plain amount; a fight's payout reads "+100".
+        if (defaultCoinReward is not null)
+            defaultCoinReward.text = (BonusLevel ? "" : "+") + defaultCoinRewardAmount.ToString(CultureInfo.InvariantCulture);
         nextLevelButton?.SetActive(false);
         leaderboard?.GameObject.SetActive(false);
 
@@ -264,7 +266,8 @@ public class WinScreen : Behaviour
             ShowProgress(p);
             yield return new WaitForSeconds(0.02f);
         }
-        lightRays?.SetActive(true);
+        if (weaponUnlockMenu?.GetComponent<MenuUnlockAnimEvents>() is { } hooks) hooks.EnableLightRays();
+        else lightRays?.SetActive(true);
         weaponUnlockAnim?.SetTrigger("RewardTransition");
     }
 

@@ -32,7 +32,7 @@ public class LevelPlanTests : IDisposable
         var fm = GameObject.FindObjectOfType<FightManager>()!;
         Assert.Equal(plan.HitsToKill, fm.hitsToKill);
         // The score boards count the same level's hits: ours to win, the opponent's to beat us.
-        int Pips(string board) => Runtime.Current.Objects.Count(o => o.Name.StartsWith("Pip") && o.Transform.Parent?.Name == board);
+        int Pips(string board) => Runtime.Current.Objects.Count(o => o.Name.StartsWith("Pip") && o.ActiveSelf && o.Transform.Parent?.Name == board);
         Assert.Equal(plan.HitsToKill, Pips("PlayerScoreBoard"));
         Assert.Equal(Math.Min(plan.HitsToKillPlayer, 8), Pips("OpponentScoreBoard"));
     }
