@@ -36,9 +36,7 @@ public sealed class WinFixture : IDisposable
         Items = ItemCatalogue.CreateItemManager();
         BladeDuel.Tests.Game.GameFixture.AddSceneManagers();
         ShopContent.AddOutfit();
-        Game = new GameObject("GameManager").AddComponent<GameManager>();
-        Game.levelList = LevelTable.Create();
-        Game.bonusLevel = bonus;
+        Game = TestScene.AddGameManager(levels: LevelTable.Create(), bonus: bonus);
         var fm = new GameObject("FightManager").AddComponent<FightManager>();
         fm.repeatLevel = true;
         var cam = new GameObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
@@ -77,7 +75,7 @@ public class WinScreenTests : IDisposable
     public void Each_win_moves_the_progression_a_third_or_a_half(int stored, int id, int target, int saved)
     {
         Assert.Equal(target, WinScreen.ProgressionTarget(stored, id));
-        Assert.Equal(saved, target == 100 ? 0 : target);
+        Assert.Equal(saved, WinRules.SavedProgression(target));
     }
 
     [Fact]
