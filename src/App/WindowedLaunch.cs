@@ -58,7 +58,7 @@ internal static class WindowedLaunch
             // Uncapped, the frames' pace is their cost: the figure to compare drawing changes by.
             if (options.FpsCap == 0 && host.Frames > 1)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"fps-cap 0: {host.Frames} frames, {host.SteadyFrameSeconds * 1000:0.00} ms a frame ({1 / host.SteadyFrameSeconds:0} fps) after the first second"));
+                    $"fps-cap 0: {host.Frames} frames, {host.SteadyFrameSeconds * 1000:0.00} ms a frame ({1 / host.SteadyFrameSeconds:0} fps) after the first second; {host.FrameSplit}"));
             return code;
         }
         finally { IconRenderer.Current = new FallbackIconRenderer(); }

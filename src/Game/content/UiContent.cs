@@ -38,6 +38,8 @@ public static class UiContent
         BuildMenu(menu);
         ShopScreenContent.AddMenuButton(menu, manager);
         ShopScreenContent.Build(shop, manager);
+        // The shop's pages and items are made with the scene, not while the player waits on an empty card.
+        foreach (var tab in shop.GameObject.GetComponentsInChildren<ItemShop>(true)) tab.BuildPages();
         BuildGame(game, manager, plan);
         WinScreenContent.Build(win, null);
         LoseScreenContent.Build(lose);
@@ -216,6 +218,8 @@ public static class UiContent
         game.GameObject.AddComponent<FightScreen>()._fighterIndication = indication;
     }
 
+    private const int MaxPips = 8;
+
     /// <summary>Board pips: the hits each side needs to win the level being built (5 when it is not known).</summary>
     private static (int toWin, int toLose) HitsOfLevel(LevelPlan? plan)
     {
@@ -239,12 +243,14 @@ public static class UiContent
         score.outlineWidth = 5f;
         score.outlineColor = UiPalette.Navy;
         UI.CreateText(board, "Label", label, 44f, new Vector2(200, 60), rim, new Vector2(60, 34));
-        var points = new Image[pips];
+        // Room for the most pips a fight can need; the board shows as many as the other body's hits-to-kill.
+        var points = new Image[MaxPips];
         float spacing = Math.Min(34f, 200f / pips);
-        for (int i = 0; i < pips; i++)
+        for (int i = 0; i < MaxPips; i++)
         {
             var pip = UI.CreateImage(board, "Pip" + i, new Vector2(spacing - 6f, 26), UiPalette.NavyLight, new Vector2(60 - (pips - 1) * spacing / 2f + i * spacing, -34), 13f);
             pip.raycastTarget = false;
+            pip.GameObject.SetActive(i < pips);
             points[i] = pip;
         }
         var sb = board.GameObject.AddComponent<ScoreBoard>();

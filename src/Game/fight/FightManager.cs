@@ -31,6 +31,8 @@ public class FightManager : Singleton<FightManager>
     /// <summary>Raised for every hazard hit that is counted, with the side that was hurt.</summary>
     public readonly GameEvent<EPlayer> HazardHitEvent = new();
     public readonly GameEvent fightStartEvent = new();
+    /// <summary>Raised when a revived player's fresh body joins the fight again.</summary>
+    public readonly GameEvent playerRevivedEvent = new();
     public FighterData[] fighters = Array.Empty<FighterData>();
     public int hitsToKill = 3;
     public bool repeatLevel;
@@ -669,6 +671,9 @@ public class FightManager : Singleton<FightManager>
             fighter.sword.canMove = true;
         }
         if (CameraController.current is { IsAlive: true } cam) cam.UnpauseBehavior();
+        // The fight panel comes back with its score boards and arrow.
+        ui?.EnableScreen(UIManager.ScreenType.Game);
+        playerRevivedEvent.Invoke();
     }
 
     private void RespawnFighter(FighterData fighter)

@@ -18,7 +18,7 @@ public class GameManager : Singleton<GameManager>
     public readonly GameEvent<int> coinAmountChangeEvent = new();
     public readonly GameEvent startGameEvent = new();
     private LevelList.Level _currentLevelData = new();
-    /// <summary>The level this scene plays, handed over by the scene's builder; read from the store at start when none was.</summary>
+    /// <summary>The level this scene plays, handed over by the scene's builder (a manager without one refuses to start).</summary>
     public LevelPlan? plan;
     /// <summary>The scene's fight manager and screen manager, handed over by the scene's builder.</summary>
     public FightManager? fightManager;
@@ -38,7 +38,8 @@ public class GameManager : Singleton<GameManager>
 
     private void InitializeGame()
     {
-        plan ??= LevelPlan.ForSavedLevel(levelList);
+        if (plan is null)
+            throw new InvalidOperationException("The game manager starts without a level plan; its scene's builder hands it one.");
         fightManager ??= FightManager.Existing;
         ui ??= UIManager.Existing;
         Level = plan.Level;
@@ -51,6 +52,16 @@ public class GameManager : Singleton<GameManager>
         LoadCoinsFromMemory();
         SetState(TutorialLevel() ? EGameState.Tutorial : EGameState.MainMenu);
         fightManager?.Prepare();
+    }
+
+    public override void Awake() => WinScreen.Opening += OnWinScreenOpening;
+
+    public override void OnDestroy() => WinScreen.Opening -= OnWinScreenOpening;
+
+    // However this scene's win screen comes up (a won fight, the bonus level's end, the cheat menu), the level is over.
+    private void OnWinScreenOpening(WinScreen win)
+    {
+        if (ReferenceEquals(win.Game, this)) SetState(EGameState.Finish);
     }
 
     public override void Update()
@@ -138,6 +149,8 @@ public class GameManager : Singleton<GameManager>
             InitiateGameplay();
             return;
         }
+        // One listener however often the introduction plays in this scene, or the fight would start twice.
+        boss.OnComplete.RemoveListener(InitiateGameplay);
         boss.OnComplete.AddListener(InitiateGameplay);
     }
 
