@@ -44,7 +44,9 @@ public class GameManager : Singleton<GameManager>
         ui ??= UIManager.Existing;
         Level = plan.Level;
         _currentLevelData = plan.Data;
-        if (AdManager.Instance is { } ads)
+        bool versus = fightManager is { versus: true };
+        if (versus) AdManager.Instance?.hideBanner();
+        else if (AdManager.Instance is { } ads)
         {
             if (GlobalsManager.bannerActive && Level >= GlobalsManager.bannerStart) ads.showBanner();
             else ads.hideBanner();
@@ -52,6 +54,8 @@ public class GameManager : Singleton<GameManager>
         LoadCoinsFromMemory();
         SetState(TutorialLevel() ? EGameState.Tutorial : EGameState.MainMenu);
         fightManager?.Prepare();
+        // A round of a duel for two starts at once: the banner, then the fight.
+        if (versus) StartGame();
     }
 
     public override void Awake() => WinScreen.Opening += OnWinScreenOpening;
@@ -205,6 +209,12 @@ public class GameManager : Singleton<GameManager>
     public void QuitFight()
     {
         if (state is not (EGameState.Fight or EGameState.Bonus or EGameState.Tutorial)) return;
+        if (fightManager is { versus: true } && VersusMatch.Current is { } match)
+        {
+            state = EGameState.none;
+            match.Leave();
+            return;
+        }
         if (fightManager is { } fm)
         {
             fm.fightOver = true;
