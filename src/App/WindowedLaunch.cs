@@ -33,6 +33,8 @@ internal static class WindowedLaunch
 
     public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null)
     {
+        // The final blow plays again in the window (a replay plays it as its recording did).
+        if (replay is null && options.ScreenshotPath is null) FinalBlowReplay.Allowed = true;
         var host = new RaylibWindowHost(new WindowHostOptions
         {
             MaxFrames = options.Frames,

@@ -123,6 +123,10 @@ public static class UiContent
         keys.outlineWidth = 4f;
         keys.outlineColor = UiPalette.Navy;
         SoundButton.Build(menu);
+        // A duel for two on this machine.
+        var versus = UI.CreateButton(menu, "VersusButton", "VERSUS", new Vector2(300, 120), UiPalette.SkyBlue, default, 54f);
+        versus.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40, 560), new Vector2(300, 120));
+        versus.onClick.AddListener(() => VersusMatch.Begin(Environment.TickCount));
     }
 
     /// <summary>Where the five steps of the progress bar sit along it, and the fill that reaches each.</summary>
@@ -207,8 +211,9 @@ public static class UiContent
         manager._levelText = level;
 
         var (toWin, toLose) = HitsOfLevel(plan);
-        ScoreBoardOf(game, EPlayer.Player1, "YOU", FighterTemplates.PlayerColor, -1f, toWin);
-        ScoreBoardOf(game, EPlayer.Player2, "RIVAL", FighterTemplates.OpponentColor, 1f, toLose);
+        bool versus = VersusMatch.Current is not null;
+        ScoreBoardOf(game, EPlayer.Player1, versus ? "P1" : "YOU", FighterTemplates.PlayerColor, -1f, toWin);
+        ScoreBoardOf(game, EPlayer.Player2, versus ? "P2" : "RIVAL", versus ? VersusMatch.SecondColor : FighterTemplates.OpponentColor, 1f, toLose);
 
         var arrowRoot = UI.CreateRect(game, "OpponentIndicator", new Vector2(150, 150));
         var arrow = Picture(arrowRoot, "Arrow", UiArtwork.OffscreenArrow(), new Vector2(150, 150));

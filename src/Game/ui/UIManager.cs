@@ -61,7 +61,9 @@ public class UIManager : Singleton<UIManager>
     {
         _gameManager ??= GameManager.Existing;
         if (_levelText is not null && _gameManager is not null)
-            _levelText.text = string.Format("Level {0}", _gameManager.Level);
+            _levelText.text = VersusMatch.Current is { } match
+                ? string.Format("Round {0}  {1}\u2013{2}", match.rounds.Count + 1, match.wins[0], match.wins[1])
+                : string.Format("Level {0}", _gameManager.Level);
 
         _tutorial = SceneManager.ActiveScene.BuildIndex == Scenes.Tutorial;
         if (!_tutorial) return;

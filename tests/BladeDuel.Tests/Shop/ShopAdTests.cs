@@ -16,7 +16,7 @@ public sealed class ShopAdTests
         new GameObject("TweenManager").AddComponent<TweenManager>();
         ItemCatalogue.CreateItemManager();
         Runtime.Current.Construct(ShopContent.AddOutfit);
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager();
         var ui = UiContent.Build();
         ads.Host.RunFrames(2);
         gm.SetState(EGameState.Shop);
