@@ -74,7 +74,7 @@ public static class AnalyticsLog
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            WriteFailures.Failed("events:" + path, $"Could not write the analytics events to {path}: {e.Message}; they are kept in memory meanwhile.");
+            WriteFailures.Failed("events:" + path, $"Could not write the analytics events to {path} ({e.Message.TrimEnd('.', ' ')}); they are kept in memory meanwhile.");
         }
     }
 
