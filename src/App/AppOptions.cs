@@ -51,6 +51,9 @@ internal sealed class AppOptions
     /// <summary>Print the version and exit.</summary>
     public bool ShowVersion { get; private set; }
 
+    /// <summary>A recorded fight to play again instead of the game.</summary>
+    public string? Replay { get; private set; }
+
     /// <summary>The demos --demo accepts.</summary>
     public static readonly string[] Demos = { "tweens", "fighters", "ui", "ads", "rewards", "hud" };
 
@@ -83,6 +86,8 @@ internal sealed class AppOptions
             $"show a platform demo instead of the game: {string.Join(", ", Demos)}", OneOf("--demo", Demos));
         public readonly Option<bool> Fps = CommandLineKit.Flag("--fps", "show the frame rate in the window's corner");
         public readonly Option<bool> Dev = CommandLineKit.Flag("--dev", "developer's run: one press on the hidden strip at the top opens the developer menu, without a code");
+        public readonly Option<string?> Replay = CommandLineKit.Valued<string?>("--replay", "FILE",
+            "play a recorded fight again (a file from replays/ of the data directory, or blade-duel-lab --replay-out), headless or in the window, and print its result line", PathValue("--replay"));
         public readonly Option<bool> Mute = CommandLineKit.Flag("--mute", "start without sound and music; the saved switches stay (M or the speaker button turns them on)");
         public readonly Option<string?> RecordAudio = CommandLineKit.Valued<string?>("--record-audio", "FILE",
             "write everything the game's mixer mixes to FILE as a WAV (16-bit stereo, 44.1 kHz)", PathValue("--record-audio"));
@@ -108,7 +113,7 @@ internal sealed class AppOptions
             foreach (var option in new Option[]
                      {
                          Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute, Dev,
-                         RecordAudio, FpsCap, Ads, RemoteConfig,
+                         RecordAudio, FpsCap, Ads, RemoteConfig, Replay,
                          Help, ShowVersion,
                      })
                 Command.Options.Add(option);
@@ -176,8 +181,14 @@ internal sealed class AppOptions
         options.RemoteConfig = Given(r, d.RemoteConfig);
         options.Help = r.GetResult(d.Help) is not null;
         options.ShowVersion = Given(r, d.ShowVersion);
+        options.Replay = Given(r, d.Replay);
 
         if (options.Help || options.ShowVersion) return true;
+        if (options.Replay is not null && (options.Autoplay || options.Demo is not null || options.Levels is not null))
+        {
+            error = "--replay plays a recorded fight on its own; it takes no --autoplay, --levels or --demo.";
+            return false;
+        }
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";

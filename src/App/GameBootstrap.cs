@@ -40,6 +40,9 @@ public static class GameBootstrap
         }
         SceneContent.RegisterAll();
         PauseMenu.Install(runtime);
+        // Every finished fight is kept as a replay in replays/ of the data directory.
+        if (runtime.DataDirectory is { } dataDir)
+            new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>().directory = Path.Combine(dataDir, "replays");
         if (options.Autoplay)
         {
             var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();

@@ -38,6 +38,8 @@ public static class Program
             return 2;
         }
 
+        if (options.Replay is { } replayFile) return RunReplay(replayFile, options, stdout, stderr);
+
         var dataDir = DataDirectory.Resolve(options.DataDir, getEnv);
         if (dataDir is null)
         {
@@ -106,6 +108,72 @@ public static class Program
             Log.Stderr = logStderr;
         }
     }
+
+    /// <summary>Plays a recorded fight again and prints its line: 0 when it ended as recorded, 1 when it did not (or
+    /// could not run), 2 for a file that is no replay this build can play.</summary>
+    private static int RunReplay(string path, AppOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        FightReplay replay;
+        try { replay = FightReplay.Load(path); }
+        catch (FightReplay.ReplayFileException ex)
+        {
+            stderr.WriteLine($"blade-duel: {ex.Message}");
+            return 2;
+        }
+        var stderrLevel = Log.StderrLevel;
+        var logStderr = Log.Stderr;
+        Log.StderrLevel = options.Verbose ? LogLevel.Info : LogLevel.Error;
+        Log.Stderr = stderr;
+        var runtime = new Runtime(null).MakeCurrent();
+        StreamWriter? poses = null;
+        try
+        {
+            if (options.PoseLog is { } poseLog) poses = new StreamWriter(poseLog, append: false) { AutoFlush = false };
+            GameAudio.Install(runtime, options.Mute || options.Headless);
+            using var player = new ReplayPlayer(replay);
+            player.Start(runtime, poses);
+            string line;
+            if (options.Headless) line = player.PlayAll(runtime)!;
+            else
+            {
+                int code = LaunchReplayWindow(runtime, options, player);
+                if (code != 0) return code;
+                line = player.Finish();
+            }
+            stdout.WriteLine(line);
+            stdout.Flush();
+            // --frames (or a screenshot) asked for a stop part-way: the fight's line as it stands is all there is.
+            if (player.FramesPlayed < player.FrameCount && options.Frames is not null) return 0;
+            if (player.FramesPlayed < player.FrameCount)
+            {
+                stderr.WriteLine($"blade-duel: the replay was stopped after {player.FramesPlayed} of {player.FrameCount} frames.");
+                return 1;
+            }
+            if (!player.Matches)
+            {
+                stderr.WriteLine($"blade-duel: the fight played out otherwise than recorded ({player.RecordedLine}).");
+                return 1;
+            }
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"blade-duel: {ex.Message}");
+            return 1;
+        }
+        finally
+        {
+            runtime.Quit();
+            poses?.Dispose();
+            SettingsStore.Current = null;
+            if (Runtime.HasCurrent && Runtime.Current == runtime) Runtime.ClearCurrent();
+            Log.StderrLevel = stderrLevel;
+            Log.Stderr = logStderr;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int LaunchReplayWindow(Runtime runtime, AppOptions options, ReplayPlayer player) => WindowedLaunch.Run(runtime, options, player);
 
     private static void FinishRecording(WavRecorder recording)
     {

@@ -31,7 +31,7 @@ internal static class WindowedLaunch
         store.SetInt(SaveKeys.FullScreen, p.FullScreen ? 1 : 0);
     }
 
-    public static int Run(Runtime runtime, AppOptions options)
+    public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null)
     {
         var host = new RaylibWindowHost(new WindowHostOptions
         {
@@ -41,7 +41,8 @@ internal static class WindowedLaunch
             TargetFps = options.FpsCap ?? 60,
             // A screenshot is always of the default window, wherever the player left theirs.
             Placement = options.ScreenshotPath is null ? SavedPlacement() : null,
-            PlacementChanged = options.ScreenshotPath is null ? KeepPlacement : null,
+            PlacementChanged = options.ScreenshotPath is null && replay is null ? KeepPlacement : null,
+            Feed = replay is null ? null : input => replay.NextFrame(input, out float dt) ? dt : null,
         });
         host.AddLayer(new SceneLayer());
         host.AddLayer(new UiLayer());

@@ -22,6 +22,10 @@ public sealed class WindowHostOptions
     /// <summary>The frame whose picture <see cref="ScreenshotPath"/> receives (1-based).</summary>
     public int ScreenshotFrame { get; init; } = 60;
 
+    /// <summary>Replaces each frame's input and real time (a recorded fight played again): given the window's input, it
+    /// fills in the frame to play and returns its real time, or null when nothing is left to play (the run ends).</summary>
+    public Func<InputState, float?>? Feed { get; init; }
+
     /// <summary>Where the window opens (the size and place it was left at last time); null: the default size, centred.</summary>
     public WindowPlacement? Placement { get; init; }
 
@@ -167,6 +171,16 @@ public sealed class RaylibWindowHost
             var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             EnsureTarget(viewport.Width, viewport.Height);
             ReadInput(viewport);
+            if (_options.Feed is { } feed)
+            {
+                if (feed(_input) is not { } fed)
+                {
+                    runtime.Quit();
+                    return 0;
+                }
+                // The recorded screen size stays: the fight must see the pixels it saw when it was played.
+                dt = fed;
+            }
             runtime.Tick(dt, _input);
             Frames++;
 

@@ -57,6 +57,16 @@ public static class LabCharts
         return plot;
     }
 
+    // A warm band with dashed edges, so it reads through the bots' own shaded bands.
+    private static void TargetBand(Plot plot, double low, double high, string label)
+    {
+        var band = plot.Add.VerticalSpan(low, high);
+        band.FillStyle.Color = Color.FromHex("#f2c200").WithAlpha(0.22);
+        band.LineStyle.Width = 0;
+        band.LegendText = label;
+        foreach (var y in new[] { low, high }) plot.Add.HorizontalLine(y, 1f, Color.FromHex("#b08d00").WithAlpha(0.8), LinePattern.Dashed);
+    }
+
     private static void MarkBosses(Plot plot, IReadOnlyList<int> levels, Func<int, bool> isBoss)
     {
         bool first = true;
@@ -80,10 +90,7 @@ public static class LabCharts
     private static void WinRate(List<LabCell> cells, IReadOnlyList<string> bots, IReadOnlyList<int> levels, Func<int, bool> isBoss, string title, string path)
     {
         var plot = NewPlot(title, "win rate (%), 95 % interval", levels);
-        var band = plot.Add.HorizontalSpan(WinLow, WinHigh);
-        band.FillStyle.Color = BotColor("random").WithAlpha(0.10);
-        band.LineStyle.Width = 0;
-        band.LegendText = $"random's target ({WinLow:0}-{WinHigh:0} %)";
+        TargetBand(plot, WinLow, WinHigh, $"random's target ({WinLow:0}-{WinHigh:0} %)");
         var cap = plot.Add.HorizontalLine(PassiveWinMax, 1.5f, BotColor("passive").WithAlpha(0.8), LinePattern.Dashed);
         cap.LegendText = $"passive at most {PassiveWinMax:0} %";
         MarkBosses(plot, levels, isBoss);
@@ -112,10 +119,7 @@ public static class LabCharts
     private static void Lengths(List<LabCell> cells, IReadOnlyList<string> bots, IReadOnlyList<int> levels, Func<int, bool> isBoss, string title, string path)
     {
         var plot = NewPlot(title, "fight length (s)", levels);
-        var band = plot.Add.HorizontalSpan(LengthLow, LengthHigh);
-        band.FillStyle.Color = BotColor("random").WithAlpha(0.10);
-        band.LineStyle.Width = 0;
-        band.LegendText = $"random's target median ({LengthLow:0}-{LengthHigh:0} s)";
+        TargetBand(plot, LengthLow, LengthHigh, $"random's target median ({LengthLow:0}-{LengthHigh:0} s)");
         MarkBosses(plot, levels, isBoss);
         double top = LengthHigh;
         foreach (var bot in bots)
@@ -152,7 +156,7 @@ public static class LabCharts
                 if (share <= 0) continue;
                 bars.Add(new Bar { Position = level, ValueBase = below, Value = below + share, FillColor = color, LineWidth = 0, Size = 0.8 });
             }
-            // Every kind of end in the legend, also one that did not happen, so the colours read the same in every run.
+            // Each kind of end keeps its colour in every run; kinds that did not happen stay out of the legend.
             var plotted = plot.Add.Bars(bars);
             plotted.LegendText = end.ToString();
             plotted.Color = color;

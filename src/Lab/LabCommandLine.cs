@@ -68,6 +68,10 @@ public static class LabCommandLine
         "the player's outfit by catalogue ids, any of the three [default: the starting sword, skin and trail]",
         t => LabOutfit.TryParse(t, out var o, out var e) ? (true, (LabOutfit?)o, "") : (false, null, e));
 
+    public static readonly Option<string?> ReplayOut = Parsed("--replay-out", "FILE",
+        "with --lab-duel: keep the duel as a replay in FILE, to watch with blade-duel --replay FILE",
+        t => t.Length > 0 && t.IndexOf('\0') < 0 ? (true, (string?)t, "") : (false, null, $"--replay-out needs a file, not '{t}'."));
+
     public static readonly Option<bool> AllWeapons = new("--lab-weapons")
     {
         Description = "play the run once with every weapon (same duels for each) and write weapons.md",
@@ -96,14 +100,16 @@ public static class LabCommandLine
     {
         var root = new RootCommand("The Blade Duel balance lab: many headless duels played by bots, measured.")
         {
-            Levels, Fights, Bots, Out, Jobs, Seed, Duel, Outfit, AllWeapons, Shard, Merge, WorkerDuels, Worker,
+            Levels, Fights, Bots, Out, Jobs, Seed, Duel, Outfit, ReplayOut, AllWeapons, Shard, Merge, WorkerDuels, Worker,
         };
         root.Validators.Add(r =>
         {
             bool duel = r.GetResult(Duel) is not null, merge = r.GetResult(Merge) is not null, worker = r.GetResult(Worker) is not null;
             Option[] runOnly = { Levels, Fights, Bots, Out, Jobs, Seed, AllWeapons, Shard, WorkerDuels };
             var given = runOnly.Where(o => r.GetResult(o) is not null).Select(o => o.Name).ToList();
-            if ((duel ? 1 : 0) + (merge ? 1 : 0) + (worker ? 1 : 0) > 1)
+            if (r.GetResult(ReplayOut) is not null && !duel)
+                r.AddError("--replay-out keeps a duel; it goes with --lab-duel.");
+            else if ((duel ? 1 : 0) + (merge ? 1 : 0) + (worker ? 1 : 0) > 1)
                 r.AddError("--lab-duel and --lab-merge cannot be combined.");
             else if ((duel || merge || worker) && given.Count > 0)
                 r.AddError($"{(duel ? "--lab-duel" : merge ? "--lab-merge" : WorkerFlag)} runs on its own; it takes no {string.Join(", ", given)}.");
@@ -139,7 +145,7 @@ public static class LabCommandLine
         }
         Log.WriteToStderr = false;
         if (parse.GetValue(Worker)) return LabWorker.Serve(stdin, stdout);
-        if (parse.GetValue(Duel) is { } d) return LabWorker.RunOne(new LabDuelKey(d.Level, d.Bot, d.Seed, outfit), stdout);
+        if (parse.GetValue(Duel) is { } d) return LabWorker.RunOne(new LabDuelKey(d.Level, d.Bot, d.Seed, outfit), stdout, parse.GetValue(ReplayOut), stderr);
         if (parse.GetValue(Merge) is { Length: > 0 } merge) return RunMerge(merge[0], merge[1..], stdout, stderr);
 
         var options = RunOptions(parse);

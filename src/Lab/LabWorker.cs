@@ -33,12 +33,27 @@ public static class LabWorker
     public static string RecordLine(FightRecord record) => RecordPrefix + JsonSerializer.Serialize(record, Json);
 
     /// <summary>One duel in this process, its record on stdout.</summary>
-    public static int RunOne(LabDuelKey duel, TextWriter stdout)
+    public static int RunOne(LabDuelKey duel, TextWriter stdout) => RunOne(duel, stdout, null, TextWriter.Null);
+
+    /// <summary>One duel in this process, its record on stdout; with <paramref name="replayOut"/> the duel is also kept
+    /// there as a replay (1 when it could not be written).</summary>
+    public static int RunOne(LabDuelKey duel, TextWriter stdout, string? replayOut, TextWriter stderr)
     {
         Log.WriteToStderr = false;
-        stdout.WriteLine(RecordLine(Play(duel)));
+        GlobalsManager.ResetToDefaults();
+        string? saveError = null;
+        var game = new LabDuel(duel.Level, duel.Bot, duel.Seed) { outfit = duel.Outfit };
+        if (replayOut is not null)
+            game.replayTo = replay =>
+            {
+                try { replay.Save(replayOut); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { saveError = ex.Message; }
+            };
+        stdout.WriteLine(RecordLine(game.Run()));
         stdout.Flush();
-        return 0;
+        if (saveError is null) return 0;
+        stderr.WriteLine($"{LabCommandLine.Name}: the replay could not be written to {replayOut}: {saveError}");
+        return 1;
     }
 
     /// <summary>Plays every duel stdin asks for, until stdin closes.</summary>

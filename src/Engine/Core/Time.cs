@@ -64,4 +64,31 @@ public sealed class ClockState
     public int FixedStepCount;
     public bool InFixedStep;
     internal float FixedAccumulator;
+
+    /// <summary>Every value of the clocks, to set a fresh runtime's clocks to where another one's stood (a fight
+    /// played again starts at the very time the original did, down to the physics step's leftover).</summary>
+    public float[] Snapshot() => new[]
+    {
+        DeltaTime, UnscaledDeltaTime, TimeScale, Time, UnscaledTime, HostTime, FixedDeltaTime,
+        BitConverter.Int32BitsToSingle(FrameCount), BitConverter.Int32BitsToSingle(FixedStepCount), FixedAccumulator,
+    };
+
+    /// <summary>Sets the clocks to a <see cref="Snapshot"/>.</summary>
+    /// <exception cref="ArgumentException">The values are not a snapshot of this kind.</exception>
+    public void Restore(float[] snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        if (snapshot.Length != 10) throw new ArgumentException($"A clock snapshot has 10 values, not {snapshot.Length}.", nameof(snapshot));
+        DeltaTime = snapshot[0];
+        UnscaledDeltaTime = snapshot[1];
+        TimeScale = snapshot[2];
+        Time = snapshot[3];
+        UnscaledTime = snapshot[4];
+        HostTime = snapshot[5];
+        FixedDeltaTime = snapshot[6];
+        FrameCount = BitConverter.SingleToInt32Bits(snapshot[7]);
+        FixedStepCount = BitConverter.SingleToInt32Bits(snapshot[8]);
+        FixedAccumulator = snapshot[9];
+        InFixedStep = false;
+    }
 }

@@ -41,6 +41,8 @@ public sealed partial class PhysicsWorld
         _bodies.Remove(rb);
         _bodyOrderDirty = true;
         _parked.Add(rb);
+        // Room to come back: a parked body returning never grows the list of bodies.
+        _bodies.EnsureCapacity(_bodies.Count + _parked.Count);
 
         // Its contacts end as a removed body's would (what touched it wakes); then nothing touches it.
         _arbiterScratch.Clear();

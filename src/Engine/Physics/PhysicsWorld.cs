@@ -70,6 +70,23 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     /// <summary>A running fingerprint of every contact and trigger entry reported so far (which pair, where, how
     /// fast), so two runs can be compared on what the game heard as well as on the poses.</summary>
     public ulong ContactFingerprint { get; private set; } = Fingerprint.Start;
+
+    /// <summary>Carries on the contact fingerprint from <paramref name="value"/> (a fight played again in a fresh world
+    /// continues the fingerprint of the world it was recorded in).</summary>
+    public void ContinueContactFingerprint(ulong value) => ContactFingerprint = value;
+
+    private static readonly System.Reflection.FieldInfo IdCounter =
+        typeof(World).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
+        ?? throw new InvalidOperationException("Jitter2's World keeps its id counter elsewhere; Jitter ids cannot be carried over.");
+
+    /// <summary>Jitter's process-wide counter of body and shape ids. A fight played again in a fresh process sets it to
+    /// where the recording process stood, so its bodies get the same ids (and its contacts the same fingerprint).
+    /// Reading it takes no id.</summary>
+    public static ulong JitterIdCounter
+    {
+        get => (ulong)IdCounter.GetValue(null)!;
+        set => IdCounter.SetValue(null, value);
+    }
     internal readonly List<TriggerBegan> TriggersBegan = new(16);
 
     /// <summary>The Jitter2 world underneath.</summary>

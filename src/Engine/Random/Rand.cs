@@ -25,6 +25,60 @@ public sealed class RandomSource
     /// <summary>Restarts the sequence from <paramref name="seed"/>; equal seeds give equal sequences.</summary>
     public void Seed(int seed) => _random = new System.Random(seed);
 
+    /// <summary>
+    /// Where the sequence stands: the seeded generator's 56-entry table and its two indices. A generator given this
+    /// state by <see cref="RestoreState"/> draws on exactly as this one does, in any process. Read through the runtime's
+    /// own fields (the seeded generator keeps no public state); a runtime whose fields moved fails loudly.
+    /// </summary>
+    public int[] CaptureState()
+    {
+        var (prng, table, inext, inextp) = StateFields(_random);
+        var values = (int[])table.GetValue(prng)!;
+        var state = new int[values.Length + 2];
+        Array.Copy(values, state, values.Length);
+        state[^2] = (int)inext.GetValue(prng)!;
+        state[^1] = (int)inextp.GetValue(prng)!;
+        return state;
+    }
+
+    /// <summary>Continues the sequence from a <see cref="CaptureState"/>.</summary>
+    /// <exception cref="ArgumentException">The state is not one this generator could have been in.</exception>
+    public void RestoreState(int[] state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (state.Length != 58 || state[^2] is < 0 or > 55 || state[^1] is < 0 or > 55)
+            throw new ArgumentException("Not the state of a seeded generator (58 values, two indices from 0 to 55).", nameof(state));
+        var fresh = new System.Random(0);
+        var (prng, table, inext, inextp) = StateFields(fresh);
+        table.SetValue(prng, state[..56]);
+        inext.SetValue(prng, state[^2]);
+        inextp.SetValue(prng, state[^1]);
+        StateHolder(fresh).SetValue(Impl(fresh), prng);
+        _random = fresh;
+    }
+
+    private const System.Reflection.BindingFlags Fields = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+
+    private static object Impl(System.Random r) => typeof(System.Random).GetField("_impl", Fields)?.GetValue(r)
+        ?? throw new InvalidOperationException("This .NET runtime's Random keeps its generator elsewhere; the random state cannot be read.");
+
+    private static System.Reflection.FieldInfo StateHolder(System.Random r) => Impl(r).GetType().GetField("_prng", Fields)
+        ?? throw new InvalidOperationException($"{Impl(r).GetType().Name} is not the seeded generator; the random state cannot be read.");
+
+    // The fields of the boxed state; SetValue on the box changes the box, which is written back to the generator.
+    private static (object Prng, System.Reflection.FieldInfo Table, System.Reflection.FieldInfo Next, System.Reflection.FieldInfo NextAhead) StateFields(System.Random r)
+    {
+        var holder = StateHolder(r);
+        object prng = holder.GetValue(Impl(r))!;
+        var t = prng.GetType();
+        var table = t.GetField("_seedArray", Fields);
+        var next = t.GetField("_inext", Fields);
+        var ahead = t.GetField("_inextp", Fields);
+        if (table is null || next is null || ahead is null)
+            throw new InvalidOperationException("This .NET runtime's seeded Random changed its fields; the random state cannot be read.");
+        return (prng, table, next, ahead);
+    }
+
     /// <summary>An integer from <paramref name="minInclusive"/> up to but excluding <paramref name="maxExclusive"/>;
     /// <paramref name="minInclusive"/> when the range is empty.</summary>
     public int Range(int minInclusive, int maxExclusive)

@@ -186,7 +186,12 @@ public sealed class Material
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
-    private readonly Dictionary<string, MaterialProperty> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MaterialProperty> _values;
+
+    public MaterialPropertyBlock() : this(0) { }
+
+    /// <summary>A block with room for <paramref name="capacity"/> values, so setting them never grows it.</summary>
+    public MaterialPropertyBlock(int capacity) => _values = new(capacity, StringComparer.Ordinal);
 
     public bool IsEmpty => _values.Count == 0;
 

@@ -120,6 +120,12 @@ public sealed class SettingsStore
         Set(key, value);
     }
 
+    /// <summary>Every key with its value (an int or a string), in key order.</summary>
+    public List<KeyValuePair<string, object>> Snapshot()
+    {
+        lock (_gate) return _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
+    }
+
     /// <summary>Whether <paramref name="key"/> holds a value of either kind.</summary>
     public bool HasKey(string key)
     {

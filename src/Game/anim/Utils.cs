@@ -45,9 +45,11 @@ public static class Utils
     {
         if (fromObject is null || !fromObject.ActiveSelf) return null;
         if (fromObject.Name == withName) return fromObject;
-        foreach (var child in fromObject.Transform.Children)
+        // By index: walking the children through their interface would box an enumerator at every level.
+        var children = fromObject.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = GetChildObject(child.GameObject, withName);
+            var found = GetChildObject(children[i].GameObject, withName);
             if (found is not null) return found;
         }
         return null;

@@ -94,7 +94,7 @@ public static class EffectTemplates
     public static readonly Prefab HazardBlast = new("HazardBlast", go =>
     {
         for (int i = 0; i < 9; i++) (i >= 7 ? RisingPuff : ExplosionPuff).Instantiate(go.Transform);
-        go.AddComponent<DestroyWhenChildrenGone>();
+        go.AddComponent<ReleaseWhenPuffsOut>();
     });
 
     private static Prefab Burst(string name, Color colour, int count, MinMax speed, MinMax size, MinMax life, float gravity,
@@ -144,11 +144,21 @@ public sealed class DestroyWhenChildrenDone : Behaviour
     }
 }
 
-/// <summary>Removes a group once every child has removed itself.</summary>
-public sealed class DestroyWhenChildrenGone : Behaviour
+/// <summary>Puts a blast back to rest (or removes one not from the pool) once every puff has gone out.</summary>
+public sealed class ReleaseWhenPuffsOut : Behaviour
 {
+    // Spawned again from the pool: every puff goes off afresh, in order.
+    public override void OnEnable()
+    {
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.SetActive(true);
+    }
+
     public override void LateUpdate()
     {
-        if (Transform.ChildCount == 0) GameObject.Destroy(GameObject);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.ActiveSelf) return;
+        ObjectPool.Release(GameObject);
     }
 }

@@ -24,10 +24,13 @@ public static class HazardTemplates
     public const float LogSwing = 95f;
     public const float LogSwaySpeed = 1.15f;
 
+    private static Mesh? _spikedBallMesh;
+
     /// <summary>A drifting spiked ball.</summary>
     public static readonly Prefab SpikedBall = new("SpikedBall", go =>
     {
-        go.AddComponent<MeshFilter>().sharedMesh = SpikedBallMesh();
+        // One mesh for every ball: they are all alike.
+        go.AddComponent<MeshFilter>().sharedMesh = _spikedBallMesh ??= SpikedBallMesh();
         go.AddComponent<MeshRenderer>().materials = new[] { new Material("SpikedBall", DarkSteel) };
         go.AddComponent<SphereCollider>().radius = 0.3f;
         Kinematic(go);

@@ -43,6 +43,7 @@ public static class SceneContent
 
     private static void BuildLevelScene(bool tutorial, bool bonus)
     {
+        if (!tutorial && !bonus) ReplayRecorder.FightSceneBuilding();
         var table = LevelTable.Create();
         var plan = LevelPlan.ForSavedLevel(table);
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();

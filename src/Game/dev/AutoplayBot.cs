@@ -136,6 +136,14 @@ public class AutoplayBot : Behaviour
     {
         if (Stale()) return;
         float seconds = Time.realtimeSinceStartup - _levelStartTime;
+        _pendingLine = ResultLine(level, won, seconds);
+        _pendingWin = won;
+    }
+
+    /// <summary>The start of a finished level's line, up to its hits: "level 3: win (5.9 s, hits 1 landed / 0 taken".
+    /// A win's coins and the closing parenthesis come later.</summary>
+    public static string ResultLine(int level, bool won, float seconds)
+    {
         var fm = FightManager.Existing;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         string hits = "";
@@ -146,8 +154,7 @@ public class AutoplayBot : Behaviour
             hits = string.Create(inv, $", hits {landed} landed / {taken} taken");
         }
         // Result lines are read by scripts: the same digits and separator under every locale.
-        _pendingLine = string.Create(inv, $"level {level}: {(won ? "win" : "loss")} ({seconds:0.0} s{hits}");
-        _pendingWin = won;
+        return string.Create(inv, $"level {level}: {(won ? "win" : "loss")} ({seconds:0.0} s{hits}");
     }
 
     private void OnCoinsPaid(int coins)

@@ -16,6 +16,10 @@ public class PoseTrace : Behaviour
 
     private int _frame;
 
+    /// <summary>Numbers the next line <paramref name="frame"/> + 1 (a fight played again goes on from the frame it
+    /// was recorded at).</summary>
+    public void ContinueFrom(int frame) => _frame = frame;
+
     public override void Awake() => GameObject.DontDestroyOnLoad(GameObject);
 
     public override void LateUpdate()

@@ -17,6 +17,6 @@ public class Hazard : Behaviour
         // While a hit sequence runs (or a fighter died) a hazard counts nothing.
         if (fight is null || fight.fightOver) return;
         fight.PlayerHitHazard(body, collision.transform);
-        hitEffectPrefab?.Instantiate(collision.contacts[0].point, System.Numerics.Quaternion.Identity);
+        if (hitEffectPrefab is not null) ObjectPool.Spawn(hitEffectPrefab, collision.contacts[0].point, System.Numerics.Quaternion.Identity);
     }
 }

@@ -20,15 +20,25 @@ public class HazardLauncher : Behaviour
 
     public override void Update()
     {
-        launched.RemoveAll(h => !h.IsAlive);
+        // Launched hazards rest in the pool between uses: one that has left the stage (or shrunk away) goes back.
+        launched.RemoveAll(h => !h.IsAlive || !h.GameObject.ActiveSelf);
         foreach (var h in launched)
-            if (MathF.Abs(h.Transform.Position.X) > startDistance + 0.5f) GameObject.Destroy(h.GameObject);
+            if (MathF.Abs(h.Transform.Position.X) > startDistance + 0.5f) ObjectPool.Release(h.GameObject);
         if (!Fighting()) return;
         if (_timer < 0f) _timer = firstDelay;
         _timer -= Time.deltaTime;
         if (_timer > 0f) return;
         _timer = interval;
         Launch();
+    }
+
+    /// <summary>Builds the hazards a fight launches at once (asleep, their bodies parked) and their blasts, so a
+    /// launch or a blast allocates nothing.</summary>
+    public void Prewarm()
+    {
+        ObjectPool.PrewarmAsleep(hazardPrefab, 3);
+        if (hazardPrefab is null) return;
+        ObjectPool.PrewarmAsleep(EffectTemplates.HazardBlast, 2);
     }
 
     private static bool Fighting() =>
@@ -41,7 +51,7 @@ public class HazardLauncher : Behaviour
         if (hazardPrefab is null) return null;
         // Its own z runs along the stage and its own x up the screen, so the path stays in the duel's plane.
         var rotation = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitZ);
-        var go = hazardPrefab.Instantiate(Transform.Position, rotation);
+        var go = ObjectPool.Spawn(hazardPrefab, Transform.Position, rotation);
         var wander = go.GetComponent<RandomMovement>() ?? go.AddComponent<RandomMovement>();
         wander.StartMovement(Rand.Range(1, 10000), Rand.Range(1, 10000), speed);
         go.Transform.Position = new Vector3(-wander._ymultiplier * startDistance, Rand.Range(minHeight, maxHeight), 0f);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Morvane;
 
 /// <summary>Wanders along a smooth noise path in its own axes, then shrinks away after 30 s of game time.</summary>
 public class RandomMovement : Behaviour
@@ -14,7 +13,7 @@ public class RandomMovement : Behaviour
     public int _seedY;
     public int _ymultiplier = 1;
     public float _speed;
-    private Tween? _end;
+    private float _scale = 1f, _age;
 
     public void StartMovement(int seedX, int seedY, float speed)
     {
@@ -24,24 +23,29 @@ public class RandomMovement : Behaviour
         _ymultiplier = Rand.Range(0, 2) == 0 ? -1 : 1;
     }
 
-    public override void Start()
-    {
-        float scale = Transform.LocalScale.X;
-        _end = new Tween().SetStart(1f).SetEnd(0f).SetTime(ShrinkTime).SetDelay(LifeTime).SetEase(Tween.Ease.InOutQuad)
-            .SetOnUpdate((v, _) =>
-            {
-                if (IsAlive) Transform.LocalScale = new Vector3(scale * v);
-            })
-            .SetOnComplete(() =>
-            {
-                if (IsAlive) GameObject.Destroy(GameObject);
-            });
-    }
+    public override void Awake() => _scale = Transform.LocalScale.X;
 
-    public override void OnDestroy() => _end?.Stop();
+    // A pooled hazard starts its life again at full size.
+    public override void OnEnable()
+    {
+        _age = 0f;
+        if (Transform.LocalScale.X != _scale) Transform.LocalScale = new Vector3(_scale);
+    }
 
     public override void Update()
     {
+        _age += Time.deltaTime;
+        if (_age > LifeTime)
+        {
+            float k = Math.Clamp((_age - LifeTime) / ShrinkTime, 0f, 1f);
+            float eased = k < 0.5f ? 2f * k * k : 1f - (2f - 2f * k) * (2f - 2f * k) / 2f;
+            Transform.LocalScale = new Vector3(_scale * (1f - eased));
+            if (k >= 1f)
+            {
+                ObjectPool.Release(GameObject);
+                return;
+            }
+        }
         if (_seedX == 0 || _seedY == 0) return;
         float t = Time.time;
         var d = new Vector3(2f * Noise.Perlin(t, _seedX) - 1f, 0f, Noise.Perlin(t, _seedY) * _ymultiplier);

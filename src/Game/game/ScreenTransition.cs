@@ -18,9 +18,13 @@ public class ScreenTransition : Behaviour
 
     public const float OpenSize = 2000f;
 
+    // Set when the transition is made already open over a loaded scene (a fight played again starts under it).
+    private bool _opening;
+
     public override void Start()
     {
         GameObject.DontDestroyOnLoad(GameObject);
+        if (_opening) return;
         GameSounds.Ui(static b => b.Swish, 0.8f);
         transitionTween = new Tween()
             .SetStart(OpenSize)
@@ -39,6 +43,13 @@ public class ScreenTransition : Behaviour
     {
         SetSize(0f);
         SceneManager.LoadScene(destination);
+        OpenOverLoadedScene();
+    }
+
+    /// <summary>The second half: the window opens again over the scene just loaded, then the transition goes.</summary>
+    public void OpenOverLoadedScene()
+    {
+        _opening = true;
         transitionTween = new Tween()
             .SetStart(0f)
             .SetEnd(OpenSize)

@@ -23,6 +23,9 @@ public sealed class LabDuel
     /// <summary>The player's outfit; unset parts keep the catalogue's first item (the starting sword, skin and trail).</summary>
     public LabOutfit outfit = LabOutfit.Starting;
 
+    /// <summary>Keeps the duel as a replay (given it when the duel ends); null records nothing.</summary>
+    public Action<FightReplay>? replayTo;
+
     /// <summary>Called once per frame of the fight, after the frame (tests watch the fight through this).</summary>
     public Action<FightManager>? onFightFrame;
 
@@ -69,6 +72,12 @@ public sealed class LabDuel
         var botObject = new GameObject("LabBot");
         GameObject.DontDestroyOnLoad(botObject);
         LabBot.Add(botObject, bot, unchecked(seed * 31 + 17));
+        ReplayRecorder? recorder = null;
+        if (replayTo is not null)
+        {
+            recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+            recorder.source = $"lab {level},{bot},{seed}";
+        }
         SceneFlow.ChangeScene(Scenes.Fight, withTransition: false);
 
         FightManager? fight = null;
@@ -84,6 +93,7 @@ public sealed class LabDuel
 
         // The level manager seeded the shared dice from the level number; each duel gets its own opponent rhythm.
         Rand.Seed(unchecked(seed * 7919 + level));
+        recorder?.NoteReseed(unchecked(seed * 7919 + level));
         var me = fight.fighters[0];
         var other = fight.fighters[1];
         var meter = new HipMeter();
@@ -104,6 +114,7 @@ public sealed class LabDuel
             if (other.player is { } b && b.Dead()) { result = EFightResult.win; break; }
         }
         GameObject.Destroy(botObject);
+        if (recorder?.Finish() is { } replay) replayTo!(replay);
         // The killing hit's source on the side that fell.
         var end = result switch
         {

@@ -22,7 +22,8 @@ public class ExplosionParticle : Behaviour
     public Color RedColor = new(1f, 0.22f, 0f, 1f);
     public float startAlpha = -1f;
     public float endAlpha = -1f;
-    public MaterialPropertyBlock? pBlock;
+    // Made with the puff, room for every value the timeline sets: a puff's first use and its frames grow nothing.
+    public MaterialPropertyBlock? pBlock = new(8);
     public Renderer? explosionRenderer;
     public float totalTime;
     public bool upwards;
@@ -34,7 +35,14 @@ public class ExplosionParticle : Behaviour
     public override void Awake()
     {
         explosionRenderer = GetComponent<Renderer>() ?? GetComponentInChildren<Renderer>(true);
-        pBlock = new MaterialPropertyBlock();
+    }
+
+    // Every use starts afresh: a pooled blast switches its puffs on again.
+    public override void OnEnable()
+    {
+        totalTime = 0f;
+        pBlock!.Clear();
+        Transform.LocalPosition = Vector3.Zero;
         scale = new Vector3(Rand.Range(1f, 1.3f), Rand.Range(1f, 1.3f), Rand.Range(1f, 1.3f));
         Transform.LocalScale = scale * 1.5f;
         if (startAlpha != -1f) pBlock.SetFloat(Material.Alpha, startAlpha);
@@ -64,7 +72,12 @@ public class ExplosionParticle : Behaviour
             renderer.SetPropertyBlock(pBlock);
         }
         // Without a renderer too: a puff never outlives its timeline.
-        if (totalTime >= LifeTime) GameObject.Destroy(GameObject);
+        if (totalTime >= LifeTime)
+        {
+            // A puff of a blast rests with it; the blast goes back to its pool once every puff is out.
+            if (Transform.Parent?.GameObject.GetComponent<ReleaseWhenPuffsOut>() is not null) GameObject.SetActive(false);
+            else GameObject.Destroy(GameObject);
+        }
         Move(dt);
     }
 

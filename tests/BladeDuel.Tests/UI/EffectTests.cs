@@ -83,6 +83,28 @@ public class EffectTests : IDisposable
     }
 
     [Fact]
+    public void A_pooled_blast_rests_once_its_puffs_are_out_and_goes_off_afresh_where_it_is_spawned_again()
+    {
+        var blast = ObjectPool.Spawn(EffectTemplates.HazardBlast, new Vector3(1f, 2f, 0f), Quaternion.Identity);
+        var puffs = blast.GetComponentsInChildren<ExplosionParticle>(true);
+        Assert.Equal(9, puffs.Length);
+        _f.RunSeconds(1.3f);
+        Assert.False(blast.ActiveSelf, "the blast rests once every puff is out");
+        Assert.Equal(1, ObjectPool.RestingCount(EffectTemplates.HazardBlast));
+
+        var at = new Vector3(-2f, 1f, 0f);
+        Assert.Same(blast, ObjectPool.Spawn(EffectTemplates.HazardBlast, at, Quaternion.Identity));
+        Assert.All(puffs, p =>
+        {
+            Assert.True(p.GameObject.ActiveInHierarchy);
+            Assert.Equal(0f, p.totalTime);
+            Assert.True(Vector3.Distance(p.Transform.Position, at) < 0.1f, $"a puff starts at the blast, not at {p.Transform.Position}");
+        });
+        _f.RunSeconds(1.3f);
+        Assert.False(blast.ActiveSelf);
+    }
+
+    [Fact]
     public void An_upwards_puff_climbs_slowly_and_a_puff_without_a_renderer_still_ends()
     {
         Rand.Seed(2);
