@@ -95,6 +95,19 @@ public static class LabCommandLine
 
     public static readonly Option<bool> Worker = new(WorkerFlag) { Hidden = true, Description = "play the duels stdin asks for" };
 
+    /// <summary>The version set once for every project (without the commit the build appends).</summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(LabCommandLine).Assembly;
+            string v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion
+                       ?? assembly.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+');
+            return plus < 0 ? v : v[..plus];
+        }
+    }
+
     /// <summary>The whole command line.</summary>
     public static RootCommand Root()
     {
@@ -130,8 +143,12 @@ public static class LabCommandLine
         var parse = root.Parse(args);
         bool help = parse.GetResult(root.Options.OfType<HelpOption>().First()) is not null;
         bool version = parse.GetResult(root.Options.OfType<VersionOption>().First()) is not null;
-        if (help || version && parse.Errors.Count == 0)
-            return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        if (help) return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        if (version && parse.Errors.Count == 0)
+        {
+            stdout.WriteLine($"{Name} {Version}");
+            return 0;
+        }
         if (parse.Errors.Count > 0)
         {
             stderr.WriteLine($"{Name}: {parse.Errors[0].Message}");

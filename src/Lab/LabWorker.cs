@@ -174,7 +174,8 @@ public sealed class LabWorkerProcess : IDisposable
                 if (line is null)
                 {
                     _broken = true;
-                    _process.WaitForExit(5000);
+                    // Without a timeout the wait also lets the stderr reader take the last lines the worker wrote.
+                    if (_process.WaitForExit(5000)) _process.WaitForExit();
                     string code = _process.HasExited ? _process.ExitCode.ToString(CultureInfo.InvariantCulture) : "?";
                     string why = LastError();
                     return Failed(duel, $"the worker exited with {code} and no result{(why.Length > 0 ? ": " + why : "")}", clock);

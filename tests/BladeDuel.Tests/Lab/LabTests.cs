@@ -74,6 +74,8 @@ public class LabCommandLineTests
     {
         var (code, help, _) = Run("--help");
         Assert.Equal(0, code);
+        Assert.Equal((0, $"blade-duel-lab {LabCommandLine.Version}"), (Run("--version").Code, Run("--version").Out.Trim()));
+        Assert.DoesNotContain("+", LabCommandLine.Version);
         var root = LabCommandLine.Root();
         var visible = root.Options.Where(o => !o.Hidden).Select(o => o.Name).Where(n => n.StartsWith("--", StringComparison.Ordinal)).ToList();
         foreach (var name in visible) Assert.Contains(name, help);
@@ -430,6 +432,22 @@ public class LabRunTests : IDisposable
         Assert.Equal(weapons, md.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\| \d+ \|")));
         // The fake duel ignores the weapon: every weapon does exactly as the starting sword.
         Assert.Contains(md, l => l.StartsWith("| 5 | axe | legendary | 6 |") && l.Contains("| 0 |") && l.EndsWith("| yes |"));
+    }
+
+    [Fact]
+    public void The_lab_program_merges_shards_from_its_command_line_and_refuses_an_incomplete_set_with_exit_1()
+    {
+        var dirs = Enumerable.Range(1, 2).Select(k => RunInto($"p{k}", Small with { LevelTo = 2, Shard = new LabShard(k, 2) })).ToList();
+        string merged = Path.Combine(_dir, "m");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, LabCommandLine.Run(new[] { "--lab-merge", merged, dirs[0], dirs[1] }, TextReader.Null, stdout, stderr));
+        Assert.Contains("merged 9 duels from 2 shards", stdout.ToString());
+        Assert.Equal(10, File.ReadAllLines(Path.Combine(merged, LabResults.FightsFile)).Length);
+
+        stderr = new StringWriter();
+        Assert.Equal(1, LabCommandLine.Run(new[] { "--lab-merge", Path.Combine(_dir, "m2"), dirs[1] }, TextReader.Null, TextWriter.Null, stderr));
+        Assert.Equal("blade-duel-lab: --lab-merge: shard 1/2 is missing.", stderr.ToString().Trim());
     }
 
     [Theory]
