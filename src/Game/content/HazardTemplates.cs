@@ -104,6 +104,7 @@ public static class HazardTemplates
         }
         var launcher = Part(arena, "HazardLauncher", Vector3.Zero).AddComponent<HazardLauncher>();
         launcher.hazardPrefab = SpikedBall;
+        launcher.blastPrefab = EffectTemplates.HazardBlast;
     }
 
     private static GameObject Part(GameObject parent, string name, Vector3 local)

@@ -8,6 +8,8 @@ using Engine;
 public class HazardLauncher : Behaviour
 {
     public Prefab? hazardPrefab;
+    /// <summary>The blast a launched hazard makes when it strikes, so the fight can build its blasts up front.</summary>
+    public Prefab? blastPrefab;
     /// <summary>Game time between launches, and before the first one.</summary>
     public float interval = 6f;
     public float firstDelay = 3f;
@@ -38,7 +40,7 @@ public class HazardLauncher : Behaviour
     {
         ObjectPool.PrewarmAsleep(hazardPrefab, 3);
         if (hazardPrefab is null) return;
-        ObjectPool.PrewarmAsleep(EffectTemplates.HazardBlast, 2);
+        ObjectPool.PrewarmAsleep(blastPrefab, 2);
     }
 
     private static bool Fighting() =>

@@ -104,7 +104,7 @@ public class ReplayRecorder : Behaviour
     private void OnLevelFinished(int level, bool won)
     {
         if (_runtime != Runtime.Current || _current is null) return;
-        End(AutoplayBot.ResultLine(level, won, Time.realtimeSinceStartup - _current.startTime) + ")");
+        End(FightResult.Line(level, won, Time.realtimeSinceStartup - _current.startTime) + ")");
     }
 
     /// <summary>Ends the replay now (a lab duel stops at the fall, before the level's end screens), with the line of the
@@ -125,8 +125,8 @@ public class ReplayRecorder : Behaviour
         bool lost = fm is { fighters.Length: > 0 } && fm.fighters[0].player is { } me && me.Dead();
         bool won = fm is { fighters.Length: > 1 } && fm.fighters[1].player is { } other && other.Dead();
         if (!won && !lost)
-            return AutoplayBot.ResultLine(level, false, seconds).Replace(": loss (", ": unfinished (", StringComparison.Ordinal) + ")";
-        return AutoplayBot.ResultLine(level, won, seconds) + ")";
+            return FightResult.Line(level, false, seconds).Replace(": loss (", ": unfinished (", StringComparison.Ordinal) + ")";
+        return FightResult.Line(level, won, seconds) + ")";
     }
 
     private void End(string line)

@@ -66,7 +66,7 @@ public sealed class ReplayPlayer : IDisposable
     private void OnLevelFinished(int level, bool won)
     {
         if (ResultLine is not null) return;
-        ResultLine = AutoplayBot.ResultLine(level, won, Time.realtimeSinceStartup - _replay.startTime) + ")";
+        ResultLine = FightResult.Line(level, won, Time.realtimeSinceStartup - _replay.startTime) + ")";
     }
 
     /// <summary>Puts the next recorded frame into <paramref name="input"/> and returns its real time; false when every
