@@ -14,15 +14,21 @@ public static class HazardTemplates
     private static readonly Color Iron = new(0.22f, 0.22f, 0.26f);
 
     public const float SawRadius = 0.5f;
-    /// <summary>Where the saw's hub turns: over the middle of the stage, its teeth at the height of a standing fighter's head.</summary>
-    public static readonly Vector3 SawHub = new(0f, 2.35f, 0f);
+    /// <summary>Where the saw's hub turns: over the middle of the stage, its teeth just over a standing fighter's head.</summary>
+    public static readonly Vector3 SawHub = new(0f, 2.75f, 0f);
     public const float SawSpin = -320f;
 
-    public static readonly Vector3 LogPivot = new(0f, 5.7f, 0f);
+    /// <summary>High enough that the log sweeps over the heads of fighters standing where a fight puts them: it
+    /// catches a fighter in the air.</summary>
+    public static readonly Vector3 LogPivot = new(0f, 6.2f, 0f);
     public const float RopeLength = 3.75f;
     /// <summary>Degrees per second the sway is scaled from; the log rocks half of it each way.</summary>
     public const float LogSwing = 95f;
     public const float LogSwaySpeed = 1.15f;
+    /// <summary>The log's length along the beam and its thickness (its collider's).</summary>
+    public const float LogLength = 1.5f, LogThickness = 0.44f;
+    /// <summary>How far a spiked ball's collider reaches from its centre.</summary>
+    public const float SpikedBallReach = 0.3f;
 
     private static Mesh? _spikedBallMesh;
 
@@ -32,7 +38,7 @@ public static class HazardTemplates
         // One mesh for every ball: they are all alike.
         go.AddComponent<MeshFilter>().sharedMesh = _spikedBallMesh ??= SpikedBallMesh();
         go.AddComponent<MeshRenderer>().materials = new[] { new Material("SpikedBall", DarkSteel) };
-        go.AddComponent<SphereCollider>().radius = 0.3f;
+        go.AddComponent<SphereCollider>().radius = SpikedBallReach;
         Kinematic(go);
         go.AddComponent<Hazard>().hitEffectPrefab = EffectTemplates.HazardBlast;
         go.AddComponent<RandomMovement>();
@@ -89,7 +95,7 @@ public static class HazardTemplates
         var along = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
         log.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Combine((wood, along), (bands, along));
         log.AddComponent<MeshRenderer>().materials = new[] { new Material("Log", Bark) };
-        log.AddComponent<BoxCollider>().size = new Vector3(1.5f, 0.44f, 0.44f);
+        log.AddComponent<BoxCollider>().size = new Vector3(LogLength, LogThickness, LogThickness);
         log.AddComponent<Hazard>().hitEffectPrefab = EffectTemplates.HazardBlast;
     }
 

@@ -52,6 +52,19 @@ public class FightManager : Singleton<FightManager>
     /// <summary>Hazard hits counted in this scene, on either side (a decided stall is not one).</summary>
     public int HazardHits { get; private set; }
 
+    /// <summary>The opening during which nothing counts a hit.</summary>
+    public DuelTuning.FairPlay fairPlay = DuelTuning.Fair;
+    private float _releasedAt = float.NegativeInfinity;
+    private int _hazardHitsOnPlayer, _hazardHitsOnOpponent;
+
+    /// <summary>Whether a blade or hazard may count a hit now: no hit sequence runs, no fighter has died, and the
+    /// fighters were released (at the start or after a revive) at least the opening's length of game time ago.</summary>
+    public bool HitsCount => !fightOver && Time.time - _releasedAt >= fairPlay.OpeningSeconds;
+
+    /// <summary>Hits the arena's hazards dealt to <paramref name="side"/> in this fight (and its revives).</summary>
+    public int HazardHitsOn(EPlayer side) =>
+        side == EPlayer.Player1 ? _hazardHitsOnPlayer : side == EPlayer.Player2 ? _hazardHitsOnOpponent : 0;
+
     /// <summary>What dealt the last hit each side took in this scene (index 0: Player1, 1: Player2).</summary>
     private readonly EHitSource?[] _lastHitSource = new EHitSource?[2];
 
@@ -304,6 +317,7 @@ public class FightManager : Singleton<FightManager>
 
         fightStartEvent.Invoke();
         foreach (var fighter in fighters) SetFighterEnabled(fighter, true);
+        _releasedAt = Time.time;
         // Everything that will move in the fight is built by now: room for its busiest physics steps, made once.
         Physics.Prewarm();
         ShowNameTags();
@@ -371,6 +385,9 @@ public class FightManager : Singleton<FightManager>
     public void PlayerHitHazard(Player body, Transform hitLimb)
     {
         HazardHits++;
+        if (body.playerType == EPlayer.Player1) _hazardHitsOnPlayer++;
+        else if (body.playerType == EPlayer.Player2) _hazardHitsOnOpponent++;
+
         NoteHit(body.playerType, EHitSource.hazard);
         HazardHitEvent.Invoke(body.playerType);
         StartHitSequence(Other(body.playerType), hitLimb);
@@ -645,6 +662,7 @@ public class FightManager : Singleton<FightManager>
 
         fightOver = false;
         foreach (var f in fighters) SetFighterEnabled(f, true);
+        _releasedAt = Time.time;
         if (fighter.sword is not null)
         {
             fighter.sword.canCollide = true;
@@ -662,6 +680,8 @@ public class FightManager : Singleton<FightManager>
             GameObject.Destroy(fighter.player.GameObject);
         }
         SpawnPlayer(fighter, id);
+        // A fresh body has taken nothing, from hazards either.
+        if (fighters.Length > 0 && fighter == fighters[0]) _hazardHitsOnPlayer = 0;
         var body = fighter.player;
         if (body is not null)
         {

@@ -1,7 +1,8 @@
 using Engine;
 using Engine.Physics;
 
-/// <summary>An arena object that hurts any fighter touching it, for either side and without a sword.</summary>
+/// <summary>An arena object that hurts any fighter touching it, for either side and without a sword, short of its
+/// last hit.</summary>
 public class Hazard : Behaviour
 {
     /// <summary>Played where the hazard struck, optional.</summary>
@@ -14,8 +15,10 @@ public class Hazard : Behaviour
         var body = other.GetComponentInParent<Player>();
         if (body is null) return;
         var fight = FightManager.Existing;
-        // While a hit sequence runs (or a fighter died) a hazard counts nothing.
-        if (fight is null || fight.fightOver) return;
+        // While a hit sequence runs (or a fighter died), and in the fight's opening, a hazard counts nothing.
+        if (fight is null || !fight.HitsCount) return;
+        // Hazards wound but never kill: the last hit is a blade's, so standing still never wins a fight.
+        if (body.HitsReceived + 1 >= body.HitsToKill) return;
         fight.PlayerHitHazard(body, collision.transform);
         if (hitEffectPrefab is not null) ObjectPool.Spawn(hitEffectPrefab, collision.contacts[0].point, System.Numerics.Quaternion.Identity);
     }

@@ -14,7 +14,8 @@ public class HazardLauncher : Behaviour
     public float interval = 6f;
     public float firstDelay = 3f;
     public float speed = 1.6f;
-    public float minHeight = 0.9f, maxHeight = 2.6f;
+    /// <summary>The band the hazards keep to, over the heads of standing fighters: they catch fighters in the air.</summary>
+    public float minHeight = 2.5f, maxHeight = 3.4f;
     /// <summary>How far from the middle a hazard enters and leaves.</summary>
     public float startDistance = 4.4f;
     public readonly List<RandomMovement> launched = new();
@@ -25,7 +26,12 @@ public class HazardLauncher : Behaviour
         // Launched hazards rest in the pool between uses: one that has left the stage (or shrunk away) goes back.
         launched.RemoveAll(h => !h.IsAlive || !h.GameObject.ActiveSelf);
         foreach (var h in launched)
-            if (MathF.Abs(h.Transform.Position.X) > startDistance + 0.5f) ObjectPool.Release(h.GameObject);
+        {
+            var p = h.Transform.Position;
+            if (MathF.Abs(p.X) > startDistance + 0.5f) ObjectPool.Release(h.GameObject);
+            // The noise path bobs; it may not carry a hazard down onto a standing fighter.
+            else if (p.Y < minHeight || p.Y > maxHeight) h.Transform.Position = p with { Y = Math.Clamp(p.Y, minHeight, maxHeight) };
+        }
         if (!Fighting()) return;
         if (_timer < 0f) _timer = firstDelay;
         _timer -= Time.deltaTime;

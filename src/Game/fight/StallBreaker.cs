@@ -4,7 +4,7 @@ using Engine;
 /// <summary>
 /// The fight's safety net: when nobody has landed a hit for a while, both fighters are drawn gently toward each
 /// other (to the point between them, kept on the stage), more the longer the quiet lasts, and an opponent's brain
-/// goes for the player, until a hit resets the count.
+/// goes for the player, until a hit resets the count. An opponent also goes for a player who has stopped pushing.
 /// </summary>
 public class StallBreaker : Behaviour
 {
@@ -17,6 +17,7 @@ public class StallBreaker : Behaviour
     private FightManager? _fight;
     private float _quiet;
     private float _elapsed;
+    private float _released;
     private bool _running;
     private int _hits = -1;
 
@@ -42,6 +43,7 @@ public class StallBreaker : Behaviour
         _running = true;
         _quiet = 0f;
         _elapsed = 0f;
+        _released = 0f;
         _hits = -1;
     }
 
@@ -57,21 +59,30 @@ public class StallBreaker : Behaviour
     }
 
     /// <summary>Ends a stalled or overlong fight: the fighter nearer to falling (the larger share of its hits to kill
-    /// taken) falls, the player on a tie (a duel is won by landing hits), through the fight's own hit and death path.</summary>
+    /// taken from blades) falls, the player on a tie (a duel is won by landing hits, and hazards land none), through
+    /// the fight's own hit and death path.</summary>
     public void Decide(FightManager fight, string why = "A stalled fight", EHitSource source = EHitSource.decision)
     {
         if (fight.fightOver || fight.fighters.Length < 2) return;
         var player = fight.fighters[0];
         var opponent = fight.fighters[1];
         if (player.player is null || opponent.player is null) return;
-        var loser = Worn(opponent.player) > Worn(player.player) ? opponent : player;
+        var loser = Worn(fight, opponent.player) > Worn(fight, player.player) ? opponent : player;
         if (loser.player is not { } body || loser.hips is not { } hips) return;
         Log.Info($"{why} is decided against {body.playerType}.");
         body.SetHitsToKill(Math.Min(body.HitsToKill, body.HitsReceived + 1));
         fight.PlayerHitByRule(body, hips, source);
     }
 
-    private static float Worn(Player p) => p.HitsReceived / (float)Math.Max(1, p.HitsToKill);
+    // The player's blade has not been pushed for a while: the fight started (or went on after a revive) without it.
+    private bool PlayerIdle(FightManager fight) => IdleFor(fight) >= stall.IdleSeconds;
+
+    // Game seconds since the player's blade was last pushed, counted from the fight's start (or a revive) at most.
+    private float IdleFor(FightManager fight) =>
+        fight.fighters[0].sword is { } sword ? MathF.Min(_released, Time.time - sword.LastPushTime) : 0f;
+
+    private static float Worn(FightManager fight, Player p) =>
+        Math.Max(0, p.HitsReceived - fight.HazardHitsOn(p.playerType)) / (float)Math.Max(1, p.HitsToKill);
 
     public override void FixedUpdate()
     {
@@ -85,14 +96,15 @@ public class StallBreaker : Behaviour
         }
         if (!bothStanding)
         {
-            // A fighter is down: the fight ends, or a revive brings a fresh body and the quiet and the fight's time
-            // limit are counted anew.
+            // A fighter is down: the fight ends, or a revive brings a fresh body and the quiet and the player's idle
+            // time are counted anew. The time limit runs on: a revived fight is the same attempt, not a new one.
             _hits = -1;
             _quiet = 0f;
-            _elapsed = 0f;
+            _released = 0f;
             return;
         }
         _elapsed += Time.deltaTime;
+        _released += Time.deltaTime;
         if (_elapsed >= stall.DecideAfterFight && !fight.fightOver)
         {
             _running = false;
@@ -101,7 +113,7 @@ public class StallBreaker : Behaviour
         }
         if (hits != _hits || fight.fightOver)
         {
-            SetBrainsAiming(fight, false);
+            SetBrainsAiming(fight, PlayerIdle(fight));
             // A hit (and its slow motion) starts the quiet over.
             _hits = hits;
             _quiet = 0f;
@@ -114,8 +126,10 @@ public class StallBreaker : Behaviour
             Decide(fight, $"A fight without a hit for {stall.DecideAfterQuiet:0} s");
             return;
         }
-        float strength = Strength;
-        SetBrainsAiming(fight, strength > 0f);
+        // An idle player is drawn to the opponent as a quiet fight is, from the moment it counts as idle.
+        float idle = IdleFor(fight) - stall.IdleSeconds;
+        float strength = MathF.Max(Strength, Math.Clamp(idle / MathF.Max(1e-3f, stall.RampSeconds), 0f, 1f));
+        SetBrainsAiming(fight, strength > 0f || idle >= 0f);
         if (strength <= 0f) return;
         if (fight.fighters[0].hips is not { } a || fight.fighters[1].hips is not { } b) return;
         float meet = Math.Clamp((a.Position.X + b.Position.X) * 0.5f, -stageHalfWidth, stageHalfWidth);

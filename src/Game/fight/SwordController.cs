@@ -79,26 +79,38 @@ public class SwordController : Behaviour
         // A tap stops the body before it pushes, so each tap answers at once; a quick follow-up adds to the swing
         // instead, up to a bounded speed (stopping it every fifth of a second left a hammering fighter gliding
         // without striking, and fights against it dragged on).
-        bool quick = Time.unscaledTime - _lastTap < lift.QuickTapWithin;
+        float gap = Time.unscaledTime - _lastTap;
+        bool quick = gap < lift.QuickTapWithin;
         _lastTap = Time.unscaledTime;
         if (quick) LimitVelocities(lift.QuickTapCarry);
         else ResetVelocities();
-        MoveDirection(left ? -1 : 1);
+        // A tap adds less the sooner it follows the last, so hammering one side is no stronger than tapping with thought.
+        MoveDirection(left ? -1 : 1, TapShare(gap));
         OnTap.Invoke(left);
     }
 
-    /// <summary>The push of one tap: -1 left, 1 right. Nothing while disarmed or in slow motion.</summary>
-    public void MoveDirection(int inputDir)
+    /// <summary>The share of a full push that a tap <paramref name="gap"/> real seconds after the last one gives:
+    /// <see cref="DuelTuning.TapLift.QuickTapPush"/> at once, all of it from <see cref="DuelTuning.TapLift.FullPushAfter"/> on.</summary>
+    public float TapShare(float gap)
+    {
+        float t = Math.Clamp(gap / MathF.Max(1e-3f, lift.FullPushAfter), 0f, 1f);
+        return lift.QuickTapPush + (1f - lift.QuickTapPush) * t * t;
+    }
+
+    /// <summary>The push of one tap: -1 left, 1 right, scaled by <paramref name="strength"/>. Nothing while disarmed
+    /// or in slow motion.</summary>
+    public void MoveDirection(int inputDir, float strength = 1f)
     {
         if (!canMove || Time.timeScale <= 0.5f) return;
-        _lastSwing = Time.time;
+        _lastPush = Time.time;
+        if (strength >= cut.ArmingShare) _lastSwing = Time.time;
         float up = LiftFactor();
         if (holder != null && holder.RBs.Length > 0 && holder.RBs[0] is { IsAlive: true } hip)
-            hip.AddForce(new Vector3(holderForce.X * inputDir, holderForce.Y * up, holderForce.Z));
+            hip.AddForce(new Vector3(holderForce.X * inputDir, holderForce.Y * up, holderForce.Z) * strength);
         if (RB != null)
         {
-            RB.AddForce(new Vector3(force.X * inputDir, force.Y * up, force.Z));
-            RB.AddTorque(Transform.Forward * inputDir * torque);
+            RB.AddForce(new Vector3(force.X * inputDir, force.Y * up, force.Z) * strength);
+            RB.AddTorque(Transform.Forward * inputDir * torque * strength);
             _swingStep = Time.fixedStepCount;
         }
         OnSwing.Invoke(inputDir);
@@ -160,6 +172,11 @@ public class SwordController : Behaviour
 
     private Vector3 _stepVelocity, _stepAngularVelocity, _stepCenter;
     private float _lastSwing = float.NegativeInfinity;
+
+    private float _lastPush = float.NegativeInfinity;
+
+    /// <summary>Game time of the last push, however weak (the clock's start before any).</summary>
+    public float LastPushTime => _lastPush;
 
     /// <summary>True while the last push is recent enough for the blade to cut.</summary>
     public bool Swinging => Time.time - _lastSwing <= cut.SwingWindow;
@@ -291,7 +308,7 @@ public class SwordController : Behaviour
         var own = holder?.player?.playerType ?? EPlayer.none;
         if (body.playerType == own) return;
         var fight = FightManager.Existing;
-        if (fight == null || fight.fightOver) return;
+        if (fight == null || !fight.HitsCount) return;
         // A still blade is no strike: a fighter that ran onto it would otherwise lose to a player who stopped playing.
         var part = touched.GameObject.GetComponentInParent<Rigidbody>();
         float strike = StrikeSpeed(point, part?.worldCenterOfMass ?? touched.Position, normal);

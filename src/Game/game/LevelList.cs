@@ -32,6 +32,35 @@ public class LevelList
     public List<int> generationArenaIndices = new();
     public float generationHazardChance;
     public int generationSeed;
+
+    /// <summary>One point of the difficulty curve: from <see cref="level"/> on (towards the next point), the share of
+    /// fights a player who taps at random should win on an ordinary level and on a boss.</summary>
+    public readonly record struct CurvePoint(int level, float ordinary, float boss);
+
+    /// <summary>The curve generated levels follow, by level number (held flat past its last point). Empty: generated
+    /// levels keep <see cref="generationHitsToKill"/> and the default player hits.</summary>
+    public List<CurvePoint> generationCurve = new();
+    /// <summary>Per body of <see cref="generationPlayerPrefabs"/>: the share of a fight's hits a player who taps at
+    /// random lands against it (as measured in the balance lab with the starting sword).</summary>
+    public List<float> generationBodyEdge = new();
+    /// <summary>Per sword of <see cref="generationSwordPrefabs"/>: added to the body's share.</summary>
+    public List<float> generationSwordEdge = new();
+    /// <summary>Per body, per sword: the share measured for that pairing, used instead of the body's and sword's
+    /// sum where it is given.</summary>
+    public List<float[]> generationPairEdge = new();
+    /// <summary>Per body: the share a random tapper lands against it as a boss (twice the size, an easier target whatever
+    /// its sword); a body without one adds <see cref="generationBossEdge"/> to its ordinary share.</summary>
+    public List<float> generationBossBodyEdge = new();
+    public float generationBossEdge;
+    /// <summary>Per entry of <see cref="generationArenaIndices"/>: added on that arena.</summary>
+    public List<float> generationArenaEdge = new();
+    /// <summary>A body and sword whose share falls below this take the next sword of the pool instead.</summary>
+    public float generationMinEdge = 0.3f;
+    /// <summary>The fewest hits a generated ordinary level's and boss's opponent should take: each hit fewer costs the
+    /// choice of hits six points of win chance, so only an opponent that is hard to hit goes below.</summary>
+    public int generationFewestHits = 3, generationBossFewestHits = 4;
+    /// <summary>The most hits the player may take, and both sides together may need (which bounds a fight's length).</summary>
+    public int generationMaxPlayerHits = 7, generationMaxTotalHits = 9, generationBossMaxTotalHits = 9;
     public List<Level> levels = new();
 
     /// <summary>The level for a number counted from 1; numbers below 1 give the first entry.</summary>
@@ -46,8 +75,16 @@ public class LevelList
         // The same seed always gives the same draws, so a number always yields the same opponent.
         var random = new SubtractiveRandom(unchecked(levelNumber + generationSeed));
         var level = new Level { hitsToKill = generationHitsToKill };
-        level.enemyPlayerPrefab = Pick(generationPlayerPrefabs, random, "body templates");
-        level.enemySwordPrefab = Pick(generationSwordPrefabs, random, "sword templates");
+        int body = random.Below(generationPlayerPrefabs.Count);
+        int sword = random.Below(generationSwordPrefabs.Count);
+        if (Curved)
+        {
+            // A pairing that leaves the player too little chance per hit would need a fight of many hits.
+            for (int tries = 1; tries < generationSwordPrefabs.Count && PairEdge(body, sword) < generationMinEdge; tries++)
+                sword = (sword + 1) % generationSwordPrefabs.Count;
+        }
+        level.enemyPlayerPrefab = Take(generationPlayerPrefabs, body, "body templates");
+        level.enemySwordPrefab = Take(generationSwordPrefabs, sword, "sword templates");
         int skinRoll = random.Below(100);
         if (skinRoll < (int)Math.Round(generationSkinChance * 100f, MidpointRounding.ToEven))
             level.enemyMesh = Pick(generationSkinMeshes, random, "skin meshes");
@@ -59,19 +96,97 @@ public class LevelList
             level.isBoss = true;
         }
         // Drawn last, so the draws above give the same opponents as without arena choices. Bosses keep a plain stage.
+        float arenaEdge = 0f;
         if (generationArenaIndices.Count > 0)
         {
             int arenaRoll = random.Below(100);
             int arena = random.Below(generationArenaIndices.Count);
-            if (!level.isBoss && arenaRoll < (int)Math.Round(generationHazardChance * 100f, MidpointRounding.ToEven))
+            bool hazard = !level.isBoss && arenaRoll < (int)Math.Round(generationHazardChance * 100f, MidpointRounding.ToEven);
+            // An opponent that is already hard to hit fights on a plain stage.
+            if (hazard && Curved && PairEdge(body, sword) + Edge(generationArenaEdge, arena) < generationMinEdge)
+                hazard = false;
+            if (hazard)
+            {
                 level.overrideArenaIndex = generationArenaIndices[arena];
+                arenaEdge = Edge(generationArenaEdge, arena);
+            }
+        }
+        if (Curved)
+        {
+            float edge = PairEdge(body, sword) + arenaEdge;
+            if (level.isBoss) edge = body < generationBossBodyEdge.Count ? generationBossBodyEdge[body] : edge + generationBossEdge;
+            (level.hitsToKill, level.hitsToKillPlayer) = HitsFor(Target(levelNumber, level.isBoss), edge,
+                level.isBoss ? generationBossFewestHits : generationFewestHits, generationMaxPlayerHits,
+                level.isBoss ? generationBossMaxTotalHits : generationMaxTotalHits);
         }
         return level;
     }
 
-    private static T? Pick<T>(List<T> pool, SubtractiveRandom random, string what) where T : class
+    private bool Curved => generationCurve.Count > 0 && generationPlayerPrefabs.Count > 0 && generationSwordPrefabs.Count > 0;
+
+    private static float Edge(List<float> edges, int index) => index >= 0 && index < edges.Count ? edges[index] : 0f;
+
+    /// <summary>The share a random tapper lands against body <paramref name="body"/> holding sword <paramref name="sword"/>.</summary>
+    public float PairEdge(int body, int sword) =>
+        body >= 0 && body < generationPairEdge.Count && sword >= 0 && sword < generationPairEdge[body].Length
+            ? generationPairEdge[body][sword]
+            : Edge(generationBodyEdge, body) + Edge(generationSwordEdge, sword);
+
+    /// <summary>The share of fights a random tapper should win at <paramref name="levelNumber"/>, read off the
+    /// curve (straight lines between its points, flat before the first and after the last).</summary>
+    public float Target(int levelNumber, bool boss)
     {
-        int index = random.Below(pool.Count);
+        if (generationCurve.Count == 0) return 0.5f;
+        float Of(CurvePoint p) => boss ? p.boss : p.ordinary;
+        if (levelNumber <= generationCurve[0].level) return Of(generationCurve[0]);
+        for (int i = 1; i < generationCurve.Count; i++)
+        {
+            var a = generationCurve[i - 1];
+            var b = generationCurve[i];
+            if (levelNumber > b.level) continue;
+            float t = (levelNumber - a.level) / (float)Math.Max(1, b.level - a.level);
+            return Of(a) + (Of(b) - Of(a)) * t;
+        }
+        return Of(generationCurve[^1]);
+    }
+
+    /// <summary>The chance that a fighter who lands each hit with chance <paramref name="edge"/> lands
+    /// <paramref name="hits"/> before taking <paramref name="playerHits"/>.</summary>
+    public static double WinChance(float edge, int hits, int playerHits)
+    {
+        double p = Math.Clamp(edge, 0.01, 0.99), q = 1 - p, sum = 0, ways = 1;
+        // Hits landed before the last one, with k hits taken among them: C(hits - 1 + k, k) p^hits q^k.
+        for (int k = 0; k < playerHits; k++)
+        {
+            if (k > 0) ways = ways * (hits - 1 + k) / k;
+            sum += ways * Math.Pow(p, hits) * Math.Pow(q, k);
+        }
+        return sum;
+    }
+
+    /// <summary>Both sides' hits to kill (two or more each) that bring the win chance nearest to
+    /// <paramref name="target"/>: each hit either side needs costs half a point of the chance, so a short fight breaks
+    /// near ties, and each hit the opponent takes fewer than <paramref name="fewestHits"/>, or the player fewer than
+    /// three, six points.</summary>
+    public static (int hits, int playerHits) HitsFor(float target, float edge, int fewestHits, int maxPlayerHits, int maxTotal)
+    {
+        var best = (hits: 2, playerHits: 2);
+        double bestScore = double.MaxValue;
+        for (int hits = 2; hits <= maxTotal - 2; hits++)
+            for (int playerHits = 2; playerHits <= maxPlayerHits && hits + playerHits <= maxTotal; playerHits++)
+            {
+                double score = Math.Abs(WinChance(edge, hits, playerHits) - target) + 0.005 * (hits + playerHits)
+                    + 0.06 * (Math.Max(0, fewestHits - hits) + Math.Max(0, 3 - playerHits));
+                if (score < bestScore - 1e-9) { bestScore = score; best = (hits, playerHits); }
+            }
+        return best;
+    }
+
+    private static T? Pick<T>(List<T> pool, SubtractiveRandom random, string what) where T : class =>
+        Take(pool, random.Below(pool.Count), what);
+
+    private static T? Take<T>(List<T> pool, int index, string what) where T : class
+    {
         if (pool.Count == 0)
         {
             // An empty pool is an authoring fault; the level keeps its template's choice rather than crashing.

@@ -86,6 +86,8 @@ public sealed class FightFixture : IDisposable
             slots.Add(new() { playerPrefab = OpponentBody, swordPrefab = opponentSword ?? Sword, spawnPoint = new Vector3(1.4f, 0f, 0f) });
         Fm = new GameObject("FightManager").AddComponent<FightManager>();
         Fm.fighters = slots.ToArray();
+        // These fights strike the moment they start; the opening's own tests give it back its length.
+        Fm.fairPlay = DuelTuning.Fair with { OpeningSeconds = 0f };
         Fm.confettiPrefab = Confetti;
         var outfit = new GameObject("Outfit").AddComponent<PlayerOutfitManager>();
         outfit.items.Add(new ItemsData
@@ -428,6 +430,23 @@ public class StallDecisionTests : IDisposable
     }
 
     [Fact]
+    public void A_revive_goes_on_with_the_fights_time_limit_so_an_attempt_with_revives_stays_within_it()
+    {
+        StartWithBreaker(playerHits: 1, opponentHits: 5, DuelTuning.Stall with { DecideAfterFight = 6f });
+        _f.RunRealSeconds(2f);
+        _f.Fm.PlayerHitHazard(_f.Player.player!, _f.Player.hips!);
+        _f.RunRealSeconds(3.1f);
+        _f.Fm.StartCoroutine(_f.Fm.RevivePlayer());
+        var fresh = _f.Player.player!;
+        _f.RunRealSeconds(2.2f);
+        Assert.False(_f.Fm.fightOver);
+        // About 3 s of fight time before the fall: the limit comes some 3 s after the revive, not 6.
+        _f.RunRealSeconds(4f);
+        Assert.True(_f.Fm.fightOver);
+        Assert.Equal(EPlayer.none, fresh.playerType);
+    }
+
+    [Fact]
     public void A_fight_still_on_at_its_time_limit_is_decided_even_while_hits_land()
     {
         StartWithBreaker(playerHits: 5, opponentHits: 5, DuelTuning.Stall with { DecideAfterFight = 2f });
@@ -463,8 +482,8 @@ public class TapMotionTests : IDisposable
     [Theory]
     // seconds between two taps, the hips' speed just before the second → the most speed they may keep
     [InlineData(0.6f, 8f, 0f)]     // a slow tap stops the body before it pushes
-    [InlineData(0.1f, 3f, 3f)]     // a quick one keeps the motion...
-    [InlineData(0.1f, 40f, 5f)]    // ...up to a bounded speed, so a burst cannot build speed without end
+    [InlineData(0.1f, 2f, 2f)]     // a quick one keeps the motion...
+    [InlineData(0.1f, 40f, 2.5f)]  // ...up to a bounded speed, so a burst cannot build speed without end
     public void A_quick_tap_keeps_a_bounded_share_of_the_motion_a_slow_tap_stops_it(float gap, float speed, float kept)
     {
         _f.Start();
@@ -477,6 +496,56 @@ public class TapMotionTests : IDisposable
         Tap();
         // Depth is untouched by the tap's push, so what is left there is what the tap kept.
         Assert.InRange(-hip.velocity.Z, kept - 0.5f, kept + 0.5f);
+    }
+
+    [Theory]
+    // seconds between two taps → the share of a full push the second gives at most and at least
+    [InlineData(0.6f, 0.95f, 1.05f)]   // a tap with a pause between pushes fully
+    [InlineData(0.25f, 0.25f, 0.45f)]  // one soon after the last adds less...
+    [InlineData(0.05f, 0.05f, 0.2f)]   // ...and one hammered on top of it hardly anything
+    public void A_tap_hammered_on_top_of_the_last_pushes_less(float gap, float least, float most)
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        _f.Game.Host.Step();
+        var hip = _f.Player.RBs[0];
+        _f.Player.sword!.holderForce = new Vector3(200f, 0f, 0f);
+        float Push()
+        {
+            Tap();
+            _f.Game.Host.Step();
+            return hip.velocity.X;
+        }
+        _f.RunRealSeconds(1f);
+        hip.velocity = Vector3.Zero;
+        float full = Push();
+        Assert.True(full > 0.1f, $"a tap should push the hips, got {full}");
+        _f.RunRealSeconds(gap);
+        hip.velocity = Vector3.Zero;
+        float second = Push();
+        Assert.InRange(second / full, least, most);
+    }
+
+    [Fact]
+    public void Hammered_taps_move_the_blade_but_only_a_full_enough_push_keeps_it_cutting()
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        _f.Game.Host.Step();
+        var sword = _f.Player.sword!;
+        _f.RunRealSeconds(1f);
+        Tap();
+        Assert.True(sword.Swinging);
+        // A tap every 0.3 s gives under half a push each: after the window of the first, the blade no longer cuts.
+        for (int i = 0; i < 3; i++)
+        {
+            _f.RunRealSeconds(0.3f);
+            Tap();
+        }
+        Assert.False(sword.Swinging);
+        _f.RunRealSeconds(0.6f);
+        Tap();
+        Assert.True(sword.Swinging);
     }
 
     [Fact]

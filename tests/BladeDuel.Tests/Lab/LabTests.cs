@@ -56,6 +56,7 @@ public class LabCommandLineTests
     [InlineData(new[] { "--lab-merge", "only-out" }, "OUT and one or more shard directories")]
     [InlineData(new[] { "--lab-merge", "o", "a", "--lab-shard", "1/2" }, "takes no --lab-shard")]
     [InlineData(new[] { "--lab-weapons", "--lab-outfit", "weapon=1" }, "without a weapon")]
+    [InlineData(new[] { "--lab-fights", "3", "--lab-fights=4" }, "'--lab-fights' expects a single argument")]
     [InlineData(new[] { "--lab" }, "--lab")]
     [InlineData(new[] { "--headless" }, "--headless")]
     public void Bad_command_lines_exit_2_with_one_line(string[] args, string message)
