@@ -3,7 +3,8 @@ using BenchmarkDotNet.Attributes;
 namespace BladeDuel.Bench;
 
 /// <summary>
-/// The physics step of the real level-2 fight scene against the bare-Jitter anchor of the same world. The fight is
+/// The physics step of the real fight scene of each kind of level (<see cref="Level"/>: plain, saw, ball cover, log
+/// and balloons, spiked balls) against the bare-Jitter anchor of the same world. The fight is
 /// recorded once (<see cref="FightRecording"/>: every body's state right before each of Jitter's steps, and the
 /// world's make-up wherever it changed) over a window of <see cref="StepsPerOp"/> full-speed steps from 5 s into the
 /// fight; the fighters take 1,000 hits to fall, so hits, limb cuts and slow motion keep coming. The anchor
@@ -22,15 +23,26 @@ public class FightStepBenchmarks
 {
     public const int StepsPerOp = 400;
 
-    private static FightRecording? _recording;
-    // Each case alone, and the two in turns.
-    private static readonly StepTally Alone = new(), Turns = new();
+    /// <summary>The kind of level, by its first level (see <see cref="QuickFightStep.Kinds"/>).</summary>
+    [Params(2, 13, 14, 16, 17)]
+    public int Level { get; set; } = 2;
+
+    // One recording per kind; each case alone, and the two in turns.
+    private static readonly Dictionary<int, FightRecording> Recordings = new();
+    private static readonly Dictionary<int, StepTally> Alones = new(), Turnses = new();
+    private FightRecording? _recording;
+    private StepTally Alone => Tally(Alones);
+    private StepTally Turns => Tally(Turnses);
+    private StepTally Tally(Dictionary<int, StepTally> of) => of.TryGetValue(Level, out var t) ? t : of[Level] = new StepTally();
 
     private BareReplay? _anchor;
     private DuelSession? _game;
 
     [GlobalSetup]
-    public void Setup() => _recording ??= FightRecording.Capture(StepsPerOp);
+    public void Setup()
+    {
+        if (!Recordings.TryGetValue(Level, out _recording)) Recordings[Level] = _recording = FightRecording.Capture(StepsPerOp, Level);
+    }
 
     [IterationSetup(Target = nameof(Anchor))]
     public void AnchorSetup()
@@ -46,12 +58,12 @@ public class FightStepBenchmarks
     public void Anchor() => Alone.Anchor.Add(_anchor!.RunWindow());
 
     [IterationSetup(Target = nameof(FightStep))]
-    public void GameSetup() => _game = DuelSession.IntoSteadyFight();
+    public void GameSetup() => _game = DuelSession.IntoSteadyFight(level: Level);
 
     [IterationCleanup(Target = nameof(FightStep))]
     public void GameCleanup() => _game?.Dispose();
 
-    [Benchmark(Description = "fight step, level 2, 400 steps")]
+    [Benchmark(Description = "fight step, 400 steps")]
     public void FightStep() => Alone.Add(_game!.MeasureWindow(_recording!));
 
     [IterationSetup(Target = nameof(InTurns))]
@@ -59,7 +71,7 @@ public class FightStepBenchmarks
     {
         _anchor = new BareReplay(_recording!);
         _anchor.RunPreRoll();
-        _game = DuelSession.IntoSteadyFight();
+        _game = DuelSession.IntoSteadyFight(level: Level);
     }
 
     [IterationCleanup(Target = nameof(InTurns))]
@@ -79,24 +91,15 @@ public class FightStepBenchmarks
         Turns.Add(m);
     }
 
-    private static bool _aloneShown, _turnsShown;
+    private static readonly HashSet<(int, bool)> Shown = new();
 
     [GlobalCleanup]
     public void Summary()
     {
         var r = _recording!;
-        if (!_turnsShown && Turns.Anchor.Count > 0)
-        {
-            _turnsShown = true;
-            Console.WriteLine($"// fight step: {Turns.StepLine()}; " +
-                              $"game frames {Turns.FrameMicros:0.0} µs/frame, {Turns.BytesPerFrame:0.0} B/frame, " +
-                              $"{Turns.AllocatingFrames} of {Turns.Frames} frames allocated; {r.CountedSteps} steps counted, {r.MakeUpChanges} changes of make-up followed");
-        }
-        if (!_aloneShown && Alone.Anchor.Count > 0 && Alone.Game.Count > 0)
-        {
-            _aloneShown = true;
-            Console.WriteLine($"// fight step, each alone: {Alone.StepLine()}; " +
-                              $"game frames {Alone.FrameMicros:0.0} µs/frame, {Alone.BytesPerFrame:0.0} B/frame, {Alone.AllocatingFrames} of {Alone.Frames} frames allocated");
-        }
+        if (Turns.Anchor.Count > 0 && Shown.Add((Level, true)))
+            Console.WriteLine($"// {Turns.SummaryLine(Level)}; {r.CountedSteps} steps counted, {r.MakeUpChanges} changes of make-up followed");
+        if (Alone.Anchor.Count > 0 && Alone.Game.Count > 0 && Shown.Add((Level, false)))
+            Console.WriteLine($"// each alone, {Alone.SummaryLine(Level)}");
     }
 }

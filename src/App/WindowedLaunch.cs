@@ -33,6 +33,8 @@ internal static class WindowedLaunch
 
     public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null)
     {
+        // The final blow plays again in the window (a replay plays it as its recording did).
+        if (replay is null && options.ScreenshotPath is null) FinalBlowReplay.Allowed = true;
         var host = new RaylibWindowHost(new WindowHostOptions
         {
             MaxFrames = options.Frames,
@@ -58,7 +60,7 @@ internal static class WindowedLaunch
             // Uncapped, the frames' pace is their cost: the figure to compare drawing changes by.
             if (options.FpsCap == 0 && host.Frames > 1)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"fps-cap 0: {host.Frames} frames, {host.SteadyFrameSeconds * 1000:0.00} ms a frame ({1 / host.SteadyFrameSeconds:0} fps) after the first second"));
+                    $"fps-cap 0: {host.Frames} frames, {host.SteadyFrameSeconds * 1000:0.00} ms a frame ({1 / host.SteadyFrameSeconds:0} fps) after the first second; {host.FrameSplit}"));
             return code;
         }
         finally { IconRenderer.Current = new FallbackIconRenderer(); }

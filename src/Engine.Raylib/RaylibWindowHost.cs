@@ -78,6 +78,20 @@ public sealed class RaylibWindowHost
 
     private double _steadySeconds, _allSeconds;
     private int _steadyFrames;
+    // Where the steady frames' time went: the game's tick, the scene's and the interface's drawing calls, the rest
+    // (callbacks before the frame, the copy to the window and the swap, where a software renderer does its work).
+    private long _tickTicks, _sceneTicks, _uiTicks, _presentTicks, _otherTicks;
+
+    /// <summary>The steady frames' average split, in ms: "tick …, scene recording …, UI recording …, present …, other …".</summary>
+    public string FrameSplit
+    {
+        get
+        {
+            double per = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _steadyFrames);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"tick {_tickTicks * per:0.00} ms, scene recording {_sceneTicks * per:0.00} ms, UI recording {_uiTicks * per:0.00} ms, present {_presentTicks * per:0.00} ms, other {_otherTicks * per:0.00} ms");
+        }
+    }
 
     /// <summary>
     /// Called every frame after the game's tick and before the frame's drawing begins, when no render texture is
@@ -111,7 +125,9 @@ public sealed class RaylibWindowHost
         // hint smoothed nothing (screenshots with and without it match) and cost a quarter of the frame.
         Raylib.SetConfigFlags(_options.TargetFps > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         var placement = _options.Placement;
+        long opening = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, _options.Title);
+        Log.Info($"Window opened in {System.Diagnostics.Stopwatch.GetElapsedTime(opening).TotalMilliseconds:0} ms.");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open the game window (is a display available?).");
@@ -181,19 +197,38 @@ public sealed class RaylibWindowHost
                 // The recorded screen size stays: the fight must see the pixels it saw when it was played.
                 dt = fed;
             }
+            bool steady = _steadyFrames > 0;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             runtime.Tick(dt, _input);
             Frames++;
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
             RunBeforeFrame();
             var ctx = new FrameContext(runtime, viewport.Width, viewport.Height, dt, Frames);
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(Color.Black);
-            foreach (var layer in ordered) DrawLayer(layer, ctx);
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp(), scene = 0, ui = 0;
+            foreach (var layer in ordered)
+            {
+                long l0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                DrawLayer(layer, ctx);
+                long spent = System.Diagnostics.Stopwatch.GetTimestamp() - l0;
+                if (layer.Order < LayerOrder.Interface) scene += spent; else ui += spent;
+            }
             Raylib.EndTextureMode();
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (steady)
+            {
+                _tickTicks += t1 - t0;
+                _sceneTicks += scene;
+                _uiTicks += ui;
+                _otherTicks += t2 - t1 + (t3 - t2 - scene - ui);
+            }
 
             int exitCode = -1;
             if (Frames == screenshotFrame) exitCode = SaveScreenshot(_options.ScreenshotPath!) ? 0 : 1;
 
+            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             // Render textures are stored bottom-up, hence the negative source height.
@@ -206,6 +241,8 @@ public sealed class RaylibWindowHost
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Raylib.EndDrawing();
+            if (steady) _presentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
+            if (Frames == 1) Log.Info($"First frame shown {SinceProcessStart():0} ms after the process started.");
 
             if (exitCode < 0 && _options.MaxFrames is { } max && Frames >= max) exitCode = 0;
             if (exitCode >= 0)
@@ -221,6 +258,12 @@ public sealed class RaylibWindowHost
             return 1;
         }
         return 0;
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private WindowPlacement _placement;

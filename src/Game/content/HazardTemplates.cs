@@ -109,8 +109,8 @@ public static class HazardTemplates
             tube.AddComponent<MeshRenderer>().materials = new[] { new Material("LaunchTube", Iron) };
         }
         var launcher = Part(arena, "HazardLauncher", Vector3.Zero).AddComponent<HazardLauncher>();
-        launcher.hazardPrefab = SpikedBall;
         launcher.blastPrefab = EffectTemplates.HazardBlast;
+        launcher.hazardPrefab = SpikedBall;
     }
 
     private static GameObject Part(GameObject parent, string name, Vector3 local)
