@@ -31,9 +31,14 @@ internal static class WindowedLaunch
         store.SetInt(SaveKeys.FullScreen, p.FullScreen ? 1 : 0);
     }
 
-    public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null)
+    /// <summary>Runs <paramref name="runtime"/> in the window; <paramref name="start"/> builds the game once the
+    /// window is open (the sound device is opened beside the window's creation meanwhile).</summary>
+    public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null, Action? start = null)
     {
-        var host = new RaylibWindowHost(new WindowHostOptions
+        var device = RaylibAudioOutput.BeginOpening();
+        RaylibAudioOutput? sound = null;
+        RaylibWindowHost? host = null;
+        host = new RaylibWindowHost(new WindowHostOptions
         {
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
@@ -43,14 +48,19 @@ internal static class WindowedLaunch
             Placement = options.ScreenshotPath is null ? SavedPlacement() : null,
             PlacementChanged = options.ScreenshotPath is null && replay is null ? KeepPlacement : null,
             Feed = replay is null ? null : input => replay.NextFrame(input, out float dt) ? dt : null,
+            Opened = () =>
+            {
+                start?.Invoke();
+                if (AudioService.Current is not { } audio) return;
+                sound = RaylibAudioOutput.Open(audio, device);
+                host!.BeforeFrame.Add(sound.Pump);
+            },
         });
         host.AddLayer(new SceneLayer());
         host.AddLayer(new UiLayer());
         if (options.Fps) host.AddLayer(new FpsLayer());
         using var icons = new RaylibIconRenderer();
         host.BeforeFrame.Add(icons.RenderPending);
-        using var sound = AudioService.Current is { } audio ? RaylibAudioOutput.Open(audio) : null;
-        if (sound is not null) host.BeforeFrame.Add(sound.Pump);
         IconRenderer.Current = icons;
         try
         {
@@ -61,6 +71,11 @@ internal static class WindowedLaunch
                     $"fps-cap 0: {host.Frames} frames, {host.SteadyFrameSeconds * 1000:0.00} ms a frame ({1 / host.SteadyFrameSeconds:0} fps) after the first second; {host.FrameSplit}"));
             return code;
         }
-        finally { IconRenderer.Current = new FallbackIconRenderer(); }
+        finally
+        {
+            IconRenderer.Current = new FallbackIconRenderer();
+            if (sound is not null) sound.Dispose();
+            else RaylibAudioOutput.Discard(device);
+        }
     }
 }

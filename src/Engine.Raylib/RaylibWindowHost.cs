@@ -29,6 +29,10 @@ public sealed class WindowHostOptions
     /// <summary>Where the window opens (the size and place it was left at last time); null: the default size, centred.</summary>
     public WindowPlacement? Placement { get; init; }
 
+    /// <summary>Called once the window is open, before the first frame: where start-up work that ran beside the
+    /// window's creation is joined and the game is built.</summary>
+    public Action? Opened { get; init; }
+
     /// <summary>Called when the player moved, resized or switched the window to or from full screen (at most once a
     /// frame, after the change settled), so the place can be kept for the next start.</summary>
     public Action<WindowPlacement>? PlacementChanged { get; init; }
@@ -140,6 +144,12 @@ public sealed class RaylibWindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFps);
             if (placement is { } p) Restore(p);
+            if (_options.Opened is { } opened)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                opened();
+                Log.Info($"Game built {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms after the window opened.");
+            }
             return Loop(runtime);
         }
         finally
