@@ -51,6 +51,9 @@ internal sealed class AppOptions
     /// <summary>Print the version and exit.</summary>
     public bool ShowVersion { get; private set; }
 
+    /// <summary>A duel for two on this machine instead of the saved game (with --autoplay two bots play it).</summary>
+    public bool Versus { get; private set; }
+
     /// <summary>A recorded fight to play again instead of the game.</summary>
     public string? Replay { get; private set; }
 
@@ -86,6 +89,8 @@ internal sealed class AppOptions
             $"show a platform demo instead of the game: {string.Join(", ", Demos)}", OneOf("--demo", Demos));
         public readonly Option<bool> Fps = CommandLineKit.Flag("--fps", "show the frame rate in the window's corner");
         public readonly Option<bool> Dev = CommandLineKit.Flag("--dev", "developer's run: one press on the hidden strip at the top opens the developer menu, without a code");
+        public readonly Option<bool> Versus = CommandLineKit.Flag("--versus",
+            "a duel for two: player 1 on A/D or the first gamepad, player 2 on the arrows or the second; first to 3 rounds. With --autoplay two bots play it and one line is printed");
         public readonly Option<string?> Replay = CommandLineKit.Valued<string?>("--replay", "FILE",
             "play a recorded fight again (a file from replays/ of the data directory, or blade-duel-lab --replay-out), headless or in the window, and print its result line", PathValue("--replay"));
         public readonly Option<bool> Mute = CommandLineKit.Flag("--mute", "start without sound and music; the saved switches stay (M or the speaker button turns them on)");
@@ -113,7 +118,7 @@ internal sealed class AppOptions
             foreach (var option in new Option[]
                      {
                          Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute, Dev,
-                         RecordAudio, FpsCap, Ads, RemoteConfig, Replay,
+                         RecordAudio, FpsCap, Ads, RemoteConfig, Replay, Versus,
                          Help, ShowVersion,
                      })
                 Command.Options.Add(option);
@@ -182,8 +187,14 @@ internal sealed class AppOptions
         options.Help = r.GetResult(d.Help) is not null;
         options.ShowVersion = Given(r, d.ShowVersion);
         options.Replay = Given(r, d.Replay);
+        options.Versus = Given(r, d.Versus);
 
         if (options.Help || options.ShowVersion) return true;
+        if (options.Versus && (options.Replay is not null || options.Demo is not null || options.Levels is not null))
+        {
+            error = "--versus plays a duel for two; it takes no --replay, --demo or --levels.";
+            return false;
+        }
         if (options.Replay is not null && (options.Autoplay || options.Demo is not null || options.Levels is not null))
         {
             error = "--replay plays a recorded fight on its own; it takes no --autoplay, --levels or --demo.";

@@ -44,7 +44,13 @@ public static class GameBootstrap
         // Every finished fight is kept as a replay in replays/ of the data directory.
         if (runtime.DataDirectory is { } dataDir)
             new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>().directory = Path.Combine(dataDir, "replays");
-        if (options.Autoplay)
+        if (options.Versus)
+        {
+            // The duel for two begins as soon as start-up hands over; two bots play it with --autoplay.
+            VersusMatch.Begin(options.Seed ?? Environment.TickCount, bots: options.Autoplay, output: options.Autoplay ? output : null,
+                quitWhenDone: options.Autoplay, loadNow: false);
+        }
+        else if (options.Autoplay)
         {
             var bot = new GameObject("AutoplayBot").AddComponent<AutoplayBot>();
             bot.levelsToPlay = options.Levels ?? 0;

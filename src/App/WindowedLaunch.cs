@@ -35,6 +35,8 @@ internal static class WindowedLaunch
     /// window is open (the sound device is opened beside the window's creation meanwhile).</summary>
     public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null, Action? start = null)
     {
+        // The final blow plays again in the window (a replay plays it as its recording did).
+        if (replay is null && options.ScreenshotPath is null) FinalBlowReplay.Allowed = true;
         var device = RaylibAudioOutput.BeginOpening();
         RaylibAudioOutput? sound = null;
         RaylibWindowHost? host = null;

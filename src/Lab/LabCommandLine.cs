@@ -72,6 +72,13 @@ public static class LabCommandLine
         "with --lab-duel: keep the duel as a replay in FILE, to watch with blade-duel --replay FILE",
         t => t.Length > 0 && t.IndexOf('\0') < 0 ? (true, (string?)t, "") : (false, null, $"--replay-out needs a file, not '{t}'."));
 
+    public static readonly Option<int?> Versus = Parsed("--lab-versus", "N",
+        "play N duels for two between two random bots (each in a process of its own, --jobs at once) and say how often each side won",
+        t => Count("--lab-versus", t));
+
+    public static readonly Option<int?> VersusMatch = Parsed<int?>(LabVersus.MatchFlag, "SEED", "play one duel for two of two bots",
+        t => int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s) ? (true, s, "") : (false, null, $"{LabVersus.MatchFlag} needs a whole number, not '{t}'."));
+
     public static readonly Option<bool> AllWeapons = new("--lab-weapons")
     {
         Description = "play the run once with every weapon (same duels for each) and write weapons.md",
@@ -113,8 +120,9 @@ public static class LabCommandLine
     {
         var root = new RootCommand("The Blade Duel balance lab: many headless duels played by bots, measured.")
         {
-            Levels, Fights, Bots, Out, Jobs, Seed, Duel, Outfit, ReplayOut, AllWeapons, Shard, Merge, WorkerDuels, Worker,
+            Levels, Fights, Bots, Out, Jobs, Seed, Duel, Outfit, ReplayOut, Versus, AllWeapons, Shard, Merge, WorkerDuels, Worker, VersusMatch,
         };
+        VersusMatch.Hidden = true;
         root.Validators.Add(r =>
         {
             bool duel = r.GetResult(Duel) is not null, merge = r.GetResult(Merge) is not null, worker = r.GetResult(Worker) is not null;
@@ -162,6 +170,9 @@ public static class LabCommandLine
         }
         Log.WriteToStderr = false;
         if (parse.GetValue(Worker)) return LabWorker.Serve(stdin, stdout);
+        if (parse.GetValue(VersusMatch) is { } matchSeed) return LabVersus.RunMatch(matchSeed, stdout, stderr);
+        if (parse.GetValue(Versus) is { } matches)
+            return LabVersus.Run(matches, parse.GetValue(Jobs) ?? Environment.ProcessorCount, parse.GetValue(Seed) ?? 1, stdout, stderr);
         if (parse.GetValue(Duel) is { } d) return LabWorker.RunOne(new LabDuelKey(d.Level, d.Bot, d.Seed, outfit), stdout, parse.GetValue(ReplayOut), stderr);
         if (parse.GetValue(Merge) is { Length: > 0 } merge) return RunMerge(merge[0], merge[1..], stdout, stderr);
 

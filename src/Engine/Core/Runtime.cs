@@ -149,6 +149,12 @@ public sealed class Runtime
             CurrentInput.PointerPosition = press;
             _injectedPress = null;
         }
+        if (_injectedKeys.Count > 0)
+        {
+            // Keys from a bot take the window's path too.
+            CurrentInput.KeysPressed.UnionWith(_injectedKeys);
+            _injectedKeys.Clear();
+        }
 
         float real = Math.Clamp(realDeltaSeconds, 0f, MaxFrameTime);
         Clock.HostTime += real;
@@ -215,6 +221,10 @@ public sealed class Runtime
     }
 
     private System.Numerics.Vector2? _injectedPress;
+    private readonly HashSet<Key> _injectedKeys = new();
+
+    /// <summary>Puts a key press into the next frame's input, as if it came from the window (the bots of a duel for two).</summary>
+    public void InjectKeyPress(Key key) => _injectedKeys.Add(key);
 
     /// <summary>Puts a pointer press (down and up) at <paramref name="pixel"/> into the next frame's input, as if it
     /// came from the window. Used by the autoplay bot.</summary>

@@ -33,6 +33,23 @@ public sealed class Canvas : Behaviour
     /// <summary>World-space canvases: extra size factor on top of the canvas scale.</summary>
     public float worldScale = 1f;
 
+    /// <summary>A world-space canvas is drawn this far (reference units) from its object's screen point: room made
+    /// between floating labels, or a label kept inside the picture.</summary>
+    public Vector2 screenNudge;
+
+    /// <summary>Where a world-space canvas's rectangle lies before its nudge (reference units, centre and size);
+    /// false when its object is not in front of the camera or the canvas is not world-space.</summary>
+    public bool TryGetWorldLabelRect(out Vector2 centre, out Vector2 size)
+    {
+        centre = size = Vector2.Zero;
+        if (renderMode != RenderMode.WorldSpace || ProjectWorld(Transform.Position) is not { } p) return false;
+        var rt = GetComponent<RectTransform>();
+        var scale = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y) * worldScale;
+        size = (rt?.sizeDelta ?? new Vector2(100, 100)) * scale;
+        centre = ScreenToReference(new Vector2(p.X, p.Y));
+        return true;
+    }
+
     /// <summary>World-space canvases: maps a world point to (pixel x, pixel y, depth), or null when it is not in
     /// front of the camera. Null here uses <see cref="DefaultWorldToScreen"/>.</summary>
     public Func<Vector3, Vector3?>? worldToScreen;
@@ -102,7 +119,7 @@ public sealed class Canvas : Behaviour
             localToReference = Matrix3x2.Identity;
             return false;
         }
-        var refPoint = ScreenToReference(new Vector2(p.Value.X, p.Value.Y));
+        var refPoint = ScreenToReference(new Vector2(p.Value.X, p.Value.Y)) + screenNudge;
         var scale = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y) * worldScale;
         localToReference = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(refPoint);
         return true;

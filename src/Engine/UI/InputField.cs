@@ -38,7 +38,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     private static InputField? _focused;
 
     /// <summary>True while some input field takes the keyboard (game shortcuts keep quiet meanwhile).</summary>
-    public static bool AnyFocused => _focused is { isFocused: true, IsActiveAndEnabled: true };
+    public static bool AnyFocused => _focused is { isFocused: true, IsActiveAndEnabled: true } || _endedByKeyFrame == Time.frameCount;
+
+    // The frame in which Enter ended an edit: that key press was the field's, not a shortcut's.
+    private static int _endedByKeyFrame = -1;
 
     /// <summary>The text. Setting it filters it by the content type and the limit and reports a change.</summary>
     public string text
@@ -130,7 +133,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             int cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1;
             SetText(_text[..^cut], true);
         }
-        if (Input.GetKeyDown(Key.Enter)) DeactivateInputField();
+        if (Input.GetKeyDown(Key.Enter))
+        {
+            _endedByKeyFrame = Time.frameCount;
+            DeactivateInputField();
+        }
     }
 
     public override void OnDisable()

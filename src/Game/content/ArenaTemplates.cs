@@ -153,7 +153,7 @@ public static class ArenaTemplates
         return go;
     }
 
-    private static void Prop(GameObject parent, string name, Mesh mesh, Color color, Vector3 position, float yaw = 0f)
+    private static GameObject Prop(GameObject parent, string name, Mesh mesh, Color color, Vector3 position, float yaw = 0f)
     {
         var go = Child(parent, name, position);
         go.Transform.LocalRotation = MathUtil.FromEuler(0, yaw, 0);
@@ -161,6 +161,7 @@ public static class ArenaTemplates
         var r = go.AddComponent<MeshRenderer>();
         r.materials = new[] { new Material(name, color) };
         r.castShadows = false;
+        return go;
     }
 
     private static void Dojo(GameObject root)
@@ -202,7 +203,9 @@ public static class ArenaTemplates
             float h = 4f + (i * 37 % 5) * 1.6f;
             Prop(root, "Tower", MeshBuilder.Box(new Vector3(2.6f, h, 2.6f), new Vector3(0, h / 2f - 2f, 0)), new Color(0.28f, 0.32f, 0.48f), new Vector3(-13f + i * 4.3f, 0, 12f + (i % 2) * 2f));
         }
-        Prop(root, "Moon", MeshBuilder.Sphere(1.6f, 8), new Color(0.98f, 0.96f, 0.85f), new Vector3(-5f, 12f, 16f));
+        // The low-poly moon turns slowly, a moving prop of the sky.
+        Prop(root, "Moon", MeshBuilder.Sphere(1.6f, 8), new Color(0.98f, 0.96f, 0.85f), new Vector3(-5f, 12f, 16f))
+            .AddComponent<RotateConstantly>().rotationRate = new Vector3(0f, 8f, 3f);
     }
 
     private static void SawmillScenery(GameObject root)

@@ -17,6 +17,7 @@ public static class CheatContent
         (ToggleHPBars.Key, "HP bars", 0),
         (SaveKeys.UI, "Interface", 1),
         (SaveKeys.AlwaysYouTag, "\"You\" tag", 0),
+        (SaveKeys.FinalBlowReplay, "Final blow again", 1),
     };
 
     public static readonly Color[] PlayerColors =

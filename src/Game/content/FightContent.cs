@@ -35,6 +35,7 @@ public static class FightContent
                 nameUI = NameLabel(),
             });
         fm._playerIndication = YouTag();
+        fm.GameObject.AddComponent<LabelSpacing>().fightManager = fm;
         return fm;
     }
 
@@ -65,6 +66,7 @@ public static class FightContent
         arrow.raycastTarget = false;
         arrow.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, -90f);
         canvas.GameObject.AddComponent<FadeImage>();
+        canvas.GameObject.AddComponent<HiddenOverEndScreens>();
         return canvas.GameObject;
     }
 

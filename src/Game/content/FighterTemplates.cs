@@ -58,6 +58,9 @@ public static class FighterTemplates
     /// <summary>The player's body (Player1).</summary>
     public static readonly Prefab Player = Fighter(Athlete, EPlayer.Player1);
 
+    /// <summary>The player's body on the other side (Player2): the second player of a duel for two.</summary>
+    public static readonly Prefab PlayerTwo = Fighter(Athlete, EPlayer.Player2);
+
     /// <summary>A stout, short build under a coat of pit balls.</summary>
     public static readonly RigShape Stout = Variant(Round, "Stout", s =>
     {

@@ -43,9 +43,11 @@ public static class SceneContent
 
     private static void BuildLevelScene(bool tutorial, bool bonus)
     {
-        if (!tutorial && !bonus) ReplayRecorder.FightSceneBuilding();
+        var versus = !tutorial && !bonus ? VersusMatch.Current : null;
+        // A duel for two is not a fight of the saved game: no replay of it is kept.
+        if (!tutorial && !bonus && versus is null) ReplayRecorder.FightSceneBuilding();
         var table = LevelTable.Create();
-        var plan = LevelPlan.ForSavedLevel(table);
+        var plan = versus?.PlanFor(table) ?? LevelPlan.ForSavedLevel(table);
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.plan = plan;
         levels.arenas = ArenaTemplates.All;
@@ -75,8 +77,17 @@ public static class SceneContent
             RewardContent.AddBonusChests();
             RewardContent.AddMovingCoins();
         }
-        else if (!tutorial) RewardContent.AddCoinChest(ui.GetComponentInChildren<CoinChestRVPopup>(true), game);
+        else if (!tutorial && versus is null) RewardContent.AddCoinChest(ui.GetComponentInChildren<CoinChestRVPopup>(true), game);
+        if (versus is not null)
+        {
+            // Both sides are the player's fighter; the second player's hand replaces the rival's brain.
+            fight.versus = true;
+            fight.fighters[1].playerPrefab = FighterTemplates.PlayerTwo;
+            fight._playerIndication = null;
+        }
         Connect(game, fight, ui, tutorialManager);
+        // In the window the fight's end is shown once more before the end screen.
+        if (!tutorial && !bonus && FinalBlowReplay.IsOn) fight.FinalBlowShow = new GameObject("FinalBlowReplay").AddComponent<FinalBlowReplay>().PlayThen;
     }
 
     /// <summary>Hands the scene's managers to each other and to the screens that call them, so none looks another up.</summary>

@@ -170,6 +170,13 @@ public static class ShopScreenContent
         var rewarded = getCoins.GameObject.AddComponent<RewardedCoinsButton>();
         rewarded.coins = GetCoinsReward;
         rewarded.placement = GetCoinsPlacement;
+        // The watched video's coins fly from the middle of the screen to the counter, 5 coins each.
+        var drop = getCoins.GameObject.AddComponent<CoinSpawner>();
+        drop.coinPrefab = RewardTemplates.DropCoin;
+        var provider = getCoins.GameObject.AddComponent<RewardProvider>();
+        provider._coinSpawner = drop;
+        provider._coinRewardAmount = GetCoinsReward;
+        provider._placement = GetCoinsPlacement;
         // Greyed out while no video is ready, as on the win screen: a live-looking button that does nothing confuses.
         var readiness = getCoins.GameObject.AddComponent<RVSpinner>();
         readiness.contents = new[] { video.GameObject, getCoins.Transform.Find("Label")!.GameObject };
@@ -201,12 +208,12 @@ public static class ShopScreenContent
         go.AddComponent<RectTransform>();
         var page = go.AddComponent<ShopPage>();
         var gridRect = UI.CreateRect(go.GetComponent<RectTransform>()!, "Grid", Vector2.Zero);
-        gridRect.Stretch(0, 0, 0, banner ? 80 : 10);
+        gridRect.Stretch(0, 0, 0, 80);
         var grid = gridRect.GameObject.AddComponent<GridLayoutGroup>();
         grid.childAlignment = TextAnchor.MiddleCenter;
         page.grid = grid;
         page.itemPrefab = ItemTemplate;
-        if (!banner) return;
+        // Every page has its title pill: the rarity on weapon pages, the tab and page on the others.
         var ribbon = UI.CreateImage(go.GetComponent<RectTransform>()!, "RarityBanner", new(520, 74), UiPalette.SkyBlue, default, 37f);
         ribbon.raycastTarget = false;
         ribbon.RectTransform.Anchor(new(0.5f, 1f), new(0.5f, 1f), new(0, -6), new(520, 74));

@@ -78,6 +78,7 @@ public static class SwordTemplates
     {
         go.Layer = GameLayers.Weapon;
         go.Tag = "Sword";
+        go.AddComponent<Weapon>();
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().materials = new[] { new Material(go.Name, Color.White) };
 

@@ -38,6 +38,8 @@ public static class UiContent
         BuildMenu(menu);
         ShopScreenContent.AddMenuButton(menu, manager);
         ShopScreenContent.Build(shop, manager);
+        // The shop's pages and items are made with the scene, not while the player waits on an empty card.
+        foreach (var tab in shop.GameObject.GetComponentsInChildren<ItemShop>(true)) tab.BuildPages();
         BuildGame(game, manager, plan);
         WinScreenContent.Build(win, null);
         LoseScreenContent.Build(lose);
@@ -121,6 +123,10 @@ public static class UiContent
         keys.outlineWidth = 4f;
         keys.outlineColor = UiPalette.Navy;
         SoundButton.Build(menu);
+        // A duel for two on this machine.
+        var versus = UI.CreateButton(menu, "VersusButton", "VERSUS", new Vector2(300, 120), UiPalette.SkyBlue, default, 54f);
+        versus.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40, 560), new Vector2(300, 120));
+        versus.onClick.AddListener(() => VersusMatch.Begin(Environment.TickCount));
     }
 
     /// <summary>Where the five steps of the progress bar sit along it, and the fill that reaches each.</summary>
@@ -205,8 +211,9 @@ public static class UiContent
         manager._levelText = level;
 
         var (toWin, toLose) = HitsOfLevel(plan);
-        ScoreBoardOf(game, EPlayer.Player1, "YOU", FighterTemplates.PlayerColor, -1f, toWin);
-        ScoreBoardOf(game, EPlayer.Player2, "RIVAL", FighterTemplates.OpponentColor, 1f, toLose);
+        bool versus = VersusMatch.Current is not null;
+        ScoreBoardOf(game, EPlayer.Player1, versus ? "P1" : "YOU", FighterTemplates.PlayerColor, -1f, toWin);
+        ScoreBoardOf(game, EPlayer.Player2, versus ? "P2" : "RIVAL", versus ? VersusMatch.SecondColor : FighterTemplates.OpponentColor, 1f, toLose);
 
         var arrowRoot = UI.CreateRect(game, "OpponentIndicator", new Vector2(150, 150));
         var arrow = Picture(arrowRoot, "Arrow", UiArtwork.OffscreenArrow(), new Vector2(150, 150));
@@ -215,6 +222,8 @@ public static class UiContent
         arrowRoot.GameObject.SetActive(false);
         game.GameObject.AddComponent<FightScreen>()._fighterIndication = indication;
     }
+
+    private const int MaxPips = 8;
 
     /// <summary>Board pips: the hits each side needs to win the level being built (5 when it is not known).</summary>
     private static (int toWin, int toLose) HitsOfLevel(LevelPlan? plan)
@@ -239,12 +248,14 @@ public static class UiContent
         score.outlineWidth = 5f;
         score.outlineColor = UiPalette.Navy;
         UI.CreateText(board, "Label", label, 44f, new Vector2(200, 60), rim, new Vector2(60, 34));
-        var points = new Image[pips];
+        // Room for the most pips a fight can need; the board shows as many as the other body's hits-to-kill.
+        var points = new Image[MaxPips];
         float spacing = Math.Min(34f, 200f / pips);
-        for (int i = 0; i < pips; i++)
+        for (int i = 0; i < MaxPips; i++)
         {
             var pip = UI.CreateImage(board, "Pip" + i, new Vector2(spacing - 6f, 26), UiPalette.NavyLight, new Vector2(60 - (pips - 1) * spacing / 2f + i * spacing, -34), 13f);
             pip.raycastTarget = false;
+            pip.GameObject.SetActive(i < pips);
             points[i] = pip;
         }
         var sb = board.GameObject.AddComponent<ScoreBoard>();

@@ -59,9 +59,16 @@ public static class WinScreenContent
     }
 
     // A weapon picture over its own dim copy; the front one fills from the bottom as the bar grows.
+    /// <summary>Behind a weapon picture: a pale plate, on which dark blades and their silhouettes both show.</summary>
+    public static readonly Color WeaponPlate = new(0.86f, 0.9f, 0.98f, 1f);
+
     private static Image WeaponFill(Component parent, string name, float size, Vector2 position)
     {
-        var back = UI.CreateImage(parent, name + "Shadow", new Vector2(size, size), Dim, position);
+        var plate = UI.CreateImage(parent, name + "Plate", new Vector2(size * 1.08f, size * 1.08f), WeaponPlate, position, size * 0.16f);
+        plate.outlineWidth = 5f;
+        plate.outlineColor = UiPalette.Gold;
+        plate.raycastTarget = false;
+        var back = UI.CreateImage(plate, name + "Shadow", new Vector2(size, size), Dim, Vector2.Zero);
         back.preserveAspect = true;
         back.raycastTarget = false;
         var front = UI.CreateImage(back, name, new Vector2(size, size), Color.White);
@@ -97,7 +104,12 @@ public static class WinScreenContent
         var glow = rays.GameObject.AddComponent<ScaleEffect>();
         glow._startScale = new Vector3(0.9f, 0.9f, 1f);
         glow._endScale = new Vector3(1.1f, 1.1f, 1f);
+        rays.GameObject.AddComponent<RotateConstantly>().rotationRate = new Vector3(0f, 0f, -20f);
+        rays.GameObject.SetActive(false);
         screen.lightRays = rays.GameObject;
+        // The unlock's animation hooks: the rays come on with the offer and lose their turn when the offer hides.
+        menu.GameObject.AddComponent<MenuUnlockAnimEvents>().lightRays = rays.GameObject;
+        menu.GameObject.AddComponent<CompleteAnimation>().lightRays = rays.Transform;
         UiContent.Title(menu, "WeaponUnlockTitle", "NEW WEAPON!", 96f, new Vector2(900, 140), UiPalette.Gold, new Vector2(0, 470));
         screen.weaponProgressionImageBig = WeaponFill(menu, "WeaponProgressionImageBig", 440f, new Vector2(0, 120));
         screen.weaponProgressionTextBig = UiContent.Title(menu, "WeaponProgressionTextBig", "0%", 90f, new Vector2(400, 120), Color.White, new Vector2(0, -170));

@@ -66,6 +66,7 @@ public static class Demos
         levels.backgroundColors = ArenaTemplates.BackgroundMaterials();
         levels.enemyColors = ArenaTemplates.EnemyColors;
         levels.randomiseVariation = false;
+        levels.plan = LevelPlan.ForSavedLevel(null);
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraGo.Transform.Position = new Vector3(0, 1.6f, -9.6f);
         cameraGo.Transform.Rotation = MathUtil.FromEuler(6, 0, 0);

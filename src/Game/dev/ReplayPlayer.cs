@@ -53,6 +53,7 @@ public sealed class ReplayPlayer : IDisposable
             trace.output = poseLog;
         }
         GameManager.LevelFinished += OnLevelFinished;
+        FinalBlowReplay.Allowed = _replay.finalBlow;
         runtime.Clock.Restore(_replay.clock);
         trace?.ContinueFrom(runtime.Clock.FrameCount);
         RandomSource.Shared.RestoreState(_replay.random);
@@ -107,6 +108,7 @@ public sealed class ReplayPlayer : IDisposable
 
     public void Dispose()
     {
+        FinalBlowReplay.Allowed = false;
         GameManager.LevelFinished -= OnLevelFinished;
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

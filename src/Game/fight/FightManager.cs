@@ -31,6 +31,8 @@ public class FightManager : Singleton<FightManager>
     /// <summary>Raised for every hazard hit that is counted, with the side that was hurt.</summary>
     public readonly GameEvent<EPlayer> HazardHitEvent = new();
     public readonly GameEvent fightStartEvent = new();
+    /// <summary>Raised when a revived player's fresh body joins the fight again.</summary>
+    public readonly GameEvent playerRevivedEvent = new();
     public FighterData[] fighters = Array.Empty<FighterData>();
     public int hitsToKill = 3;
     public bool repeatLevel;
@@ -112,6 +114,11 @@ public class FightManager : Singleton<FightManager>
 
         var outfit = PlayerOutfitManager.Instance;
         if (fighters.Length > 0 && outfit?.EquippedWeaponPrefab is { } weapon) fighters[0].swordPrefab = weapon;
+        if (versus && fighters.Length >= 2)
+        {
+            fighters[1].swordPrefab = fighters[0].swordPrefab;
+            _names = new[] { "Player 1", "Player 2" };
+        }
 
         var level = LevelData;
         hitsToKill = level.hitsToKill;
@@ -133,6 +140,13 @@ public class FightManager : Singleton<FightManager>
 
         if (fighters.Length < 2) return;
         var enemy = fighters[1];
+        if (versus)
+        {
+            MakeSecondPlayer(enemy);
+            if (outfit?.EquippedSkinMesh is { } mesh) enemy.player?.SetMesh(mesh, VersusMatch.SecondColor);
+            else enemy.player?.SetMesh(enemy.player.skinnedMesh?.sharedMesh, VersusMatch.SecondColor);
+            return;
+        }
         if (level.enemyMesh is not null) enemy.player?.SetMesh(level.enemyMesh);
         if (level.enemyPlayerScale != 1f && enemy.player is not null)
         {
@@ -298,7 +312,8 @@ public class FightManager : Singleton<FightManager>
     public void StartFight()
     {
         fightOver = false;
-        if (SettingsStore.Current is not null) SavedState.CoinsEarnedInRound = 0;
+        // A round of a duel for two is no level of the saved game: nothing saved, nothing reported.
+        if (SettingsStore.Current is not null && !versus) SavedState.CoinsEarnedInRound = 0;
 
         if (_playerIndication is not null)
         {
@@ -311,9 +326,12 @@ public class FightManager : Singleton<FightManager>
         }
 
         int levelNumber = Game?.Level ?? SaveKeys.Defaults.Level;
-        GameAnalytics.NewProgressionEvent(EProgressionStatus.Start, "level_" + levelNumber);
-        if (GameManager.ReportsLevelEvents(levelNumber))
-            EventTracker.LogEvent(string.Format("level_start_{0}", levelNumber));
+        if (!versus)
+        {
+            GameAnalytics.NewProgressionEvent(EProgressionStatus.Start, "level_" + levelNumber);
+            if (GameManager.ReportsLevelEvents(levelNumber))
+                EventTracker.LogEvent(string.Format("level_start_{0}", levelNumber));
+        }
 
         fightStartEvent.Invoke();
         foreach (var fighter in fighters) SetFighterEnabled(fighter, true);
@@ -615,9 +633,51 @@ public class FightManager : Singleton<FightManager>
         ui?.CreateEmojiCloud(attacking.player?.playerType == EPlayer.Player1, position, playerHips, hitTuning.EmojiDuration);
     }
 
+    /// <summary>A round of a duel for two: both fighters are played by people (keys and pads), on the same sword and
+    /// hits; a fall ends the round instead of the level.</summary>
+    public bool versus;
+
+    /// <summary>What plays between a fight's end and its end screen instead of the plain wait (the final blow again,
+    /// in the window), given the end screen to show after it; null waits as always.</summary>
+    public Func<Action, System.Collections.IEnumerator>? FinalBlowShow;
+
+    // The second player's hands replace the rival's brain; each side has its own keys and pad, and no taps.
+    private void MakeSecondPlayer(FighterData second)
+    {
+        if (second.enemyBrain is not null)
+        {
+            second.enemyBrain.controller = null;
+            GameObject.Destroy(second.enemyBrain);
+            second.enemyBrain = null;
+        }
+        if (second.sword is { } s2)
+        {
+            s2.controllable = true;
+            s2.keys = SwingKeys.Player2;
+            s2.takesTaps = false;
+        }
+        if (fighters[0].sword is { } s1)
+        {
+            s1.keys = SwingKeys.Player1;
+            s1.takesTaps = false;
+        }
+    }
+
     private void OnPlayerDeath(EPlayer player)
     {
         var fighter = FighterOfType(player);
+        if (fighter is not null && versus)
+        {
+            KillFighter(fighter);
+            DisableSwordCollision();
+            // A fall ends the round: the other side takes it.
+            int winner = player == EPlayer.Player1 ? 1 : 0;
+            Action next = () => VersusMatch.Current?.RoundOver(winner);
+            if (FinalBlowShow is { } show) StartCoroutine(show(next));
+            else StartCoroutine(Utils.DelayActionRealtime(next, hitTuning.DeathDelay));
+            foreach (var f in fighters) f.player?.SetRagdoll(false);
+            return;
+        }
         if (fighter is not null)
         {
             KillFighter(fighter);
@@ -625,12 +685,14 @@ public class FightManager : Singleton<FightManager>
             var gm = Game;
             if (player == EPlayer.Player1)
             {
-                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), hitTuning.DeathDelay));
+                if (FinalBlowShow is { } show) StartCoroutine(show(() => gm?.ShowLoseScreen()));
+                else StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowLoseScreen(), hitTuning.DeathDelay));
             }
             else
             {
                 SpawnConfettiAroundPlayer();
-                StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowWinScreen(), hitTuning.DeathDelay));
+                if (FinalBlowShow is { } show) StartCoroutine(show(() => gm?.ShowWinScreen()));
+                else StartCoroutine(Utils.DelayActionRealtime(() => gm?.ShowWinScreen(), hitTuning.DeathDelay));
             }
         }
         foreach (var f in fighters) f.player?.SetRagdoll(false);
@@ -669,6 +731,9 @@ public class FightManager : Singleton<FightManager>
             fighter.sword.canMove = true;
         }
         if (CameraController.current is { IsAlive: true } cam) cam.UnpauseBehavior();
+        // The fight panel comes back with its score boards and arrow.
+        ui?.EnableScreen(UIManager.ScreenType.Game);
+        playerRevivedEvent.Invoke();
     }
 
     private void RespawnFighter(FighterData fighter)

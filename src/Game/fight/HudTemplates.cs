@@ -25,6 +25,7 @@ public static class HudTemplates
         go.AddComponent<RectTransform>().sizeDelta = size;
         var canvas = go.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
+        go.AddComponent<HiddenOverEndScreens>();
         return canvas;
     }
 

@@ -45,6 +45,8 @@ public sealed class FightReplay
     public ulong jitterIds;
     /// <summary>The scene was built under a screen transition, which opens over it.</summary>
     public bool transition;
+    /// <summary>The final blow played again before the end screen (it delays the end, so a replay plays it too).</summary>
+    public bool finalBlow;
     /// <summary>The real time the fight's seconds count from.</summary>
     public float startTime;
     /// <summary>The fight's result line, as it was printed (or would have been).</summary>
@@ -148,6 +150,7 @@ public sealed class FightReplay
         ["clock"] = clock.Select(BitConverter.SingleToInt32Bits).ToArray(),
         ["contacts"] = contacts.ToString("x16", CultureInfo.InvariantCulture),
         ["transition"] = transition,
+        ["finalBlow"] = finalBlow,
         ["jitterIds"] = jitterIds.ToString("x16", CultureInfo.InvariantCulture),
         ["startTime"] = BitConverter.SingleToInt32Bits(startTime),
         ["resultLine"] = resultLine,
@@ -257,6 +260,7 @@ public sealed class FightReplay
             contacts = ulong.Parse(h.GetProperty("contacts").GetString()!, NumberStyles.HexNumber, CultureInfo.InvariantCulture),
             startTime = BitConverter.Int32BitsToSingle(h.GetProperty("startTime").GetInt32()),
             transition = h.GetProperty("transition").GetBoolean(),
+            finalBlow = h.GetProperty("finalBlow").GetBoolean(),
             jitterIds = ulong.Parse(h.GetProperty("jitterIds").GetString()!, NumberStyles.HexNumber, CultureInfo.InvariantCulture),
             resultLine = h.GetProperty("resultLine").GetString() ?? "",
         };

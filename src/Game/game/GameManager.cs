@@ -18,7 +18,7 @@ public class GameManager : Singleton<GameManager>
     public readonly GameEvent<int> coinAmountChangeEvent = new();
     public readonly GameEvent startGameEvent = new();
     private LevelList.Level _currentLevelData = new();
-    /// <summary>The level this scene plays, handed over by the scene's builder; read from the store at start when none was.</summary>
+    /// <summary>The level this scene plays, handed over by the scene's builder (a manager without one refuses to start).</summary>
     public LevelPlan? plan;
     /// <summary>The scene's fight manager and screen manager, handed over by the scene's builder.</summary>
     public FightManager? fightManager;
@@ -38,12 +38,15 @@ public class GameManager : Singleton<GameManager>
 
     private void InitializeGame()
     {
-        plan ??= LevelPlan.ForSavedLevel(levelList);
+        if (plan is null)
+            throw new InvalidOperationException("The game manager starts without a level plan; its scene's builder hands it one.");
         fightManager ??= FightManager.Existing;
         ui ??= UIManager.Existing;
         Level = plan.Level;
         _currentLevelData = plan.Data;
-        if (AdManager.Instance is { } ads)
+        bool versus = fightManager is { versus: true };
+        if (versus) AdManager.Instance?.hideBanner();
+        else if (AdManager.Instance is { } ads)
         {
             if (GlobalsManager.bannerActive && Level >= GlobalsManager.bannerStart) ads.showBanner();
             else ads.hideBanner();
@@ -51,6 +54,18 @@ public class GameManager : Singleton<GameManager>
         LoadCoinsFromMemory();
         SetState(TutorialLevel() ? EGameState.Tutorial : EGameState.MainMenu);
         fightManager?.Prepare();
+        // A round of a duel for two starts at once: the banner, then the fight.
+        if (versus) StartGame();
+    }
+
+    public override void Awake() => WinScreen.Opening += OnWinScreenOpening;
+
+    public override void OnDestroy() => WinScreen.Opening -= OnWinScreenOpening;
+
+    // However this scene's win screen comes up (a won fight, the bonus level's end, the cheat menu), the level is over.
+    private void OnWinScreenOpening(WinScreen win)
+    {
+        if (ReferenceEquals(win.Game, this)) SetState(EGameState.Finish);
     }
 
     public override void Update()
@@ -138,6 +153,8 @@ public class GameManager : Singleton<GameManager>
             InitiateGameplay();
             return;
         }
+        // One listener however often the introduction plays in this scene, or the fight would start twice.
+        boss.OnComplete.RemoveListener(InitiateGameplay);
         boss.OnComplete.AddListener(InitiateGameplay);
     }
 
@@ -192,6 +209,12 @@ public class GameManager : Singleton<GameManager>
     public void QuitFight()
     {
         if (state is not (EGameState.Fight or EGameState.Bonus or EGameState.Tutorial)) return;
+        if (fightManager is { versus: true } && VersusMatch.Current is { } match)
+        {
+            state = EGameState.none;
+            match.Leave();
+            return;
+        }
         if (fightManager is { } fm)
         {
             fm.fightOver = true;

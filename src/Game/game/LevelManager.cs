@@ -49,13 +49,18 @@ public class LevelManager : Behaviour
     // The first Start of the scene: the colours are drawn before the game manager has the fighters dressed in them.
     public override void Start()
     {
-        plan ??= LevelPlan.ForSavedLevel(GameObject.FindObjectOfType<GameManager>()?.levelList);
-        if (!plan.IsDressed) plan.DrawDressing(this);
+        if (plan is null)
+            throw new InvalidOperationException("The level manager starts without a level plan; its scene's builder hands it one.");
+        if (!plan.IsDressed) plan.DrawDressing(DressingSettings);
         variationId = plan.VariationId;
         SpawnArena();
         UpdateLevelColors(false);
         UpdateWallColors();
     }
+
+    /// <summary>The colour and arena settings the plan draws its dressing from.</summary>
+    public LevelPlan.Dressing DressingSettings =>
+        new(variationId, randomiseVariation, floorMaterials.Length, randomSeed, doSpawnScene, arenas.Length, randomArenaCount);
 
     /// <summary>Plays the transition and loads <paramref name="destination"/> behind it.</summary>
     public void ChangeScene(int destination)

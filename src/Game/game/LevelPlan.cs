@@ -45,27 +45,38 @@ public sealed class LevelPlan
         return new LevelPlan(level, levels?.GetLevelData(level) ?? new LevelList.Level());
     }
 
+    /// <summary>What the dressing is drawn from: the scene's colour and arena settings, as plain values.</summary>
+    /// <param name="VariationId">The variation kept when it is not drawn.</param>
+    /// <param name="RandomiseVariation">Whether the variation is drawn at all.</param>
+    /// <param name="VariationCount">How many variations there are (the floor materials).</param>
+    /// <param name="RandomSeed">Added to the level for the reseed.</param>
+    /// <param name="SpawnArena">Whether the scene builds an arena.</param>
+    /// <param name="ArenaCount">How many arenas there are.</param>
+    /// <param name="RandomArenaCount">How many of the first arenas the draw picks from (0: all).</param>
+    public sealed record Dressing(int VariationId, bool RandomiseVariation, int VariationCount, int RandomSeed, bool SpawnArena,
+        int ArenaCount, int RandomArenaCount);
+
     /// <summary>
-    /// Draws the colour variation and the arena with <paramref name="dressing"/>'s settings, once. The shared generator is
+    /// Draws the colour variation and the arena from <paramref name="dressing"/>, once. The shared generator is
     /// reseeded with the level, so the same level always gets the same colours and arena, and every later shared draw of
     /// the scene follows from the level too.
     /// </summary>
-    public void DrawDressing(LevelManager dressing)
+    public void DrawDressing(Dressing dressing)
     {
         if (_dressed) throw new InvalidOperationException($"The dressing of level {Level} was already drawn.");
         _dressed = true;
-        _variationId = dressing.variationId;
-        if (dressing.randomiseVariation && dressing.floorMaterials.Length > 0)
+        _variationId = dressing.VariationId;
+        if (dressing.RandomiseVariation && dressing.VariationCount > 0)
         {
-            Rand.Seed(dressing.randomSeed + Level);
-            _variationId = Rand.Range(0, dressing.floorMaterials.Length);
+            Rand.Seed(dressing.RandomSeed + Level);
+            _variationId = Rand.Range(0, dressing.VariationCount);
         }
-        if (!dressing.doSpawnScene || dressing.arenas.Length == 0) return;
+        if (!dressing.SpawnArena || dressing.ArenaCount == 0) return;
         // Drawn even when the level overrides it, so the draws after it do not depend on the override.
-        int pool = dressing.randomArenaCount > 0 ? Math.Min(dressing.randomArenaCount, dressing.arenas.Length) : dressing.arenas.Length;
+        int pool = dressing.RandomArenaCount > 0 ? Math.Min(dressing.RandomArenaCount, dressing.ArenaCount) : dressing.ArenaCount;
         int arena = Rand.Range(0, pool);
         if (Data.overrideArenaIndex != -1) arena = Data.overrideArenaIndex;
-        if (arena < 0 || arena >= dressing.arenas.Length)
+        if (arena < 0 || arena >= dressing.ArenaCount)
         {
             Log.Warning($"Arena {arena} does not exist; arena 0 is built instead.");
             arena = 0;

@@ -34,6 +34,8 @@ public static class SaveKeys
     public const string WindowWidth = "WindowWidth";
     public const string WindowHeight = "WindowHeight";
     public const string FullScreen = "FullScreen";
+    /// <summary>The final blow plays again before the end screen (in the window); 1 unless set to 0.</summary>
+    public const string FinalBlowReplay = "FinalBlowReplay";
 
     /// <summary>Start of every per-fighter outline toggle key.</summary>
     public const string OutlinePrefix = "Outline";
@@ -75,6 +77,7 @@ public static class SaveKeys
         [WindowWidth] = SettingRule.Int(min: 1),
         [WindowHeight] = SettingRule.Int(min: 1),
         [FullScreen] = SettingRule.Int(min: 0, max: 1),
+        [FinalBlowReplay] = SettingRule.Int(min: 0, max: 1),
     };
 
     /// <summary>Defaults a read supplies when a key is absent.</summary>

@@ -26,5 +26,6 @@ public class RewardProvider : Behaviour
         ads.ShowRewarded(_placement, Pay, null);
     }
 
-    private void Pay() => _coinSpawner?.DropCoins(Vector3.Zero, Vector3.Zero, _coinRewardAmount);
+    /// <summary>Pays the reward as flying coins (a watched video's reward).</summary>
+    public void Pay() => _coinSpawner?.DropCoins(Vector3.Zero, Vector3.Zero, _coinRewardAmount);
 }

@@ -58,13 +58,18 @@ public class WinScreen : Behaviour
     public GameManager? gameManager;
     public FightManager? fightManager;
 
+    /// <summary>Raised as the screen becomes active, before it lays itself out; its game manager enters
+    /// <see cref="EGameState.Finish"/>.</summary>
+    public static event Action<WinScreen>? Opening;
+
     /// <summary>Raised once the payout is booked, with the coins paid.</summary>
     public static event Action<int>? CoinsPaid;
 
     private bool _leaving;
     private bool _interstitialClosed;
 
-    private GameManager? Game => gameManager is { IsAlive: true } g ? g : GameManager.Existing;
+    /// <summary>The game manager of the screen's scene: the one handed over, else the scene's own.</summary>
+    internal GameManager? Game => gameManager is { IsAlive: true } g ? g : GameManager.Existing;
     private FightManager? Fight => fightManager is { IsAlive: true } f ? f : FightManager.Existing;
     private static ItemManager? Items => ItemManager.Instance;
     private static AdManager? Ads => AdManager.Instance;
@@ -88,10 +93,12 @@ public class WinScreen : Behaviour
 
     public override void OnEnable()
     {
-        Game?.SetState(EGameState.Finish);
+        Opening?.Invoke(this);
         TimeManager.Existing?.SetNormalTimeScale();
         if (BonusLevel) defaultCoinRewardAmount = SavedState.CoinsEarnedInRound;
-        if (defaultCoinReward is not null) defaultCoinReward.text = "+" + defaultCoinRewardAmount.ToString(CultureInfo.InvariantCulture);
+        // A bonus level shows the coins its chests paid as the plain amount; a fight's payout reads "+100".
+        if (defaultCoinReward is not null)
+            defaultCoinReward.text = (BonusLevel ? "" : "+") + defaultCoinRewardAmount.ToString(CultureInfo.InvariantCulture);
         nextLevelButton?.SetActive(false);
         leaderboard?.GameObject.SetActive(false);
 
@@ -134,7 +141,7 @@ public class WinScreen : Behaviour
         int level = LevelNumber;
         if (lv3 && level == 3) return true;
         bool isBoss = Game?.levelList?.GetLevelData(level).isBoss ?? Game?.CurrentLevelData.isBoss ?? false;
-        return (boss || lv3) && isBoss && !AllWeaponsUnlocked && !(lv3 && !boss && level == 5);
+        return WinRules.OffersBossChest(lv3, boss, level, isBoss, AllWeaponsUnlocked);
     }
 
     private void ShowBossChest()
@@ -186,55 +193,33 @@ public class WinScreen : Behaviour
 
     private void ResetScreen()
     {
-        weaponProgressionBox?.SetActive(!AllWeaponsUnlocked);
+        var layout = WinRules.LayoutFor(AllWeaponsUnlocked, GlobalsManager.rvProgressionActive, GlobalsManager.rvCoinMultiplierActive,
+            BonusLevel);
+        weaponProgressionBox?.SetActive(layout.ProgressionBox);
         coinMenu?.SetActive(false);
         weaponUnlockMenu?.SetActive(false);
         lightRays?.SetActive(false);
         chestUnlockMenu?.SetActive(false);
-        noThanksButton?.SetActive(true);
-        loseItButton?.SetActive(true);
-        coinRVLauncher?.SetActive(true);
-        continueButton?.SetActive(false);
-        backdrop?.SetActive(true);
-        whiteBarBottom?.SetActive(true);
-
-        bool progression = GlobalsManager.rvProgressionActive;
-        bool noMultiplier = !GlobalsManager.rvCoinMultiplierActive || BonusLevel;
-        if (!progression)
-        {
-            weaponProgressionBox?.SetActive(false);
-            loseItButton?.SetActive(false);
-        }
-        if (noMultiplier)
-        {
-            coinRVLauncher?.SetActive(false);
-            noThanksButton?.SetActive(false);
-            // A sweeping needle without its CLAIM button promises a payout nothing can take.
-            backdrop?.SetActive(false);
-        }
-        if (!progression && noMultiplier)
-        {
-            continueButton?.SetActive(true);
-            whiteBarBottom?.SetActive(false);
-            backdrop?.SetActive(false);
-        }
-        if (progression && noMultiplier) continueButton?.SetActive(true);
+        noThanksButton?.SetActive(layout.NoThanks);
+        loseItButton?.SetActive(layout.LoseIt);
+        coinRVLauncher?.SetActive(layout.CoinRVLauncher);
+        continueButton?.SetActive(layout.Continue);
+        backdrop?.SetActive(layout.Backdrop);
+        whiteBarBottom?.SetActive(layout.WhiteBarBottom);
     }
 
     private void WinPresentation()
     {
         hasUnclaimedCoins = true;
         ResetScreen();
-        int p = weaponUnlockable.progression;
-        bool fills = (p == 50 || p == 67) && !AllWeaponsUnlocked && GlobalsManager.rvProgressionActive;
-        if (fills)
+        if (WinRules.OffersWeapon(weaponUnlockable.progression, AllWeaponsUnlocked, GlobalsManager.rvProgressionActive))
         {
             weaponUnlockMenu?.SetActive(true);
             // The big offer shows the same bar; the small box would sit under its title.
             weaponProgressionBox?.SetActive(false);
         }
         else coinMenu?.SetActive(true);
-        if (!AllWeaponsUnlocked && GlobalsManager.rvProgressionActive) StartCoroutine(ProgressionRoutine());
+        if (WinRules.ProgressionRuns(AllWeaponsUnlocked, GlobalsManager.rvProgressionActive)) StartCoroutine(ProgressionRoutine());
         FadeInBackdrop();
     }
 
@@ -262,20 +247,14 @@ public class WinScreen : Behaviour
             });
     }
 
-    /// <summary>The progression step of one win: +33 (+50 with no weapon left), 66 raised to 67, full at 99.</summary>
-    public static int ProgressionTarget(int progression, int weaponId)
-    {
-        int target = progression + (weaponId == 0 ? 50 : 33);
-        if (target == 66) target = 67;
-        if (target >= 99) target = 100;
-        return target;
-    }
+    /// <summary>The progression step of one win (<see cref="WinRules.ProgressionTarget"/>).</summary>
+    public static int ProgressionTarget(int progression, int weaponId) => WinRules.ProgressionTarget(progression, weaponId);
 
     private IEnumerator ProgressionRoutine()
     {
         int p = weaponUnlockable.progression;
         int target = ProgressionTarget(p, weaponUnlockable.id);
-        weaponUnlockable.progression = target == 100 ? 0 : target;
+        weaponUnlockable.progression = WinRules.SavedProgression(target);
         SaveProgression();
 
         if (weaponUnlockAnim is not null) weaponUnlockAnim.Enabled = true;
@@ -287,7 +266,8 @@ public class WinScreen : Behaviour
             ShowProgress(p);
             yield return new WaitForSeconds(0.02f);
         }
-        lightRays?.SetActive(true);
+        if (weaponUnlockMenu?.GetComponent<MenuUnlockAnimEvents>() is { } hooks) hooks.EnableLightRays();
+        else lightRays?.SetActive(true);
         weaponUnlockAnim?.SetTrigger("RewardTransition");
     }
 
@@ -305,7 +285,7 @@ public class WinScreen : Behaviour
     {
         coinsMultiplier = currentMultiplierValue;
         if (coinAmountRV is not null)
-            coinAmountRV.text = "+" + (currentMultiplierValue * defaultCoinRewardAmount).ToString(CultureInfo.InvariantCulture);
+            coinAmountRV.text = "+" + WinRules.ShownMultipliedCoins(currentMultiplierValue, defaultCoinRewardAmount).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The multiplied payout for a rewarded video.</summary>
@@ -318,7 +298,8 @@ public class WinScreen : Behaviour
         {
             if (!IsAlive) return;
             noThanksButton?.SetActive(false);
-            StartCoroutine(RewardCoins(Math.Max(coinsMultiplier, 1) * defaultCoinRewardAmount, true, Math.Max(coinsMultiplier, 1)));
+            StartCoroutine(RewardCoins(WinRules.MultipliedCoins(coinsMultiplier, defaultCoinRewardAmount), true,
+                WinRules.PaidMultiplier(coinsMultiplier)));
         }, () =>
         {
             if (!IsAlive || _payoutStarted) return;
@@ -342,11 +323,11 @@ public class WinScreen : Behaviour
     {
         if (_payoutStarted) yield break;
         _payoutStarted = true;
-        int step = 4 * (coinsEarned / 50);
+        int step = WinRules.CountStep(coinsEarned);
         int counter = SavedState.Coins;
         if (doFountain) coinFountain?.SpawnCoins(20);
-        bool bonusData = Game?.CurrentLevelData.isBonusLevel ?? false;
-        int levelCoins = bonusData ? coinsEarned : SavedState.CoinsEarnedInRound + coinsEarned;
+        int boardCoins = WinRules.LeaderboardCoins(BonusLevel, Game?.CurrentLevelData.isBonusLevel ?? false,
+            SavedState.CoinsEarnedInRound, coinsEarned);
         int balanceBefore = SavedState.Coins;
         int target = balanceBefore + coinsEarned;
         // Payouts under 50 coins have no counting step; one pause stands in for the count.
@@ -385,7 +366,7 @@ public class WinScreen : Behaviour
             weaponProgressionBox?.SetActive(false);
             board.GameObject.SetActive(true);
             board.RankUpEvent.AddListener(ShowNextLevelButton);
-            board.Show(BonusLevel ? coinsEarned : levelCoins, balanceBefore);
+            board.Show(boardCoins, balanceBefore);
         }
         else
         {

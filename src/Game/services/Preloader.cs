@@ -198,7 +198,8 @@ public class Preloader : Behaviour
     public void OpenFirstScene()
     {
         plan ??= LevelPlan.ForSavedLevel(null);
-        int scene = SceneFlow.SceneOfLevel(plan.Level);
+        // A duel for two asked for on the command line goes straight to its first round.
+        int scene = VersusMatch.Current is not null ? Scenes.Fight : SceneFlow.SceneOfLevel(plan.Level);
         SceneFlow.ChangeScene(scene, withTransition: scene != Scenes.Fight);
     }
 }

@@ -62,8 +62,7 @@ public class ItemShop : Behaviour
     {
         _itemsBought = SavedState.GetShopItemsBought(_id);
         CalculatePrice();
-        horizontalPageSpacing = Canvas.ReferenceSize.X;
-        CreatePages();
+        BuildPages();
         if (_pageSwiping is not null)
         {
             _pageSwiping.itemShop = this;
@@ -130,6 +129,18 @@ public class ItemShop : Behaviour
         pages.Clear();
     }
 
+    private bool _pagesBuilt;
+
+    /// <summary>Builds the pages once, before the tab is first shown (the scene's builder calls it), so an opened
+    /// shop never shows an empty card while its items are made.</summary>
+    public void BuildPages()
+    {
+        if (_pagesBuilt) return;
+        _pagesBuilt = true;
+        horizontalPageSpacing = Canvas.ReferenceSize.X;
+        CreatePages();
+    }
+
     public void CreatePages()
     {
         RemoveAllPages();
@@ -192,8 +203,12 @@ public class ItemShop : Behaviour
 
     private void ShowRarityBanners()
     {
-        if (!isWeaponShop) return;
-        for (int i = 0; i < pages.Count; i++) pages[i].GetComponent<RarityBanner>()?.SetRarityBanner(i);
+        for (int i = 0; i < pages.Count; i++)
+        {
+            if (pages[i].GetComponent<RarityBanner>() is not { } pill) continue;
+            if (isWeaponShop) pill.SetRarityBanner(i);
+            else pill.SetTitle(itemType == EItemType.trail ? "TRAILS" : "SKINS", i, pages.Count);
+        }
     }
 
     /// <summary>Refreshes every display from the item manager's list of this tab's kind.</summary>

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-/// <summary>The ribbon that names a weapon page's rarity.</summary>
+/// <summary>The ribbon over a shop page: a weapon page's rarity, or the tab and page of the others.</summary>
 public class RarityBanner : Behaviour
 {
     public Color commonRarity = new(0.3f, 0.62f, 0.95f);
@@ -28,5 +28,18 @@ public class RarityBanner : Behaviour
                 Log.Info("Can't find this rarity!");
                 break;
         }
+    }
+
+    /// <summary>Names a page of a tab without rarities: "SKINS", with "1/2" when the tab has more pages.</summary>
+    public void SetTitle(string tab, int page, int pages)
+    {
+        if (bannerImage is not null)
+        {
+            bannerImage.Enabled = true;
+            bannerImage.color = commonRarity;
+        }
+        if (bannerText is null) return;
+        bannerText.Enabled = true;
+        bannerText.text = pages > 1 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}/{2}", tab, page + 1, pages) : tab;
     }
 }

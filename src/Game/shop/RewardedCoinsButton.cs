@@ -29,7 +29,9 @@ public class RewardedCoinsButton : Behaviour
         {
             if (!_waiting) return;
             _waiting = false;
-            GameManager.Instance?.AddCoins((uint)Math.Max(coins, 0), "rewarded coins");
+            // With a reward provider beside it the coins fly to the counter and are booked on arrival.
+            if (GetComponent<RewardProvider>() is { _coinSpawner: not null } provider) provider.Pay();
+            else GameManager.Instance?.AddCoins((uint)Math.Max(coins, 0), "rewarded coins");
         }, () => _waiting = false);
     }
 }

@@ -58,9 +58,11 @@ public class ShopItemDisplay : Behaviour
         }
         if (!data.adLocked) _adLockedImage?.GameObject.SetActive(false);
         else _adLockedImage?.GameObject.SetActive(data.locked);
+        _waitingForAds = data.locked && waitingForAds;
         if (data.locked)
         {
             if (_button is not null) _button.interactable = waitingForAds;
+            ShowVideoState();
             _itemImage?.SetAlpha(0.5f);
             _lockedImage?.GameObject.SetActive(true);
         }
@@ -71,10 +73,40 @@ public class ShopItemDisplay : Behaviour
         }
     }
 
+    private bool _waitingForAds;
+    private AdManager? _ads;
+
+    public override void OnEnable()
+    {
+        _ads = AdManager.Instance;
+        if (_ads is not null) _ads.OnRVAvailabilityChanged += ShowVideoState;
+        ShowVideoState();
+    }
+
+    public override void OnDisable()
+    {
+        if (_ads is not null) _ads.OnRVAvailabilityChanged -= ShowVideoState;
+        _ads = null;
+    }
+
+    /// <summary>Whether the tile waits for a video that cannot be watched now (an ad manager with no video ready).</summary>
+    public bool VideoUnavailable => _waitingForAds && (_ads ?? AdManager.Instance) is { } ads && !ads.canShowRewarded;
+
+    // A tile won by videos is greyed out like every video button while no video is ready.
+    private void ShowVideoState()
+    {
+        if (!_waitingForAds) return;
+        bool off = VideoUnavailable;
+        if (_button is not null) _button.interactable = !off;
+        if (_adLockedImage is not null) _adLockedImage.color = off ? new Color(0.75f, 0.75f, 0.75f, 1f) : Color.White;
+        if (_adsToUnlockText is not null) _adsToUnlockText.color = _adsToUnlockText.color.WithAlpha(off ? 0.25f : 1f);
+    }
+
     /// <summary>Shows the item as owned.</summary>
     public void Unlock()
     {
         data.locked = false;
+        _waitingForAds = false;
         if (_button is not null) _button.interactable = true;
         _itemImage?.SetAlpha(1f);
         _lockedImage?.GameObject.SetActive(false);

@@ -59,9 +59,11 @@ public sealed class PauseMenu : IFrameOverlay
         _wasFocused = input.WindowFocused;
         if (!IsOpen)
         {
-            if (!CanPause()) return false;
+            // The keys first: the scene is looked at only when someone asks for a pause.
+            bool byKey = GameKeys.PauseIn(input);
             bool byFocus = focusLost && PauseOnFocusLoss;
-            if (!GameKeys.PauseIn(input) && !byFocus) return false;
+            if (!byKey && !byFocus) return false;
+            if (!CanPause()) return false;
             Open(byFocus ? "the window lost the focus" : "a key");
             // The key that paused is not also a press for the game.
             return true;

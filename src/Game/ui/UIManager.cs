@@ -61,7 +61,9 @@ public class UIManager : Singleton<UIManager>
     {
         _gameManager ??= GameManager.Existing;
         if (_levelText is not null && _gameManager is not null)
-            _levelText.text = string.Format("Level {0}", _gameManager.Level);
+            _levelText.text = VersusMatch.Current is { } match
+                ? string.Format("Round {0}  {1}\u2013{2}", match.rounds.Count + 1, match.wins[0], match.wins[1])
+                : string.Format("Level {0}", _gameManager.Level);
 
         _tutorial = SceneManager.ActiveScene.BuildIndex == Scenes.Tutorial;
         if (!_tutorial) return;
@@ -101,13 +103,31 @@ public class UIManager : Singleton<UIManager>
             if (entry.type != screenType) continue;
             if (entry.screen is null || entry.screen.IsDestroyed) return null;
             entry.screen.SetActive(true);
+            Shown = screenType;
             return entry.screen;
         }
         return null;
     }
 
+    /// <summary>The panel shown last; none while every panel is hidden.</summary>
+    public ScreenType Shown { get; private set; }
+
+    /// <summary>Whether the scene's win or lose screen is open (the floating labels keep out of its way).</summary>
+    public static bool EndScreenOpen
+    {
+        get
+        {
+            if (Existing is not { IsAlive: true } ui || ui.Shown is not (ScreenType.Win or ScreenType.Lose)) return false;
+            // A loop, not a lambda: the labels ask every frame of a fight.
+            foreach (var s in ui.screens)
+                if (s.type == ui.Shown && s.screen is { IsDestroyed: false, ActiveInHierarchy: true }) return true;
+            return false;
+        }
+    }
+
     public void DisableScreens()
     {
+        Shown = ScreenType.none;
         foreach (var entry in screens)
             if (entry.screen is { IsDestroyed: false }) entry.screen.SetActive(false);
     }

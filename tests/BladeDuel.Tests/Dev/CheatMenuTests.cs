@@ -19,7 +19,7 @@ public class CheatMenuTests : IDisposable
         // Most cases are the developer's run: one press opens the menu.
         CheatMenu.onePressToOpen = true;
         _f.Enter(2);
-        _gm = new GameObject("GameManager").AddComponent<GameManager>();
+        _gm = TestScene.AddGameManager();
         var canvas = UI.CreateCanvas("Canvas");
         _menu = Runtime.Current.Construct(() => CheatContent.Build(canvas));
         _f.Frames(1);

@@ -130,6 +130,7 @@ public class BodyTests : IDisposable
         LevelManager.Instance = level;
         level.enemyColors = new[] { new Color(0.1f, 0.2f, 0.9f) };
         level.variationId = 0;
+        level.plan = LevelPlan.ForSavedLevel(null);
         try
         {
             Assert.Equal(new Color(0.1f, 0.2f, 0.9f), BodyFixture.Tint(Body(FighterTemplates.Opponents[1])));

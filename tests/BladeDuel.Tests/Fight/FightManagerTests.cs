@@ -95,8 +95,9 @@ public sealed class FightFixture : IDisposable
             type = EItemType.weapon,
             itemConfigs = { new ItemConfigCollection(EItemType.weapon, new[] { new ItemConfig(new ItemData { type = EItemType.weapon, locked = false }, Sword, null) }) },
         });
-        Gm = new GameObject("GameManager").AddComponent<GameManager>();
-        for (int i = 0; i < levelNumber; i++) Gm.levelList.levels.Add(Level);
+        var levels = new LevelList();
+        for (int i = 0; i < levelNumber; i++) levels.levels.Add(Level);
+        Gm = TestScene.AddGameManager(levels: levels);
         sceneObjects?.Invoke();
         Game.Host.Step();
         return this;

@@ -83,7 +83,7 @@ public class GameFlowTests : IDisposable
         GlobalsManager.bonusLevelNumber = 4;
         SceneManager.LoadScene(activeScene);
         SavedState.Level = level;
-        var gm = new GameObject("gm").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager("gm");
         gm.bonusLevel = inBonusScene;
         _f.Loads.Clear();
         gm.RepeatLevel(false);
@@ -97,7 +97,7 @@ public class GameFlowTests : IDisposable
         GlobalsManager.bonusLevelEnabled = true;
         SceneManager.LoadScene(2);
         SavedState.Level = 3;
-        var gm = new GameObject("gm").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager("gm");
         _f.Loads.Clear();
         gm.RepeatLevel(true);
         Assert.Equal(4, SavedState.Level);
@@ -109,7 +109,7 @@ public class GameFlowTests : IDisposable
     {
         SceneManager.LoadScene(2);
         SavedState.Level = int.MaxValue;
-        var gm = new GameObject("gm").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager("gm");
         gm.IncrementLevelCounter();
         Assert.Equal(int.MaxValue, SavedState.Level);
         gm.RepeatLevel(true);
@@ -129,7 +129,7 @@ public class GameFlowTests : IDisposable
         SavedState.Level = 6;
         SavedState.Coins = 40;
         SavedState.CoinsEarnedInRound = 15;
-        var gm = new GameObject("gm").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager("gm");
         gm.coins = 40;
         // The moment the coins change in memory stands for a kill: nothing of the win may be on disk yet.
         var seenMidway = new List<(int, int)>();
@@ -149,7 +149,7 @@ public class GameFlowTests : IDisposable
         SceneManager.LoadScene(2);
         SavedState.Level = 6;
         SavedState.Coins = 40;
-        var gm = new GameObject("gm").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager("gm");
         gm.coins = 40;
 
         Assert.Throws<InvalidOperationException>(() => gm.BookWin(100, alsoSave: () => throw new InvalidOperationException("stop")));
@@ -168,7 +168,7 @@ public class GameFlowTests : IDisposable
     [InlineData(-20, 5, 0)]     // a balance gone negative somehow is not a crash
     public void SubtractCoinsNeverGoesBelowZeroNorRaises(int balance, int amount, int expected)
     {
-        var gm = new GameObject("gm").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager("gm");
         gm.coins = balance;
         gm.SubtractCoins(amount);
         Assert.Equal(expected, gm.coins);
@@ -183,7 +183,7 @@ public class GameFlowTests : IDisposable
     [InlineData(60, true)]
     public void Win_reports_to_the_second_service_below_fifty_and_every_tenth(int level, bool reported)
     {
-        var gm = new GameObject("gm").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager("gm");
         gm.Level = level;
         gm.ShowWinScreen();
         var lines = AnalyticsLog.Lines;

@@ -21,9 +21,10 @@ public class LevelManagerTests : IDisposable
         wall.AddComponent<MeshRenderer>().materials = new[] { new Material("w") };
     });
 
-    private static LevelManager Manager(int variations, int arenas = 3, bool randomise = true, int seed = 0)
+    private static LevelManager Manager(int variations, int arenas = 3, bool randomise = true, int seed = 0, LevelList? levels = null)
     {
         var lm = new GameObject("LevelManager").AddComponent<LevelManager>();
+        lm.plan = LevelPlan.ForSavedLevel(levels);
         lm.arenas = Enumerable.Range(0, arenas).Select(i => Arena("Arena" + i)).ToArray();
         lm.floorMaterials = Enumerable.Range(0, variations).Select(i => new Material("floor" + i)).ToArray();
         lm.backgroundColors = Enumerable.Range(0, variations).Select(i => new Material("back" + i)).ToArray();
@@ -52,9 +53,10 @@ public class LevelManagerTests : IDisposable
     public void An_arena_override_wins_but_the_arena_draw_still_happens()
     {
         SavedState.Level = 1;
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
-        gm.levelList.levels.Add(new LevelList.Level { overrideArenaIndex = 2 });
-        var lm = Manager(variations: 4, randomise: false);
+        var levels = new LevelList();
+        levels.levels.Add(new LevelList.Level { overrideArenaIndex = 2 });
+        TestScene.AddGameManager(levels: levels);
+        var lm = Manager(variations: 4, randomise: false, levels: levels);
         Rand.Seed(5);
         var expected = new RandomSource(5);
         expected.Range(0, 3); // the arena draw that the override replaces

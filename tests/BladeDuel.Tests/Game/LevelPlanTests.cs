@@ -32,7 +32,7 @@ public class LevelPlanTests : IDisposable
         var fm = GameObject.FindObjectOfType<FightManager>()!;
         Assert.Equal(plan.HitsToKill, fm.hitsToKill);
         // The score boards count the same level's hits: ours to win, the opponent's to beat us.
-        int Pips(string board) => Runtime.Current.Objects.Count(o => o.Name.StartsWith("Pip") && o.Transform.Parent?.Name == board);
+        int Pips(string board) => Runtime.Current.Objects.Count(o => o.Name.StartsWith("Pip") && o.ActiveSelf && o.Transform.Parent?.Name == board);
         Assert.Equal(plan.HitsToKill, Pips("PlayerScoreBoard"));
         Assert.Equal(Math.Min(plan.HitsToKillPlayer, 8), Pips("OpponentScoreBoard"));
     }
@@ -42,12 +42,18 @@ public class LevelPlanTests : IDisposable
     {
         var plan = new LevelPlan(3, new LevelList.Level());
         Assert.Throws<InvalidOperationException>(() => plan.VariationId);
-        var lm = new GameObject("LevelManager").AddComponent<LevelManager>();
-        lm.floorMaterials = new[] { new Engine.Rendering.Material("a"), new Engine.Rendering.Material("b") };
-        lm.randomSeed = 4;
-        plan.DrawDressing(lm);
+        var dressing = new LevelPlan.Dressing(VariationId: 0, RandomiseVariation: true, VariationCount: 2, RandomSeed: 4,
+            SpawnArena: true, ArenaCount: 0, RandomArenaCount: 0);
+        plan.DrawDressing(dressing);
         Assert.Equal(new RandomSource(7).Range(0, 2), plan.VariationId);
         Assert.Equal(-1, plan.ArenaIndex); // no arenas to build
-        Assert.Throws<InvalidOperationException>(() => plan.DrawDressing(lm));
+        Assert.Throws<InvalidOperationException>(() => plan.DrawDressing(dressing));
+    }
+
+    [Fact]
+    public void A_level_manager_without_a_plan_refuses_to_start()
+    {
+        var lm = new GameObject("LevelManager").AddComponent<LevelManager>();
+        Assert.Throws<InvalidOperationException>(() => lm.Start());
     }
 }

@@ -57,7 +57,7 @@ public class SceneFlowTests : IDisposable
         {
             SceneManager.LoadScene(Scenes.Fight);
             SavedState.Level = level;
-            var gm = new GameObject("gm").AddComponent<GameManager>();
+            var gm = TestScene.AddGameManager("gm");
             _f.Loads.Clear();
             gm.RepeatLevel(false);
             var fromWin = _f.Loads.ToArray();

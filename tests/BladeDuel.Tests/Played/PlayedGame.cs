@@ -77,8 +77,8 @@ public sealed class PlayedGame : IDisposable
     /// the win screen.</summary>
     public void WinAFight(Vector2? arena = null)
     {
-        Tap(arena ?? new Vector2(270, 620));
         var fm = FightManager.Instance!;
+        if (Game.state == EGameState.MainMenu) Tap(arena ?? new Vector2(270, 620));
         Until(() => Game.state == EGameState.Fight && fm.fighters[0].sword is { Enabled: true }, 5f);
         var rival = fm.fighters[1];
         while (!rival.player!.Dead())

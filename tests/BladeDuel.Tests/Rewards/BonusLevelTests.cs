@@ -17,7 +17,7 @@ public class BonusLevelTests : IDisposable
     private (BonusScreen screen, FightManager fight, UIManager ui) Screen()
     {
         _f.Enter(3);
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager();
         var fight = new GameObject("FightManager").AddComponent<FightManager>();
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         var win = new GameObject("WinPanel");

@@ -28,7 +28,7 @@ public class CoinEffectTests : IDisposable
     public void A_coin_drop_spawns_a_coin_per_five_and_each_books_five_on_arrival(int amount, int coins, int paid)
     {
         var root = Root();
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager();
         var counterText = UI.CreateText(root, "Counter", "0", 50f, new Vector2(200, 80), Engine.Rendering.Color.White, new Vector2(300, 800));
         counterText.GameObject.AddComponent<CoinCount>().textMesh = counterText;
         var spawner = root.GameObject.AddComponent<CoinSpawner>();

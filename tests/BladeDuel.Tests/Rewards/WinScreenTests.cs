@@ -36,9 +36,7 @@ public sealed class WinFixture : IDisposable
         Items = ItemCatalogue.CreateItemManager();
         BladeDuel.Tests.Game.GameFixture.AddSceneManagers();
         ShopContent.AddOutfit();
-        Game = new GameObject("GameManager").AddComponent<GameManager>();
-        Game.levelList = LevelTable.Create();
-        Game.bonusLevel = bonus;
+        Game = TestScene.AddGameManager(levels: LevelTable.Create(), bonus: bonus);
         var fm = new GameObject("FightManager").AddComponent<FightManager>();
         fm.repeatLevel = true;
         var cam = new GameObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
@@ -77,7 +75,7 @@ public class WinScreenTests : IDisposable
     public void Each_win_moves_the_progression_a_third_or_a_half(int stored, int id, int target, int saved)
     {
         Assert.Equal(target, WinScreen.ProgressionTarget(stored, id));
-        Assert.Equal(saved, target == 100 ? 0 : target);
+        Assert.Equal(saved, WinRules.SavedProgression(target));
     }
 
     [Fact]
@@ -114,6 +112,12 @@ public class WinScreenTests : IDisposable
         _f.Seconds(1.5f);
         Assert.Equal("100%", screen.weaponProgressionTextBig!.text);
         Assert.Equal("{\"id\":5,\"progression\":0}", SavedState.WeaponUnlockable);
+        // The unlock's light rays come on with the offer and turn.
+        var rays = screen.lightRays!;
+        Assert.True(rays.ActiveInHierarchy);
+        var turned = rays.Transform.LocalRotation;
+        _f.Seconds(0.5f);
+        Assert.NotEqual(turned, rays.Transform.LocalRotation);
 
         screen.WeaponRV();
         _f.Seconds(16f);
@@ -122,6 +126,9 @@ public class WinScreenTests : IDisposable
         Assert.NotEqual(5, WeaponUnlockableData.Parse(SavedState.WeaponUnlockable).id);
         Assert.True(_f.Shown("CoinMenu"));
         Assert.False(screen.tappedCompleteButton);
+        // Hidden with the offer, the rays lose their turn, ready for the next showing.
+        Assert.False(rays.ActiveInHierarchy);
+        Assert.Equal(System.Numerics.Quaternion.Identity, rays.Transform.LocalRotation);
     }
 
     private static void SavedStateSeed(string record) => SavedState.WeaponUnlockable = record;
@@ -165,6 +172,22 @@ public class WinScreenTests : IDisposable
     }
 
     [Fact]
+    public void Both_weapon_pictures_stand_on_a_pale_plate_not_on_the_navy_box()
+    {
+        var screen = _f.Open(level: 3);
+        static float Luma(Engine.Rendering.Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        foreach (var picture in new[] { screen.weaponProgressionImage!, screen.weaponProgressionImageBig! })
+        {
+            // Up from the picture, past its own silhouette: the first thing drawn behind both.
+            var shadow = picture.Transform.Parent!;
+            var behind = shadow.Parent!.GameObject.GetComponent<Image>();
+            Assert.NotNull(behind);
+            Assert.True(Luma(behind!.color) > 0.7f, $"{picture.Name} stands on a dark backdrop ({behind.color})");
+            Assert.True(behind.RectTransform.rect.width >= picture.RectTransform.rect.width);
+        }
+    }
+
+    [Fact]
     public void A_bonus_level_pays_the_round_without_a_multiplier_and_the_leaderboard_gets_the_payout()
     {
         SavedState.CoinsEarnedInRound = 60;
@@ -173,7 +196,7 @@ public class WinScreenTests : IDisposable
         Assert.False(_f.Shown("NoThanksButton"));
         Assert.False(_f.Shown("MultiplierBar"));
         Assert.True(_f.Shown("ContinueButton"));
-        Assert.Equal("+60", screen.defaultCoinReward!.text);
+        Assert.Equal("60", screen.defaultCoinReward!.text);   // the plain amount, not "+60"
 
         screen.NoThanks();
         _f.Seconds(1f);

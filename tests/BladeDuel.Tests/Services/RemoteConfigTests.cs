@@ -192,6 +192,7 @@ public class PreloaderTests : IDisposable
             var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
             levels.doSpawnScene = false;
             levels.screenTransition = ScreenTransition.Template;
+            levels.plan = LevelPlan.ForSavedLevel(null);
             if (AdNetwork.Current is not null) SceneContent.AdManagerTemplate(DeploymentConfig.Empty).Instantiate();
             new GameObject("Preloader").AddComponent<Preloader>();
         });

@@ -26,7 +26,7 @@ public sealed class ShopFixture : IDisposable
         F.Enter(2);
         ItemCatalogue.CreateItemManager();
         Runtime.Current.Construct(ShopContent.AddOutfit);
-        Gm = new GameObject("GameManager").AddComponent<GameManager>();
+        Gm = TestScene.AddGameManager();
         Ui = UiContent.Build();
         F.Frames(2);
         ClickButton(ShopScreenContent.MenuButtonName);

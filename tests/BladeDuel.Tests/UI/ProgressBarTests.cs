@@ -114,7 +114,7 @@ public class ProgressBarTests : IDisposable
     [InlineData(true)]
     public void The_menu_shows_the_bar_or_the_bonus_caption(bool bonus)
     {
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager();
         gm.bonusLevel = bonus;
         var menu = new GameObject("Menu");
         menu.SetActive(false);

@@ -111,7 +111,7 @@ public class ScreenTests : IDisposable
         _f.Enter(2);
         SavedState.Level = 7;
         SavedState.Coins = 340;
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager();
         var ui = UiContent.Build();
         _f.Frames(2);
 
@@ -365,7 +365,7 @@ public class ScreenTests : IDisposable
         SavedState.Level = level - 1;
         var fm = new GameObject("FightManager").AddComponent<FightManager>();
         fm.repeatLevel = repeatLevel;
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        var gm = TestScene.AddGameManager();
         var ui = UiContent.Build();
         _f.Frames(1);
         ui.EnableScreen(UIManager.ScreenType.Win);
@@ -388,7 +388,7 @@ public class ScreenTests : IDisposable
     public void The_restart_button_reloads_the_scene_once()
     {
         _f.Enter(2);
-        new GameObject("GameManager").AddComponent<GameManager>();
+        TestScene.AddGameManager();
         var ui = UiContent.Build();
         _f.Frames(1);
         var panel = ui.EnableScreen(UIManager.ScreenType.Lose)!;
@@ -403,7 +403,7 @@ public class ScreenTests : IDisposable
     public void The_restart_button_is_pressed_through_the_pointer()
     {
         _f.Enter(2);
-        new GameObject("GameManager").AddComponent<GameManager>();
+        TestScene.AddGameManager();
         var ui = UiContent.Build();
         _f.Frames(1);
         var panel = ui.EnableScreen(UIManager.ScreenType.Lose)!;

@@ -78,6 +78,7 @@ public class ReplayRecorder : Behaviour
             jitterIds = PhysicsWorld.JitterIdCounter,
             source = source,
             transition = GameObject.FindObjectOfType<ScreenTransition>() is not null,
+            finalBlow = FinalBlowReplay.IsOn,
         };
         _scene = null;
         _timed = false;
