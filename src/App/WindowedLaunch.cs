@@ -31,13 +31,14 @@ internal static class WindowedLaunch
         store.SetInt(SaveKeys.FullScreen, p.FullScreen ? 1 : 0);
     }
 
-    /// <summary>Runs <paramref name="runtime"/> in the window; <paramref name="start"/> builds the game once the
-    /// window is open (the sound device is opened beside the window's creation meanwhile).</summary>
+    /// <summary>Runs <paramref name="runtime"/> in the window; <paramref name="start"/> builds the game on a worker
+    /// while the window is created (and the sound device is probed on another).</summary>
     public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null, Action? start = null)
     {
         // The final blow plays again in the window (a replay plays it as its recording did).
         if (replay is null && options.ScreenshotPath is null) FinalBlowReplay.Allowed = true;
         var device = RaylibAudioOutput.BeginOpening();
+        using var icons = new RaylibIconRenderer();
         RaylibAudioOutput? sound = null;
         RaylibWindowHost? host = null;
         host = new RaylibWindowHost(new WindowHostOptions
@@ -50,9 +51,16 @@ internal static class WindowedLaunch
             Placement = options.ScreenshotPath is null ? SavedPlacement() : null,
             PlacementChanged = options.ScreenshotPath is null && replay is null ? KeepPlacement : null,
             Feed = replay is null ? null : input => replay.NextFrame(input, out float dt) ? dt : null,
+            BuildBeside = start is null ? null : () =>
+            {
+                long began = System.Diagnostics.Stopwatch.GetTimestamp();
+                start();
+                Log.Info($"Game built in {System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds:0} ms beside the window's creation.");
+            },
             Opened = () =>
             {
-                start?.Invoke();
+                // Icons are drawn with the window's context: asked for while building, they are stand-ins as before a window.
+                IconRenderer.Current = icons;
                 if (AudioService.Current is not { } audio) return;
                 sound = RaylibAudioOutput.Open(audio, device);
                 host!.BeforeFrame.Add(sound.Pump);
@@ -61,9 +69,7 @@ internal static class WindowedLaunch
         host.AddLayer(new SceneLayer());
         host.AddLayer(new UiLayer());
         if (options.Fps) host.AddLayer(new FpsLayer());
-        using var icons = new RaylibIconRenderer();
         host.BeforeFrame.Add(icons.RenderPending);
-        IconRenderer.Current = icons;
         try
         {
             int code = host.Run(runtime);
