@@ -59,7 +59,13 @@ public static class GameBootstrap
         if (options.PoseLog is { } poseLog)
         {
             var trace = new GameObject("PoseTrace").AddComponent<PoseTrace>();
-            trace.output = new StreamWriter(poseLog, append: false) { AutoFlush = false };
+            trace.path = poseLog;
+            try { trace.output = new StreamWriter(poseLog, append: false) { AutoFlush = false }; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Checked before the start; whatever changed since costs the trace, not the run.
+                Log.Warning($"The pose log {poseLog} cannot be written ({e.Message}); the run goes on without it.");
+            }
         }
         SceneManager.LoadScene(Scenes.StartUp);
     }

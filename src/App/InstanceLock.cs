@@ -21,7 +21,8 @@ internal sealed class InstanceLock : IDisposable
         try
         {
             // FileShare.None takes an exclusive advisory lock on Unix; a second holder is refused at once.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a write the disk refuses fails here, not later in Dispose when the game ends.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException) when (File.Exists(path))
         {
@@ -42,5 +43,9 @@ internal sealed class InstanceLock : IDisposable
         return new InstanceLock(stream);
     }
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose()
+    {
+        try { _stream.Dispose(); }
+        catch (IOException) { }
+    }
 }

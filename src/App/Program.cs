@@ -32,18 +32,13 @@ public static class Program
             return 0;
         }
 
-        if (options.Replay is { } replayFile) return RunReplay(replayFile, options, stdout, stderr);
+        if (OptionChecks.Check(options) is { } unusable)
+        {
+            stderr.WriteLine($"blade-duel: {unusable}");
+            return 2;
+        }
 
-        if (options.ScreenshotPath is { } shot && WhyNotWritable(shot) is { } why)
-        {
-            stderr.WriteLine($"blade-duel: --screenshot cannot write {shot}: {why}.");
-            return 2;
-        }
-        if (options.RecordAudioPath is { } record && WhyNotWritable(record) is { } whyNot)
-        {
-            stderr.WriteLine($"blade-duel: --record-audio cannot write {record}: {whyNot}.");
-            return 2;
-        }
+        if (options.Replay is { } replayFile) return RunReplay(replayFile, options, stdout, stderr);
 
         var dataDir = DataDirectory.Resolve(options.DataDir, getEnv);
         if (dataDir is null)
@@ -90,6 +85,8 @@ public static class Program
             // A log file that cannot be written is not a reason to stop: the log falls back to stderr.
             Log.OpenFile(Path.Combine(dataDir, "game.log"));
             Log.Write(LogLevel.Info, $"Blade Duel starting ({(options.Headless ? "headless" : "windowed")}), data in {dataDir}.", show: true);
+            // Held by this game alone now: temporary files left there belong to writes a crash or kill cut short.
+            if (SafeFile.RemoveStaleTemps(dataDir) is var stale and > 0) Log.Info($"Removed {stale} temporary file(s) an earlier run left behind.");
             if (options.Seed is { } seed) Rand.Seed(seed);
             if (options.RecordAudioPath is { } recordPath) recording = new WavRecorder(recordPath);
             reminders = App.Desktop.DesktopReminderDelivery.Detect(getEnv);
@@ -180,6 +177,8 @@ public static class Program
 
     private static void FinishRecording(WavRecorder recording)
     {
+        // A recording that stopped on its own said so when it stopped.
+        if (recording.WriteFailed) return;
         try
         {
             recording.Dispose();
@@ -188,25 +187,7 @@ public static class Program
         catch (IOException ex) { Log.Error($"Could not finish the sound recording {recording.Path}: {ex.Message}"); }
     }
 
-    /// <summary>Null when a file can be written where <paramref name="path"/> points (its directory is created),
-    /// else why not; checked before the game starts so a long run does not end without its picture.</summary>
-    internal static string? WhyNotWritable(string path)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            if (Directory.Exists(full)) return "it is a directory";
-            var dir = Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(dir);
-            var probe = Path.Combine(dir, $".blade-duel-probe-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return ex.Message;
-        }
-    }
+    internal static string? WhyNotWritable(string path) => OptionChecks.WhyNotWritable(path);
 
     private static int RunHeadless(string dataDir, AppOptions options, TextWriter stdout, WavRecorder? recording)
     {
@@ -252,8 +233,13 @@ public static class Program
         AnalyticsLog.Open(dataDir);
     }
 
+    /// <summary>How long the game has to quit after Ctrl+C or a termination request before the process ends anyway.</summary>
+    internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(1.5);
+
     /// <summary>Ctrl+C or a termination request asks the game to quit between frames (so quit hooks run and the
-    /// settings are flushed); a second request ends the process at once.</summary>
+    /// settings are flushed), and ends any wait inside a frame; a game still running after <see cref="QuitGrace"/>
+    /// (stuck in a call that does not return) is ended with what is saved (every save is whole on disk). A second
+    /// request ends the process at once.</summary>
     private static IDisposable QuitOnInterrupt(Runtime runtime)
     {
         int asked = 0;
@@ -261,7 +247,15 @@ public static class Program
         {
             if (Interlocked.Exchange(ref asked, 1) != 0) return;
             ctx.Cancel = true;
-            runtime.Post(runtime.Quit);
+            int code = ctx.Signal == PosixSignal.SIGINT ? 130 : 143;
+            runtime.RequestQuit();
+            var watchdog = new Thread(() =>
+            {
+                Thread.Sleep(QuitGrace);
+                Console.Error.WriteLine("blade-duel: the game did not stop in time after the signal; it ends now.");
+                Environment.Exit(code);
+            }) { IsBackground = true, Name = "quit watchdog" };
+            watchdog.Start();
         }
         var registrations = new[]
         {

@@ -6,7 +6,8 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>
 /// The debug log: every line goes to the log file once <see cref="OpenFile"/> was called; stderr shows the lines
 /// from <see cref="StderrLevel"/> up (errors by default) and the few lines written with <c>show: true</c>.
-/// A log file that cannot be written is given up with one line on stderr, and every line goes to stderr from then on.
+/// A log file that cannot be written (a full disk) is given up with one line on stderr; until it can be written
+/// again (it is tried again every <see cref="ReopenEvery"/> lines) warnings and errors go to stderr as well.
 /// Tests can listen through <see cref="LineWritten"/> to check the exact text a subsystem logged.
 /// </summary>
 public static class Log
@@ -15,6 +16,10 @@ public static class Log
     private static StreamWriter? _file;
     private static string? _filePath;
     private static bool _fileLost;
+    private static int _linesSinceLost;
+
+    /// <summary>Lines between two tries to open a log file that could not be written.</summary>
+    public const int ReopenEvery = 200;
 
     /// <summary>Raised after every line, with its level and text (without timestamp).</summary>
     public static event Action<LogLevel, string>? LineWritten;
@@ -76,6 +81,7 @@ public static class Log
         var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
         lock (Gate)
         {
+            if (_fileLost && _filePath is not null && ++_linesSinceLost >= ReopenEvery) TryReopen();
             if (_file is not null)
             {
                 try { _file.WriteLine($"{DateTime.UtcNow:O} {prefix}{message}"); }
@@ -84,7 +90,8 @@ public static class Log
                     GiveUpFile(e);
                 }
             }
-            if (show || level >= StderrLevel || _fileLost) ToStderr(prefix + message);
+            // Without the file, stderr keeps what matters; the chatter waits for the file to come back.
+            if (show || level >= StderrLevel || (_fileLost && level >= LogLevel.Warning)) ToStderr(prefix + message);
         }
         LineWritten?.Invoke(level, message);
     }
@@ -93,9 +100,35 @@ public static class Log
     private static void GiveUpFile(Exception e)
     {
         CloseQuietly();
+        _linesSinceLost = 0;
         if (_fileLost) return;
         _fileLost = true;
-        ToStderr($"[warning] The log file {_filePath} cannot be written ({e.Message}); the log goes to stderr from here on.");
+        ToStderr($"[warning] The log file {_filePath} cannot be written ({e.Message}); warnings and errors go to stderr until it can.");
+    }
+
+    // Called under the gate: a disk that has room again takes the log back, said once.
+    private static void TryReopen()
+    {
+        _linesSinceLost = 0;
+        StreamWriter? file = null;
+        try
+        {
+            file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            file.WriteLine($"{DateTime.UtcNow:O} [warning] The log file could not be written for a while; lines of that time are missing.");
+            _file = file;
+            file = null;
+            _fileLost = false;
+            ToStderr($"[info] The log file {_filePath} is written again.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { }
+        finally
+        {
+            if (file is not null)
+            {
+                _file = file;
+                CloseQuietly();
+            }
+        }
     }
 
     private static void CloseQuietly()

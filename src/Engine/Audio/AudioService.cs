@@ -176,7 +176,31 @@ public sealed class AudioService
     public void Render(Span<float> stereo)
     {
         _mixer.Mix(stereo, CurrentFollowFactor);
-        Recorder?.Write(stereo);
+        Record(stereo);
+    }
+
+    // A recording that cannot go on (a full disk, the format's limit) stops with one line; the sound plays on.
+    private void Record(ReadOnlySpan<float> stereo)
+    {
+        if (Recorder is not { } recorder) return;
+        try
+        {
+            recorder.Write(stereo);
+            if (recorder.Full)
+                StopRecording(recorder, $"The sound recording {recorder.Path} reached the WAV format's 4 GiB limit ({recorder.Seconds:0} s); it stops there and play goes on.");
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            StopRecording(recorder, $"The sound recording {recorder.Path} cannot be written ({e.Message}); it stops and play goes on.");
+        }
+    }
+
+    private void StopRecording(WavRecorder recorder, string line)
+    {
+        Recorder = null;
+        Log.Warning(line);
+        try { recorder.Dispose(); }
+        catch (IOException) { }
     }
 
     /// <summary>One frame's worth of time for the mixer when no device pulls: mixed into the recorder when there is
@@ -189,14 +213,14 @@ public sealed class AudioService
         _pendingFrames -= frames;
         if (frames <= 0) return;
         float follow = CurrentFollowFactor;
-        if (Recorder is { } recorder)
+        if (Recorder is not null)
         {
             while (frames > 0)
             {
                 int n = Math.Min(frames, _scratch.Length / 2);
                 var block = _scratch.AsSpan(0, n * 2);
                 _mixer.Mix(block, follow);
-                recorder.Write(block);
+                Record(block);
                 frames -= n;
             }
         }

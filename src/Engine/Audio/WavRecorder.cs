@@ -12,18 +12,25 @@ public sealed class WavRecorder : IDisposable
     public const int Channels = 2;
     private const int HeaderSize = 44;
 
+    /// <summary>The most sound data a WAV file can describe: its sizes are 32-bit, the RIFF size counting 36 bytes of
+    /// header besides the data (rounded down to whole stereo frames).</summary>
+    public const long MaxDataBytes = (uint.MaxValue - 36L) / (Channels * 2) * (Channels * 2);
+
     private readonly FileStream _file;
     private readonly byte[] _bytes = new byte[4096 * Channels * 2];
+    private readonly long _maxFrames;
     private long _frames;
     private float _peak;
     private bool _disposed;
 
-    /// <summary>Creates (or replaces) <paramref name="path"/>; its directory is created when missing.</summary>
+    /// <summary>Creates (or replaces) <paramref name="path"/>; its directory is created when missing.
+    /// <paramref name="maxDataBytes"/> bounds the sound data (the format's limit unless a test asks for less).</summary>
     /// <exception cref="IOException">The file cannot be written (also for a missing permission).</exception>
-    public WavRecorder(string path, int sampleRate = AudioMixer.OutputRate)
+    public WavRecorder(string path, int sampleRate = AudioMixer.OutputRate, long maxDataBytes = MaxDataBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        _maxFrames = Math.Clamp(maxDataBytes, 0, MaxDataBytes) / (Channels * 2);
         SampleRate = sampleRate;
         Path = System.IO.Path.GetFullPath(path);
         try
@@ -49,11 +56,20 @@ public sealed class WavRecorder : IDisposable
     /// <summary>The peak in decibels below full scale (negative infinity for silence).</summary>
     public double PeakDecibels => 20.0 * Math.Log10(_peak);
 
-    /// <summary>Appends interleaved stereo samples (left, right, ...); values beyond ±1 are clipped.</summary>
+    /// <summary>True once the file holds as much sound as the format can describe; later samples are not written.</summary>
+    public bool Full => _frames >= _maxFrames;
+
+    /// <summary>True once a write failed (a full disk); the file then holds what was written before.</summary>
+    public bool WriteFailed { get; private set; }
+
+    /// <summary>Appends interleaved stereo samples (left, right, ...); values beyond ±1 are clipped. Past the
+    /// format's limit nothing more is written (<see cref="Full"/>).</summary>
     public void Write(ReadOnlySpan<float> stereo)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if ((stereo.Length & 1) != 0) throw new ArgumentException("A stereo buffer holds an even number of samples.", nameof(stereo));
+        long room = (_maxFrames - _frames) * Channels;
+        if (stereo.Length > room) stereo = stereo[..(int)Math.Max(room, 0)];
         while (stereo.Length > 0)
         {
             int n = Math.Min(stereo.Length, _bytes.Length / 2);
@@ -65,7 +81,8 @@ public sealed class WavRecorder : IDisposable
                 short v = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
                 BinaryPrimitives.WriteInt16LittleEndian(_bytes.AsSpan(i * 2), v);
             }
-            _file.Write(_bytes, 0, n * 2);
+            try { _file.Write(_bytes, 0, n * 2); }
+            catch (IOException) { WriteFailed = true; throw; }
             _frames += n / Channels;
             stereo = stereo[n..];
         }
@@ -81,15 +98,22 @@ public sealed class WavRecorder : IDisposable
             _file.Flush();
             _file.Position = 0;
             WriteHeader(_frames);
+            _file.Flush();
         }
-        finally { _file.Dispose(); }
+        catch (IOException) { WriteFailed = true; throw; }
+        finally
+        {
+            // What the disk refused is gone with it; closing must not fail a second time.
+            try { _file.Dispose(); }
+            catch (IOException) { }
+        }
     }
 
     private void WriteHeader(long frames)
     {
         long data = frames * Channels * 2;
-        // A WAV file cannot describe more than 4 GiB; a longer recording keeps the largest size it can state.
-        uint dataSize = (uint)Math.Min(data, uint.MaxValue - HeaderSize);
+        // Writing stops at the format's limit, so the sizes always fit.
+        uint dataSize = (uint)Math.Min(data, MaxDataBytes);
         Span<byte> h = stackalloc byte[HeaderSize];
         "RIFF"u8.CopyTo(h);
         BinaryPrimitives.WriteUInt32LittleEndian(h[4..], dataSize + HeaderSize - 8);

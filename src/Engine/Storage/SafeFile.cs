@@ -24,7 +24,7 @@ public static class SafeFile
     {
         problem = "";
         missing = false;
-        SafeFileHandle handle;
+        SafeFileHandle? handle;
         try
         {
             if (Directory.Exists(path))
@@ -39,7 +39,7 @@ public static class SafeFile
                 return null;
             }
             handle = OpenForReading(path, out problem);
-            if (handle.IsInvalid) return null;
+            if (handle is null) return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -186,7 +186,8 @@ public static class SafeFile
 
     // ------------------------------------------------------------------ native
 
-    private static SafeFileHandle OpenForReading(string path, out string problem)
+    // Null (with the reason) when the path cannot be opened or is not a regular file.
+    private static SafeFileHandle? OpenForReading(string path, out string problem)
     {
         problem = "";
         if (!OperatingSystem.IsLinux())
@@ -205,7 +206,7 @@ public static class SafeFile
                 13 => "it may not be read (permission denied)",
                 _ => $"it could not be opened (error {errno})",
             };
-            return new SafeFileHandle(IntPtr.Zero, ownsHandle: false);
+            return null;
         }
         var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
         if (FileTypeOf(fd) is { } type && type != RegularFile)
@@ -220,7 +221,7 @@ public static class SafeFile
                 0x4000 => "it is a directory, not a file",
                 _ => "it is not a regular file",
             };
-            return new SafeFileHandle(IntPtr.Zero, ownsHandle: false);
+            return null;
         }
         return handle;
     }

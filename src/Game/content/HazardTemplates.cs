@@ -38,7 +38,10 @@ public static class HazardTemplates
         // One mesh for every ball: they are all alike.
         go.AddComponent<MeshFilter>().sharedMesh = _spikedBallMesh ??= SpikedBallMesh();
         go.AddComponent<MeshRenderer>().materials = new[] { new Material("SpikedBall", DarkSteel) };
-        go.AddComponent<SphereCollider>().radius = SpikedBallReach;
+        // A trigger: a ball held in its band over the stage would otherwise be a ledge a thrown fighter lands and lies on.
+        var ball = go.AddComponent<SphereCollider>();
+        ball.radius = SpikedBallReach;
+        ball.isTrigger = true;
         Kinematic(go);
         go.AddComponent<Hazard>().hitEffectPrefab = EffectTemplates.HazardBlast;
         go.AddComponent<RandomMovement>();

@@ -34,6 +34,8 @@ public static class LeaderboardContent
         board._rankUpEffect = RankUpFlash;
         board._leaderboardRoot = content;
         board._leaderboardContent = content;
+        // The list shows seven rows with the player's on the fourth: a climb of four places would end above the top row.
+        board._rankDiff = 3;
         board._animationCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.65f, 1.08f), new Keyframe(1f, 1f));
         board._countryFlags = Enumerable.Range(0, UiArt.FlagCount).Select(i => SpriteLibrary.Get("flag_" + i)!).ToArray();
         board.playerNames = names;

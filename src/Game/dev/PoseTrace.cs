@@ -41,18 +41,46 @@ public class PoseTrace : Behaviour
             hash = Fingerprint.Mix(Fingerprint.Mix(hash, rb.velocity), rb.angularVelocity);
         }
         ulong contacts = Runtime.Current.Physics is PhysicsWorld world ? world.ContactFingerprint : 0UL;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{_frame} {SceneManager.ActiveScene.BuildIndex} {bodies} {hash:x16} {contacts:x16}"));
+        try
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{_frame} {SceneManager.ActiveScene.BuildIndex} {bodies} {hash:x16} {contacts:x16}"));
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            GiveUp(e);
+        }
     }
 
     public override void OnApplicationQuit() => Close();
 
     public override void OnDestroy() => Close();
 
+    /// <summary>The file the lines go to, for the one line said when it cannot be written.</summary>
+    public string path = "the pose log";
+
+    // A pose log that cannot be written (a full disk) stops with one line; the game plays on.
+    private void GiveUp(Exception e)
+    {
+        var lost = output;
+        output = null;
+        Log.Warning($"The pose log {path} cannot be written ({e.Message}); it stops at frame {_frame} and play goes on.");
+        try { lost?.Dispose(); }
+        catch (Exception again) when (again is IOException or ObjectDisposedException) { }
+    }
+
     private void Close()
     {
-        output?.Flush();
-        output?.Dispose();
-        output = null;
+        if (output is null) return;
+        try
+        {
+            output.Flush();
+            output.Dispose();
+            output = null;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            GiveUp(e);
+        }
     }
 }

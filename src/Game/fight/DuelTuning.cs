@@ -43,11 +43,12 @@ public static class DuelTuning
     /// goes on with the same count, so an attempt with its revives stays within it too.</param>
     /// <param name="IdleSeconds">Game time without a push of the player's blade after which the opponent goes for
     /// the player: one who stops playing is beaten by the opponent, not by the clock.</param>
+    /// <param name="IdleRampSeconds">An idle player's draw toward the opponent grows to full strength over this long.</param>
     public sealed record StallPull(float QuietSeconds, float Pull, float RampSeconds, float DecideAfterQuiet, float DecideAfterFight,
-        float IdleSeconds);
+        float IdleSeconds, float IdleRampSeconds);
 
     public static readonly StallPull Stall = new(QuietSeconds: 30f, Pull: 3f, RampSeconds: 10f, DecideAfterQuiet: 60f, DecideAfterFight: 120f,
-        IdleSeconds: 3f);
+        IdleSeconds: 3f, IdleRampSeconds: 3f);
 
     /// <summary>What a fight's start and its hazards may decide.</summary>
     /// <param name="OpeningSeconds">Game time after the fighters are released during which no blade or hazard

@@ -128,7 +128,7 @@ public class StallBreaker : Behaviour
         }
         // An idle player is drawn to the opponent as a quiet fight is, from the moment it counts as idle.
         float idle = IdleFor(fight) - stall.IdleSeconds;
-        float strength = MathF.Max(Strength, Math.Clamp(idle / MathF.Max(1e-3f, stall.RampSeconds), 0f, 1f));
+        float strength = MathF.Max(Strength, Math.Clamp(idle / MathF.Max(1e-3f, stall.IdleRampSeconds), 0f, 1f));
         SetBrainsAiming(fight, strength > 0f || idle >= 0f);
         if (strength <= 0f) return;
         if (fight.fighters[0].hips is not { } a || fight.fighters[1].hips is not { } b) return;

@@ -193,15 +193,19 @@ public sealed record LabOutfit(int? Weapon = null, int? Skin = null, int? Trail 
         return null;
     }
 
-    /// <summary>Stores the outfit as the player's equipped items, as the shop would.</summary>
+    /// <summary>Stores the outfit as owned and equipped items, as the shop would (the game wears only owned items).</summary>
     public void Equip(SettingsStore store)
     {
         if (Problem() is { } problem) throw new ArgumentException(problem);
+        var owned = new ShopSaveData();
         foreach (var (type, id) in Parts())
         {
             string key = type switch { EItemType.weapon => SaveKeys.EquippedWeapon, EItemType.skin => SaveKeys.EquippedSkin, _ => SaveKeys.EquippedTrail };
-            store.SetString(key, JsonRecord.Write(new ItemData { type = type, id = id, locked = false }));
+            var record = new ItemData { type = type, id = id, locked = false };
+            store.SetString(key, JsonRecord.Write(record));
+            (type switch { EItemType.weapon => owned.weaponsData, EItemType.skin => owned.skinsData, _ => owned.trailsData }).Add(record);
         }
+        store.SetString(SaveKeys.ItemUnlocks, JsonRecord.Write(owned));
     }
 
     private IEnumerable<(EItemType Type, int Id)> Parts()

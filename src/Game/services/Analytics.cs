@@ -28,6 +28,53 @@ public static class AnalyticsLog
         {
             _path = dataDirectory is null ? null : Path.Combine(dataDirectory, "events.jsonl");
             Recent.Clear();
+            if (_path is not null) CutTornTail(_path);
+        }
+    }
+
+    // A line cut short by a crash or a full disk would glue itself to the next event: the file keeps whole lines.
+    private static void CutTornTail(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+            long length = fs.Length;
+            if (length == 0) return;
+            int look = (int)Math.Min(length, 1 << 20);
+            var tail = new byte[look];
+            fs.Seek(length - look, SeekOrigin.Begin);
+            fs.ReadExactly(tail);
+            if (tail[^1] == (byte)'\n') return;
+            int lastNewline = Array.LastIndexOf(tail, (byte)'\n');
+            long keep = lastNewline < 0 ? (look == length ? 0 : length) : length - look + lastNewline + 1;
+            if (keep == length) return;
+            fs.SetLength(keep);
+            Log.Warning($"The last line of {path} was cut short by an earlier run; it was removed ({length - keep} bytes).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // Whole lines only: what a full disk took of a line is cut off again, and each failing spell is one log line.
+    private static void Append(string path, string line)
+    {
+        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        try
+        {
+            using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            long start = fs.Seek(0, SeekOrigin.End);
+            try { fs.Write(bytes); }
+            catch (IOException)
+            {
+                try { fs.SetLength(start); }
+                catch (IOException) { }
+                throw;
+            }
+            WriteFailures.Recovered("events:" + path, $"Analytics events are written to {path} again.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteFailures.Failed("events:" + path, $"Could not write the analytics events to {path} ({e.Message.TrimEnd('.', ' ')}); they are kept in memory meanwhile.");
         }
     }
 
@@ -73,9 +120,7 @@ public static class AnalyticsLog
             // A long run sends thousands of events; memory keeps the latest, the file keeps them all.
             if (Recent.Count > 2 * RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
             if (_path is null) return;
-            try { File.AppendAllText(_path, line + "\n"); }
-            catch (IOException ex) { Log.Warning($"Could not write the analytics event {name}: {ex.Message}"); }
-            catch (UnauthorizedAccessException ex) { Log.Warning($"Could not write the analytics event {name}: {ex.Message}"); }
+            Append(_path, line);
         }
     }
 }

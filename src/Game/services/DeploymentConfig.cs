@@ -18,6 +18,9 @@ public sealed class DeploymentConfig
     /// <summary>An empty configuration: every setting takes its built-in value.</summary>
     public static DeploymentConfig Empty => new();
 
+    /// <summary>A config.json larger than this is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>The text setting <paramref name="key"/>, or null when the file does not set it.</summary>
     public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
@@ -27,16 +30,15 @@ public sealed class DeploymentConfig
     {
         if (dataDirectory is null) return Empty;
         var path = Path.Combine(dataDirectory, FileName);
-        if (!File.Exists(path)) return Empty;
-        try
+        // Only a regular file of a sensible size: a pipe or a device there must not hold or flood the start.
+        var text = SafeFile.TryReadRegularText(path, MaxFileBytes, out var problem, out bool missing);
+        if (missing) return Empty;
+        if (text is null)
         {
-            return Parse(File.ReadAllText(path));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not read {FileName}: {ex.Message}; the built-in settings stand.");
+            Log.Warning($"Could not read {FileName}: {problem}; the built-in settings stand.");
             return Empty;
         }
+        return Parse(text);
     }
 
     /// <summary>Parses the text of a config.json; only text values are kept.</summary>

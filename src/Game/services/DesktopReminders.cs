@@ -55,6 +55,8 @@ public sealed class Reminder
 public sealed class DesktopReminders
 {
     public const string FileName = "notifications.json";
+    /// <summary>A reminders file larger than this is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
     public const string AppName = "Blade Duel";
 
     /// <summary>The desktop side the app installs (null: reminders are only recorded).</summary>
@@ -178,10 +180,15 @@ public sealed class DesktopReminders
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null) return;
+        // A directory in the file's place is set aside at the first save, once.
+        if (Directory.Exists(_path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            var text = SafeFile.TryReadRegularText(_path, MaxFileBytes, out var problem, out bool missing);
+            if (missing) return;
+            if (text is null) throw new IOException(problem);
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             _nextId = Math.Max(1, root.GetProperty("nextId").GetInt32());
             if (root.TryGetProperty("channels", out var channels))
@@ -214,7 +221,8 @@ public sealed class DesktopReminders
             _reminders.Clear();
             _nextId = 1 + (int)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() % 1_000_000_000);
             Log.Warning($"{FileName} could not be read; it was set aside and reminders start afresh.");
-            try { File.Copy(_path, _path + ".bad", overwrite: true); } catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { }
+            // Moved, not copied: a link there is moved as a link, never written through.
+            try { File.Move(_path, _path + ".bad", overwrite: true); } catch (Exception move) when (move is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -226,11 +234,10 @@ public sealed class DesktopReminders
         if (_path is null) return;
         lock (_gate)
         {
-            var tmp = _path + ".tmp";
             try
             {
-                using (var stream = File.Create(tmp))
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                using var buffer = new MemoryStream();
+                using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
                 {
                     w.WriteStartObject();
                     w.WriteNumber("nextId", _nextId);
@@ -262,11 +269,12 @@ public sealed class DesktopReminders
                     w.WriteEndArray();
                     w.WriteEndObject();
                 }
-                File.Move(tmp, _path, overwrite: true);
+                SafeFile.WriteReplacing(_path, buffer.ToArray());
+                WriteFailures.Recovered("reminders:" + _path, $"The reminders are kept in {FileName} again.");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Could not keep the reminders in {FileName}: {ex.Message}");
+                WriteFailures.Failed("reminders:" + _path, $"Could not keep the reminders in {FileName}: {ex.Message}");
             }
         }
     }

@@ -173,25 +173,35 @@ public class Preloader : Behaviour
         GlobalsManager.rvProgressionActive = RemoteConfig.GetBool("rv_progression_active", true);
         GlobalsManager.rvBossChestActive = RemoteConfig.GetBool("rv_boss_chest_active", false);
         GlobalsManager.rvBossChestLv3Active = RemoteConfig.GetBool("rv_lv3_boss_chest_active", false);
-        GlobalsManager.rvCoinChestState = ToInt(RemoteConfig.GetLong("rv_coin_chest_state", 0));
-        GlobalsManager.rvCoinChestSpawnInterval = ToInt(RemoteConfig.GetLong("rv_coin_chest_level_interval", 4));
+        GlobalsManager.rvCoinChestState = InRange("rv_coin_chest_state", RemoteConfig.GetLong("rv_coin_chest_state", 0), 0, 2);
+        GlobalsManager.rvCoinChestSpawnInterval = InRange("rv_coin_chest_level_interval", RemoteConfig.GetLong("rv_coin_chest_level_interval", 4), int.MinValue, int.MaxValue);
         GlobalsManager.interstitialActive = RemoteConfig.GetBool("int_active");
         GlobalsManager.interstitialAfterWin = RemoteConfig.GetBool("int_after_win", false);
-        GlobalsManager.interstitialStart = ToInt(RemoteConfig.GetLong("int_start"));
+        GlobalsManager.interstitialStart = InRange("int_start", RemoteConfig.GetLong("int_start"), 0, int.MaxValue);
         GlobalsManager.bannerActive = RemoteConfig.GetBool("ban_active");
-        GlobalsManager.bannerStart = ToInt(RemoteConfig.GetLong("ban_start"));
+        GlobalsManager.bannerStart = InRange("ban_start", RemoteConfig.GetLong("ban_start"), 0, int.MaxValue);
         GlobalsManager.dynamicCamera = RemoteConfig.GetBool("dynamic_zoom_cam");
         GlobalsManager.bonusLevelEnabled = RemoteConfig.GetBool("bonus_level_enabled", false);
-        GlobalsManager.bonusLevelNumber = ToInt(RemoteConfig.GetLong("bonus_level_interval", 4));
+        GlobalsManager.bonusLevelNumber = InRange("bonus_level_interval", RemoteConfig.GetLong("bonus_level_interval", 4), int.MinValue, int.MaxValue);
         GlobalsManager.interstitialAfterHits = RemoteConfig.GetBool("int_after_hit");
         var ads = AdManager.Instance;
         if (GlobalsManager.interstitialAfterHits) ads?.ResetInterstitialTimer();
-        int cooldown = ToInt(RemoteConfig.GetLong("int_timer"));
+        int cooldown = InRange("int_timer", RemoteConfig.GetLong("int_timer"), 0, MaxInterstitialCooldown);
         if (ads is not null) ads.interstitialCooldown = cooldown;
     }
 
-    // The service checks integers against the 32-bit range when it fetches; this only guards the defaults.
-    private static int ToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+    /// <summary>The longest interstitial cooldown a remote value may set (a day, in seconds).</summary>
+    public const int MaxInterstitialCooldown = 86400;
+
+    // A remote value outside what its switch can mean (a negative cooldown, a bonus slot past five) is brought
+    // into range with a warning instead of being trusted.
+    private static int InRange(string key, long value, int min, int max)
+    {
+        if (value >= min && value <= max) return (int)value;
+        int kept = (int)Math.Clamp(value, min, max);
+        Log.Warning($"Remote config: \"{key}\" is {value}, outside {min} to {max}; {kept} is used.");
+        return kept;
+    }
 
     /// <summary>Opens the tutorial on a first launch, the bonus scene on a bonus slot (both behind the transition),
     /// else the fight scene at once.</summary>

@@ -416,10 +416,13 @@ public sealed class RemoteConfigService
 
     private void LoadCache()
     {
-        if (_cachePath is null || !File.Exists(_cachePath)) return;
+        if (_cachePath is null) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_cachePath));
+            var text = SafeFile.TryReadRegularText(_cachePath, MaxResponseBytes * 2, out var problem, out bool missing);
+            if (missing) return;
+            if (text is null) throw new IOException(problem);
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException();
             if (root.TryGetProperty("values", out var values) && values.ValueKind == JsonValueKind.Object)
@@ -436,7 +439,8 @@ public sealed class RemoteConfigService
             // A damaged cache is set aside, not lost: the next activation writes a fresh one.
             _active.Clear();
             Log.Warning($"The remote configuration cache {CacheFileName} could not be read; the in-app defaults stand.");
-            try { File.Copy(_cachePath, _cachePath + ".bad", overwrite: true); } catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { }
+            // Moved, not copied: a link there is moved as a link, never written through.
+            try { File.Move(_cachePath, _cachePath + ".bad", overwrite: true); } catch (Exception move) when (move is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -451,11 +455,10 @@ public sealed class RemoteConfigService
             fetched = LastFetchTime;
             throttled = ThrottledEndTime;
         }
-        var tmp = _cachePath + ".tmp";
         try
         {
-            using (var stream = File.Create(tmp))
-            using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 w.WriteStartObject();
                 w.WriteStartObject("values");
@@ -474,11 +477,12 @@ public sealed class RemoteConfigService
                 if (throttled != default) w.WriteString("throttledUntil", throttled.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture));
                 w.WriteEndObject();
             }
-            File.Move(tmp, _cachePath, overwrite: true);
+            SafeFile.WriteReplacing(_cachePath, buffer.ToArray());
+            WriteFailures.Recovered("remote-config:" + _cachePath, $"The remote configuration is kept in {CacheFileName} again.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not keep the remote configuration in {CacheFileName}: {ex.Message}");
+            WriteFailures.Failed("remote-config:" + _cachePath, $"Could not keep the remote configuration in {CacheFileName}: {ex.Message}");
         }
     }
 }

@@ -13,8 +13,8 @@ public class ItemsData
 /// <summary>
 /// What the player has equipped: the weapon, skin and trail, kept under "EquippedWeapon", "EquippedSkin" and
 /// "EquippedTrail". It hands the fight the equipped templates, re-dresses the live player fighter when the choice
-/// changes, and plays a short effect on the player when an item is unlocked. Whether an item is owned is not its
-/// concern: the shop and the win screen only offer owned items.
+/// changes, and plays a short effect on the player when an item is unlocked. The shop and the win screen only offer
+/// owned items; a saved choice of an item the player does not own is put back to the first item when read.
 /// </summary>
 public class PlayerOutfitManager : Singleton<PlayerOutfitManager>
 {
@@ -62,6 +62,13 @@ public class PlayerOutfitManager : Singleton<PlayerOutfitManager>
         if (record.type == type && FindConfig(type, record.id) is null)
         {
             Log.Warning($"The saved \"{key}\" names {type} {record.id}, which the catalogue lacks; the first {type} is equipped instead.");
+            return first;
+        }
+        // An item the player does not own (an edited or older save) is not worn: the first item is, and saved so.
+        if (record.type == type && ItemManager.Instance?.LookUp(type, record.id) is { locked: true })
+        {
+            Log.Warning($"The saved \"{key}\" names {type} {record.id}, which the player does not own; the first {type} is equipped instead.");
+            Store(key, first);
             return first;
         }
         return record;

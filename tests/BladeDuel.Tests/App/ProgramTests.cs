@@ -131,8 +131,8 @@ public class ProgramOutputTests
 
         Assert.Equal(0, code);
         Assert.Single(stderr, l => l.Contains("cannot be written"));
-        // From then on the lines the file would have held come to stderr.
-        Assert.Contains(stderr, l => l.Contains("Headless run finished after 3 frames."));
+        // Said once; the chatter the file would have held does not flood stderr instead (warnings would show).
+        Assert.DoesNotContain(stderr, l => l.Contains("Headless run finished after 3 frames."));
         Assert.True(File.Exists(Path.Combine(dir.Path, "settings.json")) || File.Exists(Path.Combine(dir.Path, "events.jsonl")));
     }
 

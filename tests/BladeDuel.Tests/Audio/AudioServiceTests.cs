@@ -206,6 +206,36 @@ public sealed class AudioServiceTests : IDisposable
         }
         finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }
     }
+
+    [Fact]
+    public void A_recording_stops_at_the_formats_limit_with_one_line_a_valid_file_and_the_sound_going_on()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "bd-rec-" + Guid.NewGuid().ToString("N"), "a.wav");
+        var lines = new List<string>();
+        void OnLine(LogLevel level, string text) => lines.Add(text);
+        Log.LineWritten += OnLine;
+        try
+        {
+            // A limit of half a second of sound stands in for the 4 GiB of the format.
+            const long limit = AudioMixer.OutputRate / 2 * 4;
+            var rec = new WavRecorder(path, maxDataBytes: limit);
+            _audio.Recorder = rec;
+            _audio.Play(Dc("tone", 2f, 0.5f));
+            _host.RunFrames(60);
+            Assert.Null(_audio.Recorder);
+            Assert.True(rec.Full);
+            Assert.Single(lines, l => l.Contains("4 GiB limit"));
+            Assert.Equal(AudioMixer.OutputRate / 2, rec.Frames);
+            // The file is whole and says how much it holds; the mixer plays on without it.
+            Assert.Equal(AudioMixer.OutputRate, WavRecorder.Read(path).Samples.Length);
+            Assert.True(_audio.Play(Dc("more", 0.1f)));
+        }
+        finally
+        {
+            Log.LineWritten -= OnLine;
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
 }
 
 public class SoundDataTests

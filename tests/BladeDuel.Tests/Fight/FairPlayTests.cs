@@ -95,6 +95,18 @@ public class FairPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_hazard_that_drifts_through_the_air_strikes_a_fighter_it_passes_through()
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        var spikes = Spikes();
+        spikes.GetComponent<Collider>()!.isTrigger = true;
+        spikes.OnTriggerEnter(_f.Opponent.hips!.GameObject.GetComponent<Collider>()!);
+        Assert.Equal(1, _f.Opponent.player!.HitsReceived);
+        Assert.Equal(1, _f.Fm.HazardHitsOn(EPlayer.Player2));
+    }
+
+    [Fact]
     public void A_stalled_fight_is_decided_on_blade_hits_so_hazard_wounds_do_not_win_it_for_the_player()
     {
         _f.Level.hitsToKill = 5;

@@ -79,6 +79,25 @@ public class LeaderboardTests : IDisposable
     }
 
     [Theory]
+    [InlineData(150)]
+    [InlineData(250)]
+    [InlineData(350)]
+    [InlineData(450)]
+    [InlineData(600)]
+    [InlineData(2000)]
+    public void After_the_climb_the_players_row_is_in_view(int coinsEarned)
+    {
+        var board = Board();
+        board.Show(coinsEarned, 1000);
+        _f.RunSeconds(0.5f + 1.3f + 1.5f);
+        Canvas.ForceUpdateCanvases();
+        var view = board._leaderboardContent!.ParentRect!.GetScreenRect();
+        var row = board.PlayerEntry!.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(row.y >= view.y - 1f && row.y + row.height <= view.y + view.height + 1f,
+            $"a climb with {coinsEarned} coins leaves the player's row at {row.y:0}..{row.y + row.height:0}, the list shows {view.y:0}..{view.y + view.height:0}");
+    }
+
+    [Theory]
     // Rows above the player are 100 coins apart (a row is sometimes skipped), so enough coins pass that many rows.
     [InlineData(250, false)]
     [InlineData(2000, true)]

@@ -119,6 +119,25 @@ public class NotificationTests : IDisposable
     }
 
     [Fact]
+    public void A_directory_in_the_place_of_the_reminders_file_is_set_aside_once()
+    {
+        var warnings = new List<string>();
+        void OnLine(LogLevel level, string text) { if (level == LogLevel.Warning) warnings.Add(text); }
+        var path = System.IO.Path.Combine(_f.Dir, DesktopReminders.FileName);
+        Directory.CreateDirectory(System.IO.Path.Combine(path, "inside"));
+        Log.LineWritten += OnLine;
+        try
+        {
+            Launch();
+            Launch();
+        }
+        finally { Log.LineWritten -= OnLine; }
+        Assert.Single(warnings, w => w.Contains(path));
+        Assert.True(System.IO.File.Exists(path));
+        Assert.True(Directory.Exists(System.IO.Path.Combine(path + ".damaged-1", "inside")));
+    }
+
+    [Fact]
     public void Without_automatic_initialisation_nothing_is_registered_or_planned()
     {
         var m = Launch(automatic: false);

@@ -104,6 +104,48 @@ public class RemoteConfigServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task A_throttle_asked_for_years_lasts_a_day_at_most_and_the_source_is_asked_again_after()
+    {
+        _server.Respond = (c, _) => LoopbackServer.Json(c, 429, "{}", "99999999");
+        var clock = new ManualClock(new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero));
+        var s = new RemoteConfigService(_dir, _server.Url, time: clock);
+        await s.SetDefaultsAsync(Preloader.InAppDefaults);
+        Assert.NotNull(await Fetch(s));
+        Assert.Equal(FetchFailureReason.Throttled, s.LastFetchFailureReason);
+        Assert.Equal(clock.GetLocalNow().DateTime + RemoteConfigService.MaxThrottle, s.ThrottledEndTime);
+        Assert.Contains(_warnings, w => w.Contains("cut to 24 h"));
+
+        // A later launch reads the kept throttle; once it has passed, a working source is asked and heard.
+        _server.Respond = (c, _) => LoopbackServer.Json(c, 200, """{"int_timer": 30}""");
+        clock.Advance(RemoteConfigService.MaxThrottle + TimeSpan.FromSeconds(1));
+        var later = new RemoteConfigService(_dir, _server.Url, time: clock);
+        await later.SetDefaultsAsync(Preloader.InAppDefaults);
+        Assert.Null(await Fetch(later));
+        await later.ActivateAsync();
+        Assert.Equal(30, later.GetLong("int_timer"));
+    }
+
+    [Fact]
+    public async Task A_redirect_to_a_file_is_a_failed_fetch_not_a_pending_one()
+    {
+        var secret = Path.Combine(_dir, "secret.json");
+        File.WriteAllText(secret, """{"int_active": true}""");
+        _server.Respond = (c, _) =>
+        {
+            c.Response.StatusCode = 302;
+            c.Response.RedirectLocation = new Uri(secret).AbsoluteUri;
+            c.Response.Close();
+            return Task.CompletedTask;
+        };
+        var s = Service();
+        var error = await Fetch(s);
+        Assert.IsType<RemoteConfigFetchException>(error);
+        Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (s.LastFetchStatus, s.LastFetchFailureReason));
+        await s.ActivateAsync();
+        Assert.False(s.GetBoolean("int_active"));
+    }
+
+    [Fact]
     public async Task Values_of_the_wrong_type_are_ignored_with_a_log_line()
     {
         _server.Respond = (c, _) => LoopbackServer.Json(c, 200,
@@ -359,6 +401,20 @@ public class PreloaderTests : IDisposable
         Assert.Equal(new[] { TimeSpan.FromSeconds(7) }, bounds);
         Assert.Contains("Latest Fetch call still pending.", _lines);
         Assert.Contains(_lines, l => l.Contains("the game opens with the values known so far"));
+    }
+
+    [Fact]
+    public void Remote_values_a_switch_cannot_mean_are_brought_into_range_with_a_warning()
+    {
+        SavedState.Level = 2;
+        AdNetwork.Install(_f.Host.Runtime, AdNetworkMode.House, 1, false);
+        Preloader.remoteConfigSource = Remote("""{"int_timer": -30, "int_start": -4, "ban_start": 2, "rv_coin_chest_state": 9}""");
+        Assert.Equal(2, StartUp());
+        Assert.Equal(0, AdManager.Instance!.interstitialCooldown);
+        Assert.Equal((0, 2, 2), (GlobalsManager.interstitialStart, GlobalsManager.bannerStart, GlobalsManager.rvCoinChestState));
+        foreach (var key in new[] { "int_timer", "int_start", "rv_coin_chest_state" })
+            Assert.Single(_lines, l => l.StartsWith($"Remote config: \"{key}\" is "));
+        Assert.DoesNotContain(_lines, l => l.Contains("\"ban_start\" is"));
     }
 
     [Fact]

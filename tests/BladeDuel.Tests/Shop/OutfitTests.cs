@@ -80,6 +80,23 @@ public sealed class OutfitTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_weapon_the_player_does_not_own_is_put_back_to_the_first_with_a_log_line()
+    {
+        var items = ItemCatalogue.CreateItemManager();
+        SavedState.EquippedWeapon = "{\"type\":1,\"id\":1,\"adLocked\":false,\"locked\":false,\"adsToUnlock\":0,\"adsProgress\":0}";
+        Assert.True(items.LookUpWeapon(1)!.locked);
+
+        Assert.Equal("LongSword", Outfit().EquippedWeaponPrefab!.Name);
+        Assert.Single(_lines, l => l.Contains("weapon 1, which the player does not own"));
+        Assert.Contains("\"id\":0", SavedState.EquippedWeapon);
+
+        // Once owned, the same choice is worn.
+        items.LookUpWeapon(1)!.locked = false;
+        SavedState.EquippedWeapon = "{\"type\":1,\"id\":1,\"adLocked\":false,\"locked\":false,\"adsToUnlock\":0,\"adsProgress\":0}";
+        Assert.Equal("Katana", Outfit().EquippedWeaponPrefab!.Name);
+    }
+
+    [Fact]
     public void Unknown_kinds_and_ids_change_nothing()
     {
         var outfit = Outfit();

@@ -25,14 +25,14 @@ public sealed class ScreenFixture : IDisposable
         // A level manager left by an earlier test's runtime would route scene changes through its transition.
         LevelManager.Instance = null;
         new GameObject("TweenManager").AddComponent<TweenManager>();
-        BladeDuel.Tests.Game.GameFixture.AddSceneManagers();
+        TestScene.AddSceneManagers();
         for (int i = 0; i < 4; i++)
         {
             int index = i;
             SceneManager.Register(i, "scene" + i, _ =>
             {
                 Loads.Add(index);
-                BladeDuel.Tests.Game.GameFixture.AddSceneManagers();
+                TestScene.AddSceneManagers();
             });
         }
     }
