@@ -48,6 +48,9 @@ internal sealed class AppOptions
     /// <summary>The remote configuration's source (an http(s) URL or a JSON file); null takes config.json's.</summary>
     public string? RemoteConfig { get; private set; }
 
+    /// <summary>Draw the desktop icon into this PNG and exit.</summary>
+    public string? ExportIcon { get; private set; }
+
     /// <summary>Print the version and exit.</summary>
     public bool ShowVersion { get; private set; }
 
@@ -109,6 +112,17 @@ internal sealed class AppOptions
             "the ad network: house (default), none (no ad manager), nofill (every load fails) or flaky", OneOf("--ads", AdModes));
         public readonly Option<string?> RemoteConfig = CommandLineKit.Valued<string?>("--remote-config", "SRC",
             "remote configuration from an http(s) URL or a JSON file (overrides RemoteConfigSource of config.json)", PathValue("--remote-config"));
+        public readonly Option<string?> ExportIcon = CommandLineKit.Valued<string?>("--export-icon", "FILE",
+            "draw the desktop icon (crossed swords on a badge, 256x256, by the game's renderer) into the PNG FILE and exit; needs a display",
+            (string text, out string? value, out string error) =>
+            {
+                bool ok = PathValue("--export-icon")(text, out value, out error);
+                if (ok && !text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
+                    (ok, value, error) = (false, null, $"--export-icon saves a PNG; give a file name ending in .png, not '{text}'.");
+                }
+                return ok;
+            });
         public readonly System.CommandLine.Help.HelpOption Help = CommandLineKit.Help("list the options and exit");
         public readonly Option<bool> ShowVersion = CommandLineKit.Flag("--version", "print the version and exit");
         public readonly Command Command = new("blade-duel", "Blade Duel: one-on-one sword duels between two physics-driven ragdoll fighters.");
@@ -119,7 +133,7 @@ internal sealed class AppOptions
                      {
                          Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute, Dev,
                          RecordAudio, FpsCap, Ads, RemoteConfig, Replay, Versus,
-                         Help, ShowVersion,
+                         ExportIcon, Help, ShowVersion,
                      })
                 Command.Options.Add(option);
         }
@@ -184,12 +198,18 @@ internal sealed class AppOptions
             _ => AdNetworkMode.House,
         };
         options.RemoteConfig = Given(r, d.RemoteConfig);
+        options.ExportIcon = Given(r, d.ExportIcon);
         options.Help = r.GetResult(d.Help) is not null;
         options.ShowVersion = Given(r, d.ShowVersion);
         options.Replay = Given(r, d.Replay);
         options.Versus = Given(r, d.Versus);
 
         if (options.Help || options.ShowVersion) return true;
+        if (options.ExportIcon is not null && args.Count != 2)
+        {
+            error = "--export-icon runs on its own; give it alone.";
+            return false;
+        }
         if (options.Versus && (options.Replay is not null || options.Demo is not null || options.Levels is not null))
         {
             error = "--versus plays a duel for two; it takes no --replay, --demo or --levels.";

@@ -31,6 +31,15 @@ public static class Program
             stdout.WriteLine($"blade-duel {AppOptions.Version}");
             return 0;
         }
+        if (options.ExportIcon is { } icon)
+        {
+            if (WhyNotWritable(icon) is { } cannot)
+            {
+                stderr.WriteLine($"blade-duel: --export-icon cannot write {icon}: {cannot}.");
+                return 2;
+            }
+            return ExportIcon(icon, stderr);
+        }
 
         if (OptionChecks.Check(options) is { } unusable)
         {
@@ -218,6 +227,26 @@ public static class Program
             if (Runtime.HasCurrent && Runtime.Current == runtime) Runtime.ClearCurrent();
         }
     }
+
+    private static int ExportIcon(string path, TextWriter stderr)
+    {
+        var stderrBefore = Log.Stderr;
+        Log.Stderr = stderr;
+        // A runtime of its own (the templates build into it), with a data directory nobody else uses.
+        var scratch = Path.Combine(Path.GetTempPath(), $"blade-duel-icon-{Environment.ProcessId}");
+        var runtime = new Runtime(scratch).MakeCurrent();
+        try { return DrawIcon(path); }
+        finally
+        {
+            runtime.Quit();
+            if (Runtime.HasCurrent && Runtime.Current == runtime) Runtime.ClearCurrent();
+            Log.Stderr = stderrBefore;
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DrawIcon(string path) => WindowedLaunch.ExportIcon(path);
 
     // Kept out of line so the backend assembly is only loaded when a window is really wanted.
     [MethodImpl(MethodImplOptions.NoInlining)]

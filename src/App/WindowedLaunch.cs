@@ -11,6 +11,10 @@ namespace App;
 /// </summary>
 internal static class WindowedLaunch
 {
+    /// <summary>Draws the desktop icon into the PNG at <paramref name="path"/> in a hidden window.</summary>
+    public static int ExportIcon(string path) =>
+        RaylibIconRenderer.ExportWithHiddenWindow(AppIconContent.Badge, AppIconContent.Request(), path);
+
     /// <summary>The window's size and place kept in the settings, or null when none was kept (or it is damaged).</summary>
     internal static WindowPlacement? SavedPlacement()
     {

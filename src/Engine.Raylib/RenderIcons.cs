@@ -74,30 +74,86 @@ public sealed class RaylibIconRenderer : IIconRenderer, IDisposable
 
     private void Draw(Pending p)
     {
-        int edge = p.Size * Supersample;
+        var image = DrawImage(p.Snapshot, p.Request, p.Size);
+        try { unsafe { Raylib.UpdateTexture(p.Texture, image.Data); } }
+        finally { Raylib.UnloadImage(image); }
+        var texture = p.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="template"/> as an icon and saves it as a PNG at <paramref name="path"/> (its directory is
+    /// created). Needs an open window and no render texture bound; false, with a log line, when it cannot be saved.
+    /// </summary>
+    public bool ExportPng(Prefab template, IconRequest request, string path)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("An icon is drawn in an open window.");
+        var snapshot = RenderIconCapture.Capture(template, MathUtil.FromEuler(request.EulerAngles));
+        if (snapshot.IsEmpty) throw new InvalidOperationException($"The template '{template.Name}' has nothing to draw.");
+        _shaders ??= new RenderShaders();
+        var image = DrawImage(snapshot, request, RenderIconFraming.ClampSize(request.Size));
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib.ExportImage(image, full)) return true;
+            Log.Error($"The icon could not be saved to {full}.");
+            return false;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// Opens a hidden window, draws <paramref name="build"/>'s template into a PNG at <paramref name="path"/> and
+    /// closes the window again (the desktop icon is drawn so, from the game's own models and shader).
+    /// Returns 0, or 1 with a log line when there is no display or the file cannot be written.
+    /// </summary>
+    public static int ExportWithHiddenWindow(Prefab template, IconRequest request, string path)
+    {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            Log.Error($"Could not open a window to draw the icon: {why}; run under Xvfb.");
+            return 1;
+        }
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "Blade Duel");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window to draw the icon (is a display available?).");
+            return 1;
+        }
+        var icons = new RaylibIconRenderer();
+        try { return icons.ExportPng(template, request, path) ? 0 : 1; }
+        finally
+        {
+            icons.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    // The icon as an image, top row first, RGBA, `size` pixels square; the caller unloads it.
+    private Raylib_cs.Image DrawImage(IconSnapshot snapshot, IconRequest request, int size)
+    {
+        int edge = size * Supersample;
         var target = Raylib.LoadRenderTexture(edge, edge);
         var cache = new RenderMeshCache();
         try
         {
-            var view = RenderIconFraming.Frame(p.Snapshot.Points, RenderIconFraming.ThreeQuarterDirection);
+            var view = RenderIconFraming.Frame(snapshot.Points, request.ViewFrom ?? RenderIconFraming.ThreeQuarterDirection);
             Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(p.Request.Background is { } bg ? SceneLayer.ToRaylib(bg) : Raylib_cs.Color.Blank);
-            DrawScene(p.Snapshot, view, cache);
+            Raylib.ClearBackground(request.Background is { } bg ? SceneLayer.ToRaylib(bg) : Raylib_cs.Color.Blank);
+            DrawScene(snapshot, view, cache);
             Raylib.EndTextureMode();
 
             var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                // Render textures are stored bottom-up.
-                Raylib.ImageFlipVertical(ref image);
-                Raylib.ImageResize(ref image, p.Size, p.Size);
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                unsafe { Raylib.UpdateTexture(p.Texture, image.Data); }
-            }
-            finally { Raylib.UnloadImage(image); }
-            var texture = p.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            // Render textures are stored bottom-up.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageResize(ref image, size, size);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return image;
         }
         finally
         {

@@ -8,6 +8,8 @@ public enum LogLevel { Info, Warning, Error }
 /// from <see cref="StderrLevel"/> up (errors by default) and the few lines written with <c>show: true</c>.
 /// A log file that cannot be written (a full disk) is given up with one line on stderr; until it can be written
 /// again (it is tried again every <see cref="ReopenEvery"/> lines) warnings and errors go to stderr as well.
+/// The file stays small: past <see cref="MaxFileBytes"/> it becomes "FILE.1" (replacing the one before) and a fresh
+/// file goes on, so at most two files of about that size are kept. Every line starts with its UTC time in ISO 8601.
 /// Tests can listen through <see cref="LineWritten"/> to check the exact text a subsystem logged.
 /// </summary>
 public static class Log
@@ -17,6 +19,10 @@ public static class Log
     private static string? _filePath;
     private static bool _fileLost;
     private static int _linesSinceLost;
+    private static long _fileBytes;
+
+    /// <summary>The size past which the log file is set aside as "FILE.1" and started afresh (1 MB).</summary>
+    public static long MaxFileBytes { get; set; } = 1 << 20;
 
     /// <summary>Lines between two tries to open a log file that could not be written.</summary>
     public const int ReopenEvery = 200;
@@ -48,7 +54,9 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
-                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // A log grown full by earlier runs is set aside before this run adds to it.
+                if (File.Exists(_filePath) && new FileInfo(_filePath).Length >= MaxFileBytes) SetAside(_filePath);
+                OpenAppending();
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -84,7 +92,13 @@ public static class Log
             if (_fileLost && _filePath is not null && ++_linesSinceLost >= ReopenEvery) TryReopen();
             if (_file is not null)
             {
-                try { _file.WriteLine($"{DateTime.UtcNow:O} {prefix}{message}"); }
+                try
+                {
+                    var line = $"{DateTime.UtcNow:O} {prefix}{message}";
+                    _file.WriteLine(line);
+                    _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                    if (_fileBytes >= MaxFileBytes) Rotate();
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
                     GiveUpFile(e);
@@ -116,6 +130,7 @@ public static class Log
             file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             file.WriteLine($"{DateTime.UtcNow:O} [warning] The log file could not be written for a while; lines of that time are missing.");
             _file = file;
+            _fileBytes = ((FileStream)file.BaseStream).Length;
             file = null;
             _fileLost = false;
             ToStderr($"[info] The log file {_filePath} is written again.");
@@ -130,6 +145,24 @@ public static class Log
             }
         }
     }
+
+    // Called under the gate.
+    private static void OpenAppending()
+    {
+        var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    // Called under the gate: the full file becomes FILE.1 and a fresh one takes the next line.
+    private static void Rotate()
+    {
+        CloseQuietly();
+        SetAside(_filePath!);
+        OpenAppending();
+    }
+
+    private static void SetAside(string path) => File.Move(path, path + ".1", overwrite: true);
 
     private static void CloseQuietly()
     {

@@ -312,7 +312,7 @@ public sealed class Runtime
     {
         if (c is Behaviour b)
         {
-            b.Hooks = HooksOf(b.GetType());
+            b.Hooks = HooksOf(b);
             if ((b.Hooks & HookMask.TriggerEnter) != 0) Engine.Physics.PhysicsWorld.TriggerListenersChanged();
         }
         if (_constructionFrames.Count > 0)
@@ -666,23 +666,21 @@ public sealed class Runtime
 
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
 
-    private static HookMask HooksOf(Type type) => HookCache.GetOrAdd(type, static t =>
+    private static HookMask HooksOf(Behaviour b) => HookCache.GetOrAdd(b.GetType(), static (_, b) =>
     {
+        // A delegate of a virtual hook binds to the override that runs, so its method's declaring type tells an
+        // override from the empty base hook (and needs no look-up by name, which trimming could not follow).
         var mask = HookMask.None;
-        if (Overrides(t, nameof(Behaviour.Update))) mask |= HookMask.Update;
-        if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= HookMask.LateUpdate;
-        if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= HookMask.FixedUpdate;
-        if (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Engine.Physics.Collider))) mask |= HookMask.TriggerEnter;
+        if (Overrides(b.Update)) mask |= HookMask.Update;
+        if (Overrides(b.LateUpdate)) mask |= HookMask.LateUpdate;
+        if (Overrides(b.FixedUpdate)) mask |= HookMask.FixedUpdate;
+        if (Overrides(b.OnTriggerEnter)) mask |= HookMask.TriggerEnter;
         return mask;
-    });
+    }, b);
 
-    private static bool Overrides(Type t, string method, params Type[] parameters)
-    {
-        // The lookup through a derived type yields the inherited empty hook with that type as its reflected type,
-        // so only the declaring type tells an override from the base method.
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
-    }
+    private static bool Overrides(Action hook) => hook.Method.DeclaringType != typeof(Behaviour);
+
+    private static bool Overrides(Action<Engine.Physics.Collider> hook) => hook.Method.DeclaringType != typeof(Behaviour);
 }
 
 /// <summary>

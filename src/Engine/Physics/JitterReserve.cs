@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
@@ -10,7 +11,14 @@ namespace Engine.Physics;
 /// every body, the body set of every island (live or pooled), the step's sorting and CCD lists. Jitter grows these
 /// when a step first needs more and never shrinks them, so a world given room up front steps without allocating.
 /// Written against Jitter2 2.13.0's internals: a member that is not found fails loudly, at the first use.
+/// All reflection of the engine on Jitter lives here. A trimmed program must keep Jitter2 whole (the game roots it:
+/// TrimmerRootAssembly in src/App/App.csproj); the collections' EnsureCapacity methods are kept by the dependencies
+/// on <see cref="Grow"/>.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Jitter2 is kept whole in a trimmed program.")]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Jitter2 is kept whole in a trimmed program.")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Jitter2 is kept whole; the collections' EnsureCapacity by the dependencies on Grow.")]
+[UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "Jitter2 is kept whole in a trimmed program.")]
 internal static class JitterReserve
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
@@ -92,6 +100,11 @@ internal static class JitterReserve
     }
 
     /// <summary>Room for <paramref name="capacity"/> items in a collection of the runtime or in one of Jitter's bags.</summary>
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(List<>))]
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(Stack<>))]
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(Queue<>))]
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(HashSet<>))]
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(Dictionary<,>))]
     private static void Grow(object collection, int capacity)
     {
         var type = collection.GetType();

@@ -62,10 +62,14 @@ public sealed class RandomSource
     private static object Impl(System.Random r) => typeof(System.Random).GetField("_impl", Fields)?.GetValue(r)
         ?? throw new InvalidOperationException("This .NET runtime's Random keeps its generator elsewhere; the random state cannot be read.");
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The generator's own fields, which its code uses, so a trimmed program keeps them; a runtime without them fails loudly here.")]
     private static System.Reflection.FieldInfo StateHolder(System.Random r) => Impl(r).GetType().GetField("_prng", Fields)
         ?? throw new InvalidOperationException($"{Impl(r).GetType().Name} is not the seeded generator; the random state cannot be read.");
 
     // The fields of the boxed state; SetValue on the box changes the box, which is written back to the generator.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The generator's own fields, which its code uses, so a trimmed program keeps them; a runtime without them fails loudly here.")]
     private static (object Prng, System.Reflection.FieldInfo Table, System.Reflection.FieldInfo Next, System.Reflection.FieldInfo NextAhead) StateFields(System.Random r)
     {
         var holder = StateHolder(r);

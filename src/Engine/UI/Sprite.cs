@@ -112,8 +112,9 @@ public static class SpriteLibrary
     public static IReadOnlyCollection<string> Names { get { lock (_lock) return _sprites.Keys.ToArray(); } }
 }
 
-/// <summary>Options of a rendered item icon.</summary>
-public sealed record IconRequest(int Size = 256, Vector3 EulerAngles = default, Color? Background = null);
+/// <summary>Options of a rendered item icon; <paramref name="ViewFrom"/> is the direction from the template to the
+/// camera (null: the 3/4 view from the front, to the right and a little above).</summary>
+public sealed record IconRequest(int Size = 256, Vector3 EulerAngles = default, Color? Background = null, Vector3? ViewFrom = null);
 
 /// <summary>
 /// Renders a 3D template into a sprite (shop item icons). The scene drawing side installs a real one through

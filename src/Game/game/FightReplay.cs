@@ -110,7 +110,7 @@ public sealed class FightReplay
         output.Write(BitConverter.GetBytes(FormatVersion));
         using var zip = new GZipStream(output, CompressionLevel.SmallestSize, leaveOpen: true);
         using var w = new BinaryWriter(zip, Encoding.UTF8, leaveOpen: true);
-        w.Write(JsonSerializer.Serialize(Head()));
+        w.Write(HeadJson());
         w.Write(frames.Count);
         var lastPos = new Vector2(float.NaN);
         int lastW = -1, lastH = -1;
@@ -135,6 +135,43 @@ public sealed class FightReplay
             if (f.Typed.Length > 0) w.Write(f.Typed);
         }
         w.Write(0x454E44); // "END": a cut-off stream is told from a whole one
+    }
+
+    // Written value by value (no reflection over the head's mixed values, so a trimmed program writes it too).
+    private string HeadJson()
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer)) WriteJson(json, Head());
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void WriteJson(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string text: w.WriteStringValue(text); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int or long or short or byte or uint or ushort or sbyte: w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
+            case ulong u: w.WriteNumberValue(u); break;
+            case float f: w.WriteNumberValue(f); break;
+            case double d: w.WriteNumberValue(d); break;
+            case System.Collections.IDictionary map:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry e in map)
+                {
+                    w.WritePropertyName(Convert.ToString(e.Key, CultureInfo.InvariantCulture)!);
+                    WriteJson(w, e.Value);
+                }
+                w.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable items:
+                w.WriteStartArray();
+                foreach (var item in items) WriteJson(w, item);
+                w.WriteEndArray();
+                break;
+            default: throw new InvalidOperationException($"A replay's head holds no {value.GetType().Name}.");
+        }
     }
 
     private Dictionary<string, object> Head() => new()

@@ -202,10 +202,10 @@ public sealed record LabOutfit(int? Weapon = null, int? Skin = null, int? Trail 
         {
             string key = type switch { EItemType.weapon => SaveKeys.EquippedWeapon, EItemType.skin => SaveKeys.EquippedSkin, _ => SaveKeys.EquippedTrail };
             var record = new ItemData { type = type, id = id, locked = false };
-            store.SetString(key, JsonRecord.Write(record));
+            store.SetString(key, JsonRecord.Write(record, SaveJson.Default));
             (type switch { EItemType.weapon => owned.weaponsData, EItemType.skin => owned.skinsData, _ => owned.trailsData }).Add(record);
         }
-        store.SetString(SaveKeys.ItemUnlocks, JsonRecord.Write(owned));
+        store.SetString(SaveKeys.ItemUnlocks, JsonRecord.Write(owned, SaveJson.Default));
     }
 
     private IEnumerable<(EItemType Type, int Id)> Parts()

@@ -32,6 +32,7 @@ public class AdManager : Behaviour
     public bool autoInitialization = true;
     // The keys identify the game's account at the ad service: deployment settings, handed only to the network.
     public string sdkKey = "";
+    // Held as settings of the service, never read by this build (no report API, no iOS build): config.json does not set them.
     public string reportKey = "";
     public string managementKey = "";
     public string androidInterstitialAdUnit = "";
@@ -72,18 +73,22 @@ public class AdManager : Behaviour
 
     private DateTime LocalNow() => _launchTime.AddSeconds(Time.hostRealtime - _launchRealtime);
 
-    /// <summary>Reads the keys and ad units of <paramref name="config"/> (a deployment's config.json).</summary>
+    /// <summary>Settings an older config.json may hold that this build has no use for.</summary>
+    public static readonly string[] UnusedDeploymentKeys =
+        { "AdReportKey", "AdManagementKey", "IosInterstitialAdUnit", "IosRewardedAdUnit", "IosBannerAdUnit" };
+
+    /// <summary>Reads the key, the ad units and the house ads' revenue figures of <paramref name="config"/> (a
+    /// deployment's config.json).</summary>
     public void ApplyDeployment(DeploymentConfig config)
     {
         sdkKey = config.GetString("AdSdkKey") ?? sdkKey;
-        reportKey = config.GetString("AdReportKey") ?? reportKey;
-        managementKey = config.GetString("AdManagementKey") ?? managementKey;
         androidInterstitialAdUnit = config.GetString("AndroidInterstitialAdUnit") ?? androidInterstitialAdUnit;
         androidRewardedAdUnit = config.GetString("AndroidRewardedAdUnit") ?? androidRewardedAdUnit;
         androidBannerAdUnit = config.GetString("AndroidBannerAdUnit") ?? androidBannerAdUnit;
-        iosInterstitialAdUnit = config.GetString("IosInterstitialAdUnit") ?? iosInterstitialAdUnit;
-        iosRewardedAdUnit = config.GetString("IosRewardedAdUnit") ?? iosRewardedAdUnit;
-        iosBannerAdUnit = config.GetString("IosBannerAdUnit") ?? iosBannerAdUnit;
+        var unused = UnusedDeploymentKeys.Where(k => config.GetString(k) is not null).ToArray();
+        // Named, never quoted: the values may be secrets.
+        if (unused.Length > 0) Log.Info($"{DeploymentConfig.FileName} sets {string.Join(", ", unused)}, which this build does not use.");
+        if ((network ?? AdNetwork.Current) is { } ads) ads.Revenue = HouseAdRevenue.From(config);
     }
 
     public override void Awake()

@@ -128,6 +128,9 @@ public sealed class AdNetwork : IFrameOverlay
     /// <summary>Draws the open ad and the banner; null draws nothing (tests).</summary>
     public IAdView? View { get; set; }
 
+    /// <summary>What each impression books (config.json's figures once the ad manager has read them).</summary>
+    public HouseAdRevenue Revenue { get; set; } = HouseAdRevenue.Default;
+
     /// <summary>The next show fails to display whatever the mode (tests of the failure paths).</summary>
     internal bool FailNextShow;
 
@@ -341,8 +344,7 @@ public sealed class AdNetwork : IFrameOverlay
         }
 
         unit.Ready = false;
-        double revenue = Math.Round(format == AdFormat.Rewarded ? _dice.Range(0.008f, 0.025f) : _dice.Range(0.004f, 0.012f), 5);
-        info = info with { Revenue = revenue };
+        info = info with { Revenue = Revenue.For(format) };
         float length = format == AdFormat.Rewarded
             ? _dice.Range(RewardedMinSeconds, RewardedMaxSeconds + 1)
             : InterstitialLength;
@@ -358,8 +360,7 @@ public sealed class AdNetwork : IFrameOverlay
     private void PayBanner()
     {
         if (BannerUnit is not { } unit) return;
-        double revenue = Math.Round(_dice.Range(0.0002f, 0.0008f), 6);
-        Banner.RevenuePaid(unit, new AdInfo(unit, AdFormat.Banner, NetworkName, null, revenue));
+        Banner.RevenuePaid(unit, new AdInfo(unit, AdFormat.Banner, NetworkName, null, Revenue.Banner));
     }
 
     internal void Reward(AdSession session) =>

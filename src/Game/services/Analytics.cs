@@ -11,8 +11,10 @@ public enum EProgressionStatus
 }
 
 /// <summary>
-/// Where analytics events go on this desktop build: one JSON line per event (service, name, parameters, time) in
-/// events.jsonl of the data directory. Without a data directory events are only kept in memory.
+/// Where analytics events go on this desktop build: one JSON line per event in events.jsonl of the data directory:
+/// service, name, parameters, "time" (the game's host clock, seconds since the start), "wallTime" (the wall clock,
+/// ISO 8601 UTC) and "launch" (one id per start of the game, so the events of one session can be told apart).
+/// Without a data directory events are only kept in memory.
 /// </summary>
 public static class AnalyticsLog
 {
@@ -21,12 +23,19 @@ public static class AnalyticsLog
     private static readonly List<string> Recent = new();
     private const int RecentLimit = 2000;
 
-    /// <summary>Sends events to <paramref name="dataDirectory"/>/events.jsonl (null: memory only).</summary>
+    /// <summary>The wall clock the events are stamped with (UTC); tests set a fixed one.</summary>
+    public static Func<DateTime> WallClock { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>This launch's id, new with every <see cref="Open"/> (once per start of the game).</summary>
+    public static string LaunchId { get; private set; } = NewLaunchId();
+
+    /// <summary>Sends events to <paramref name="dataDirectory"/>/events.jsonl (null: memory only), as a new launch.</summary>
     public static void Open(string? dataDirectory)
     {
         lock (Gate)
         {
             _path = dataDirectory is null ? null : Path.Combine(dataDirectory, "events.jsonl");
+            LaunchId = NewLaunchId();
             Recent.Clear();
             if (_path is not null) CutTornTail(_path);
         }
@@ -78,6 +87,9 @@ public static class AnalyticsLog
         }
     }
 
+    // Random apart from the game's seeded generator, so two runs of one seed still differ here (and only here).
+    private static string NewLaunchId() => Guid.NewGuid().ToString("N")[..16];
+
     /// <summary>The lines written since <see cref="Open"/>, the latest few thousand of them (tests read them).</summary>
     public static IReadOnlyList<string> Lines
     {
@@ -111,6 +123,8 @@ public static class AnalyticsLog
             w.WriteEndObject();
             // The host's clock, so events sent while an ad holds the game still keep their own moments.
             w.WriteNumber("time", Runtime.HasCurrent ? Math.Round(Time.hostRealtime, 3) : 0);
+            w.WriteString("wallTime", WallClock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("launch", LaunchId);
             w.WriteEndObject();
         }
         var line = Encoding.UTF8.GetString(buffer.ToArray());

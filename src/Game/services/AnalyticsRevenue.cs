@@ -38,21 +38,21 @@ public static class AnalyticsRevenue
             switch (adType)
             {
                 case "interstitial":
-                    Revenue("ad_revenue_interstitial", r);
-                    Revenue("ad_revenue_no_banner", r);
+                    Revenue("ad_revenue_interstitial", r, report);
+                    Revenue("ad_revenue_no_banner", r, report);
                     break;
                 case "rewarded_video":
                     // A rewarded impression without a placement is booked under "none", as the ad manager names it.
                     string placement = string.IsNullOrEmpty(report.Placement) ? "none" : report.Placement;
-                    Revenue("ad_revenue_" + placement.ToLowerInvariant(), r);
-                    Revenue("ad_revenue_rewarded", r);
-                    Revenue("ad_revenue_no_banner", r);
+                    Revenue("ad_revenue_" + placement.ToLowerInvariant(), r, report);
+                    Revenue("ad_revenue_rewarded", r, report);
+                    Revenue("ad_revenue_no_banner", r, report);
                     break;
                 case "banner":
-                    Revenue("ad_revenue_banner", r);
+                    Revenue("ad_revenue_banner", r, report);
                     break;
             }
-            Revenue("ad_revenue", r);
+            Revenue("ad_revenue", r, report);
         }
         EventTracker.LogEvent("ad_impression", new KeyValuePair<string, object>[]
         {
@@ -63,14 +63,19 @@ public static class AnalyticsRevenue
             new("value", r),
             new("currency", "USD"),
             new("precision", "publisher_defined"),
+            new("revenue_source", SourceOf(report)),
         });
     }
 
-    private static void Revenue(string name, double value) =>
+    // Our own house ads book a configured figure, not a buyer's price: every revenue event says which it is.
+    private static string SourceOf(AdInfo report) => report.NetworkName == AdNetwork.NetworkName ? HouseAdRevenue.Source : "network";
+
+    private static void Revenue(string name, double value, AdInfo report) =>
         EventTracker.LogEvent(name, new KeyValuePair<string, object>[]
         {
             new(EventTracker.ParameterValue, value),
             new(EventTracker.ParameterCurrency, "USD"),
+            new("revenue_source", SourceOf(report)),
         });
 }
 

@@ -1,8 +1,9 @@
 using Engine;
 
 /// <summary>
-/// The attribution SDK's stand-in on this desktop build: an instance per app key, opted in and connected, that
-/// records conversion values. Nothing leaves the machine, and the app key is kept only inside the instance.
+/// The attribution SDK's stand-in on this desktop build, and an inert one: an instance per app key that takes the
+/// opt-in and the conversion values and keeps them in memory. It connects to nothing and nothing leaves the machine
+/// (it says so in the log when start-up connects it); the app key is kept only inside the instance.
 /// </summary>
 public sealed class Attribution
 {
@@ -12,7 +13,9 @@ public sealed class Attribution
     private Attribution(string appKey) => _appKey = appKey;
 
     public bool OptedIn { get; private set; }
-    public bool Connected { get; private set; }
+
+    /// <summary>Always true: there is no attribution service behind this build.</summary>
+    public bool Inert => true;
     public int ConversionValue { get; private set; }
     public bool HasAppKey => _appKey.Length > 0;
 
@@ -25,12 +28,10 @@ public sealed class Attribution
 
     public void OptIn() => OptedIn = true;
 
-    /// <summary>Connects in the background; start-up does not wait for it.</summary>
-    public void Connect()
-    {
-        Connected = true;
-        if (!HasAppKey) Log.Info("Attribution runs without an app key (\"AttributionKey\" in config.json).");
-    }
+    /// <summary>Where a real SDK would connect: this one only says that it is inert (start-up never waits for it).</summary>
+    public void Connect() =>
+        Log.Info("Attribution is inert in this build: conversion values stay in memory and nothing is sent"
+                 + (HasAppKey ? " (the \"AttributionKey\" of config.json is not used)." : "."));
 
     public void UpdateConversionValue(int value) => ConversionValue = value;
 

@@ -131,7 +131,7 @@ public class ItemManager : Behaviour
     public void SaveDataToDisk()
     {
         var data = new ShopSaveData { weaponsData = loadedWeaponData, skinsData = loadedSkinData, trailsData = loadedTrailData };
-        SavedState.ItemUnlocks = JsonRecord.Write(data);
+        SavedState.ItemUnlocks = JsonRecord.Write(data, SaveJson.Default);
     }
 
     public ItemData? LookUpWeapon(int id) => loadedWeaponData.Find(r => r.id == id);

@@ -54,7 +54,7 @@ public class PlayerOutfitManager : Singleton<PlayerOutfitManager>
         string text = SettingsStore.Current?.GetString(key, "") ?? "";
         var first = GetItemList(type).FirstOrDefault()?._data.Copy() ?? new ItemData { type = type };
         if (string.IsNullOrEmpty(text)) return first;
-        if (!JsonRecord.TryRead<ItemData>(text, out var record) || record is null)
+        if (!JsonRecord.TryRead<ItemData>(text, SaveJson.Default, out var record) || record is null)
         {
             Log.Warning($"The saved \"{key}\" could not be read; the first {type} is equipped instead.");
             return first;
@@ -157,7 +157,7 @@ public class PlayerOutfitManager : Singleton<PlayerOutfitManager>
     {
         var store = SettingsStore.Current;
         if (store is null) return;
-        store.SetString(key, JsonRecord.Write(data));
+        store.SetString(key, JsonRecord.Write(data, SaveJson.Default));
         store.Flush();
     }
 

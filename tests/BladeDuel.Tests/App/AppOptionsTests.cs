@@ -82,6 +82,8 @@ public class AppOptionsTests
     [InlineData("ad mode given twice", "--ads", "none", "--ads", "house")]
     [InlineData("empty remote configuration", "--remote-config=")]
     [InlineData("help given twice by both names", "--help", "-h")]
+    [InlineData("icon not a PNG", "--export-icon", "icon.svg")]
+    [InlineData("icon with a game option", "--export-icon", "icon.png", "--headless")]
     public void Bad_command_lines_exit_with_two_and_one_line(string why, params string[] args)
     {
         using var dir = new ScratchDir();

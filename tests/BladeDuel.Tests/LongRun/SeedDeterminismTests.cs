@@ -14,7 +14,7 @@ public sealed class SeedDeterminismTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private sealed record Run(string Stdout, string[] Poses, string Settings, string[] Events);
+    private sealed record Run(string Stdout, string[] Poses, string Settings, string[] Events, string Launch);
 
     private Run Play(string name, params (string Key, string Value)[] env)
     {
@@ -37,9 +37,12 @@ public sealed class SeedDeterminismTests : IDisposable
         // Only a guard against a hung run: a busy machine may take its time.
         Assert.True(process.WaitForExit(15 * 60_000), $"{name} did not finish");
         Assert.True(process.ExitCode == 0, $"{name} exited {process.ExitCode}: {stderr.Result}");
-        // Event times are of the game's clock too, but a reader should not depend on that.
-        var events = File.ReadAllLines(Path.Combine(data, "events.jsonl")).Select(l => Regex.Replace(l, "\"time\":[^,}]*", "")).ToArray();
-        return new Run(stdout.Result, File.ReadAllLines(poses), File.ReadAllText(Path.Combine(data, "settings.json")), events);
+        // Every event says when and in which launch it was sent: the two fields that differ between runs, by design.
+        var lines = File.ReadAllLines(Path.Combine(data, "events.jsonl"));
+        Assert.All(lines, l => Assert.Matches("\"wallTime\":\"\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d\\.\\d{3}Z\",\"launch\":\"[0-9a-f]{16}\"}$", l));
+        var events = lines.Select(l => Regex.Replace(l, ",\"wallTime\":\"[^\"]*\",\"launch\":\"[^\"]*\"", "")).ToArray();
+        string launch = Regex.Match(lines[0], "\"launch\":\"([^\"]*)\"").Groups[1].Value;
+        return new Run(stdout.Result, File.ReadAllLines(poses), File.ReadAllText(Path.Combine(data, "settings.json")), events, launch);
     }
 
     [Fact]
@@ -63,5 +66,6 @@ public sealed class SeedDeterminismTests : IDisposable
         Assert.Equal(a.Stdout, b.Stdout);
         Assert.Equal(a.Settings, b.Settings);
         Assert.Equal(a.Events, b.Events);
+        Assert.NotEqual(a.Launch, b.Launch);
     }
 }

@@ -83,6 +83,32 @@ public class AdManagerTests
         Assert.Equal(shown ? 0 : 1, o.Close);
     }
 
+    [Fact]
+    public void Every_impression_books_the_figure_config_json_sets_for_its_kind()
+    {
+        var config = new DeploymentConfig(new Dictionary<string, string>
+        {
+            [HouseAdRevenue.RewardedKey] = "0.031",
+            [HouseAdRevenue.InterstitialKey] = "0.007",
+        });
+        using var f = new AdFixture(playsOut: true, config: config);
+        var paid = new List<(AdFormat Format, double Revenue)>();
+        f.Network.Rewarded.OnAdRevenuePaidEvent += (_, info) => paid.Add((info.Format, info.Revenue));
+        f.Network.Interstitial.OnAdRevenuePaidEvent += (_, info) => paid.Add((info.Format, info.Revenue));
+
+        for (int i = 0; i < 2; i++)
+        {
+            f.WaitLoaded();
+            f.Ads.ShowRewarded("RewardWeapon", () => { }, () => { });
+            f.Run(AdNetwork.RewardedMaxSeconds + 2f);
+        }
+        f.WaitLoaded();
+        f.Ads.ShowInterstitial(() => { }, force: true);
+        f.Run(AdNetwork.InterstitialLength + 2f);
+
+        Assert.Equal(new[] { (AdFormat.Rewarded, 0.031), (AdFormat.Rewarded, 0.031), (AdFormat.Interstitial, 0.007) }, paid);
+    }
+
     public enum RewardedCase { NoneLoaded, DisplayFails, ClosedBeforeReward, WatchedToTheEnd }
 
     [Theory]

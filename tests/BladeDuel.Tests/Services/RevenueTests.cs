@@ -37,9 +37,10 @@ public class RevenueTests : IDisposable
         {
             Assert.Equal(revenue, p.GetProperty("value").GetDouble());
             Assert.Equal("USD", p.GetProperty("currency").GetString());
+            Assert.Equal("house_ad", p.GetProperty("revenue_source").GetString());
         }
         var impression = sent.Last().Parameters;
-        Assert.Equal(new[] { "ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency", "precision" },
+        Assert.Equal(new[] { "ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency", "precision", "revenue_source" },
             impression.EnumerateObject().Select(p => p.Name).ToArray());
         Assert.Equal("MAX", impression.GetProperty("ad_platform").GetString());
         Assert.Equal("HouseAds", impression.GetProperty("ad_source").GetString());
@@ -47,6 +48,35 @@ public class RevenueTests : IDisposable
         Assert.Equal(adType, impression.GetProperty("ad_format").GetString());
         Assert.Equal(revenue, impression.GetProperty("value").GetDouble());
         Assert.Equal("publisher_defined", impression.GetProperty("precision").GetString());
+        Assert.Equal("house_ad", impression.GetProperty("revenue_source").GetString());
+    }
+
+    [Theory]
+    // config.json's figures (texts), what each kind of house ad books then, and whether a warning names the setting.
+    [InlineData(null, null, null, 0.0165, 0.008, 0.0005, false)]
+    [InlineData("0.02", "0.01", "0.001", 0.02, 0.01, 0.001, false)]
+    [InlineData("0", "1e-3", null, 0.0, 0.001, 0.0005, false)]
+    [InlineData("-0.5", "0.01", null, 0.0165, 0.01, 0.0005, true)]
+    [InlineData("NaN", "lots", "Infinity", 0.0165, 0.008, 0.0005, true)]
+    [InlineData("0,02", null, null, 0.0165, 0.008, 0.0005, true)]
+    public void House_ads_book_the_configured_figure_per_impression(string? rewarded, string? interstitial, string? banner,
+        double expectRewarded, double expectInterstitial, double expectBanner, bool warned)
+    {
+        var values = new Dictionary<string, string>();
+        if (rewarded is not null) values[HouseAdRevenue.RewardedKey] = rewarded;
+        if (interstitial is not null) values[HouseAdRevenue.InterstitialKey] = interstitial;
+        if (banner is not null) values[HouseAdRevenue.BannerKey] = banner;
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string text) { if (level == LogLevel.Warning) warnings.Add(text); }
+        Log.LineWritten += Listen;
+        HouseAdRevenue figures;
+        try { figures = HouseAdRevenue.From(new DeploymentConfig(values)); }
+        finally { Log.LineWritten -= Listen; }
+
+        Assert.Equal((expectRewarded, expectInterstitial, expectBanner),
+            (figures.For(AdFormat.Rewarded), figures.For(AdFormat.Interstitial), figures.For(AdFormat.Banner)));
+        Assert.Equal(warned, warnings.Count > 0);
+        Assert.All(warnings, w => Assert.Contains("HouseAdRevenue", w));
     }
 
     [Theory]

@@ -1,7 +1,16 @@
+using System.Text.Json.Serialization;
 using Engine;
 using Xunit;
 
 namespace BladeDuel.Tests.Storage;
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(JsonRecordTests.Progress))]
+[JsonSerializable(typeof(JsonRecordTests.Item))]
+[JsonSerializable(typeof(JsonRecordTests.Lists))]
+[JsonSerializable(typeof(JsonRecordTests.Mixed))]
+[JsonSerializable(typeof(JsonRecordTests.Derived))]
+internal sealed partial class TestRecordJson : JsonSerializerContext;
 
 public class JsonRecordTests
 {
@@ -60,8 +69,16 @@ public class JsonRecordTests
     {
         // Through the runtime type, as a caller holding the concrete record would.
         var text = (string)typeof(JsonRecord).GetMethod(nameof(JsonRecord.Write))!
-            .MakeGenericMethod(record.GetType()).Invoke(null, new[] { record })!;
+            .MakeGenericMethod(record.GetType()).Invoke(null, new[] { record, TestRecordJson.Default })!;
         Assert.Equal(expected, text);
+    }
+
+    [Fact]
+    public void A_record_its_context_does_not_describe_fails_loudly()
+    {
+        // A type missing from the context is a mistake in the code, not a damaged file.
+        Assert.Throws<InvalidOperationException>(() => JsonRecord.Write(new Uri("http://x/"), TestRecordJson.Default));
+        Assert.Throws<InvalidOperationException>(() => JsonRecord.TryRead<Uri>("\"http://x/\"", TestRecordJson.Default, out _));
     }
 
     [Fact]
@@ -72,8 +89,8 @@ public class JsonRecordTests
             weaponsData = { new Item { type = EKind.weapon, id = 0, locked = false }, new Item { type = EKind.weapon, id = 4, adLocked = true } },
             trailsData = { new Item { type = EKind.trail, id = 1, adsProgress = 2 } },
         };
-        Assert.True(JsonRecord.TryRead<Lists>(JsonRecord.Write(saved), out var read));
-        Assert.Equal(JsonRecord.Write(saved), JsonRecord.Write(read));
+        Assert.True(JsonRecord.TryRead<Lists>(JsonRecord.Write(saved, TestRecordJson.Default), TestRecordJson.Default, out var read));
+        Assert.Equal(JsonRecord.Write(saved, TestRecordJson.Default), JsonRecord.Write(read, TestRecordJson.Default));
         Assert.Equal(EKind.weapon, read!.weaponsData[1].type);
         Assert.True(read.weaponsData[1].adLocked);
     }
@@ -81,7 +98,7 @@ public class JsonRecordTests
     [Fact]
     public void Missing_members_keep_their_defaults_and_unknown_ones_are_ignored()
     {
-        Assert.True(JsonRecord.TryRead<Item>("{\"id\":3,\"extra\":[1,2],\"type\":2}", out var item));
+        Assert.True(JsonRecord.TryRead<Item>("{\"id\":3,\"extra\":[1,2],\"type\":2}", TestRecordJson.Default, out var item));
         Assert.Equal(3, item!.id);
         Assert.Equal(EKind.skin, item.type);
         Assert.True(item.locked);
@@ -102,7 +119,7 @@ public class JsonRecordTests
     [InlineData("{\"id\":1}{\"id\":2}")]
     public void TextThatIsNotARecordIsRefused(string? text)
     {
-        Assert.False(JsonRecord.TryRead<Progress>(text!, out var record));
+        Assert.False(JsonRecord.TryRead<Progress>(text!, TestRecordJson.Default, out var record));
         Assert.Null(record);
     }
 }
