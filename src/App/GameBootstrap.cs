@@ -8,8 +8,9 @@ public static class GameBootstrap
 {
     /// <summary>Builds the game (or the demo the options ask for) in <paramref name="runtime"/> (which is current);
     /// the autoplay bot reports finished levels on <paramref name="output"/>; what the game's sound mixes goes to
-    /// <paramref name="recording"/> when given (the caller closes it).</summary>
-    internal static void Start(Runtime runtime, AppOptions options, TextWriter output, WavRecorder? recording = null)
+    /// <paramref name="recording"/> when given (the caller closes it); <paramref name="soundSet"/> is the sound set
+    /// begun on a worker (null: made here).</summary>
+    internal static void Start(Runtime runtime, AppOptions options, TextWriter output, WavRecorder? recording = null, Task<SoundBank>? soundSet = null)
     {
         InstallAdNetwork(runtime, options);
         Action<Scene>? demo = options.Demo switch
@@ -31,8 +32,8 @@ public static class GameBootstrap
         }
         Preloader.remoteConfigSource = options.RemoteConfig;
         CheatMenu.onePressToOpen = options.Dev;
-        var audio = GameAudio.Install(runtime, options.Mute).service!;
-        if (recording is not null)
+        var audio = GameAudio.Install(runtime, options.Mute, soundSet).service;
+        if (recording is not null && audio is not null)
         {
             audio.Recorder = recording;
             // Nothing is mixed into the file once the game has quit.

@@ -215,10 +215,11 @@ public static class Program
         var runtime = new Runtime(dataDir).MakeCurrent();
         try
         {
+            // The sounds are made on a worker while the window is created; building the game joins them.
+            var soundSet = GameAudio.BeginSoundSet();
             using var interrupt = QuitOnInterrupt(runtime);
             Prepare(runtime, dataDir);
-            GameBootstrap.Start(runtime, options, stdout, recording);
-            return LaunchWindow(runtime, options);
+            return LaunchWindow(runtime, options, () => GameBootstrap.Start(runtime, options, stdout, recording, soundSet));
         }
         finally
         {
@@ -249,7 +250,7 @@ public static class Program
 
     // Kept out of line so the backend assembly is only loaded when a window is really wanted.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int LaunchWindow(Runtime runtime, AppOptions options) => WindowedLaunch.Run(runtime, options);
+    private static int LaunchWindow(Runtime runtime, AppOptions options, Action start) => WindowedLaunch.Run(runtime, options, start: start);
 
     /// <summary>Everything a fresh runtime needs before the game starts.</summary>
     internal static void Prepare(Runtime runtime, string dataDir)

@@ -35,11 +35,17 @@ internal static class WindowedLaunch
         store.SetInt(SaveKeys.FullScreen, p.FullScreen ? 1 : 0);
     }
 
-    public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null)
+    /// <summary>Runs <paramref name="runtime"/> in the window; <paramref name="start"/> builds the game on a worker
+    /// while the window is created (and the sound device is probed on another).</summary>
+    public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null, Action? start = null)
     {
         // The final blow plays again in the window (a replay plays it as its recording did).
         if (replay is null && options.ScreenshotPath is null) FinalBlowReplay.Allowed = true;
-        var host = new RaylibWindowHost(new WindowHostOptions
+        var device = RaylibAudioOutput.BeginOpening();
+        using var icons = new RaylibIconRenderer();
+        RaylibAudioOutput? sound = null;
+        RaylibWindowHost? host = null;
+        host = new RaylibWindowHost(new WindowHostOptions
         {
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
@@ -49,15 +55,25 @@ internal static class WindowedLaunch
             Placement = options.ScreenshotPath is null ? SavedPlacement() : null,
             PlacementChanged = options.ScreenshotPath is null && replay is null ? KeepPlacement : null,
             Feed = replay is null ? null : input => replay.NextFrame(input, out float dt) ? dt : null,
+            BuildBeside = start is null ? null : () =>
+            {
+                long began = System.Diagnostics.Stopwatch.GetTimestamp();
+                start();
+                Log.Info($"Game built in {System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds:0} ms beside the window's creation.");
+            },
+            Opened = () =>
+            {
+                // Icons are drawn with the window's context: asked for while building, they are stand-ins as before a window.
+                IconRenderer.Current = icons;
+                if (AudioService.Current is not { } audio) return;
+                sound = RaylibAudioOutput.Open(audio, device);
+                host!.BeforeFrame.Add(sound.Pump);
+            },
         });
         host.AddLayer(new SceneLayer());
         host.AddLayer(new UiLayer());
         if (options.Fps) host.AddLayer(new FpsLayer());
-        using var icons = new RaylibIconRenderer();
         host.BeforeFrame.Add(icons.RenderPending);
-        using var sound = AudioService.Current is { } audio ? RaylibAudioOutput.Open(audio) : null;
-        if (sound is not null) host.BeforeFrame.Add(sound.Pump);
-        IconRenderer.Current = icons;
         try
         {
             int code = host.Run(runtime);
@@ -67,6 +83,11 @@ internal static class WindowedLaunch
                     $"fps-cap 0: {host.Frames} frames, {host.SteadyFrameSeconds * 1000:0.00} ms a frame ({1 / host.SteadyFrameSeconds:0} fps) after the first second; {host.FrameSplit}"));
             return code;
         }
-        finally { IconRenderer.Current = new FallbackIconRenderer(); }
+        finally
+        {
+            IconRenderer.Current = new FallbackIconRenderer();
+            if (sound is not null) sound.Dispose();
+            else RaylibAudioOutput.Discard(device);
+        }
     }
 }

@@ -30,14 +30,32 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
     public bool IsPlaying => _open;
 
     /// <summary>
-    /// Opens the sound device for <paramref name="service"/>. Always returns an output; without a device it stays
-    /// silent and the service keeps advancing with the frame clock.
+    /// Starts opening the sound device on a worker, so it runs beside the window's creation; <see cref="Open"/> joins
+    /// it. The result is null once the device is ready, else why it is not.
     /// </summary>
-    public static RaylibAudioOutput Open(AudioService service)
+    public static Task<string?> BeginOpening()
+    {
+        // Raylib's lines from the worker go through our log, where the probing thread's are held back.
+        RaylibLog.Install();
+        return Task.Run(() =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            string? why = InitDevice();
+            Log.Info($"Sound device probed in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
+            return why;
+        });
+    }
+
+    /// <summary>
+    /// Plays <paramref name="service"/>'s mix on the device <paramref name="opening"/> opened (or opens it now when
+    /// none is given). Always returns an output; without a device it stays silent and the service keeps advancing
+    /// with the frame clock.
+    /// </summary>
+    public static RaylibAudioOutput Open(AudioService service, Task<string?>? opening = null)
     {
         ArgumentNullException.ThrowIfNull(service);
         var output = new RaylibAudioOutput(service);
-        if (!InitDevice(out var why))
+        if (Join(opening ?? BeginOpening()) is { } why)
         {
             Log.Warning($"Sound is off: {why}; the game plays on silently.");
             return output;
@@ -58,38 +76,38 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
         return output;
     }
 
-    // The device is opened on a worker so a sound system that hangs cannot hang the game; raylib's own warnings are
-    // held back meanwhile, the reason is ours to report in one line.
-    private static bool InitDevice(out string why)
+    /// <summary>Closes a device that was opened for nobody (no sound service came up, or the window did not open).</summary>
+    public static void Discard(Task<string?> opening)
     {
-        why = "";
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        if (Join(opening) is null) Raylib.CloseAudioDevice();
+    }
+
+    private static string? Join(Task<string?> opening)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!opening.Wait(OpenTimeout))
+            return $"the sound device did not answer within {OpenTimeout.TotalSeconds:0} s";
+        double waited = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (waited >= 1) Log.Info($"Waited {waited:0} ms for the sound device.");
+        return opening.Result;
+    }
+
+    // A sound system that hangs must not hang the game (the caller waits with a timeout); raylib's own warnings
+    // from this thread are held back, the reason is ours to report in one line.
+    private static string? InitDevice()
+    {
         using var quiet = AlsaQuiet.Begin();
+        RaylibLog.QuietOnThisThread = true;
         try
         {
-            var init = Task.Run(() =>
-            {
-                Raylib.InitAudioDevice();
-                return Raylib.IsAudioDeviceReady();
-            });
-            if (!init.Wait(OpenTimeout))
-            {
-                why = $"the sound device did not answer within {OpenTimeout.TotalSeconds:0} s";
-                return false;
-            }
-            if (!init.Result)
-            {
-                why = "no sound device could be opened";
-                return false;
-            }
-            return true;
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady() ? null : "no sound device could be opened";
         }
-        catch (AggregateException ex)
+        catch (Exception ex)
         {
-            why = $"opening the sound device failed ({ex.InnerException?.Message ?? ex.Message})";
-            return false;
+            return $"opening the sound device failed ({ex.Message})";
         }
-        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        finally { RaylibLog.QuietOnThisThread = false; }
     }
 
     /// <summary>

@@ -10,6 +10,9 @@ internal static unsafe class RaylibLog
 {
     private static bool _installed;
 
+    /// <summary>Drops raylib's lines written on this thread (the sound device's probe, which reports in one line of its own).</summary>
+    [ThreadStatic] internal static bool QuietOnThisThread;
+
     public static void Install()
     {
         if (_installed) return;
@@ -32,6 +35,7 @@ internal static unsafe class RaylibLog
         // An exception must not cross back into native code.
         try
         {
+            if (QuietOnThisThread) return;
             var text = Logging.GetLogMessage(new IntPtr(format), new IntPtr(args));
             Log.Write(LevelOf(level), "raylib: " + text.TrimEnd());
         }

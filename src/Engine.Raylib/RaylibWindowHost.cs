@@ -29,6 +29,15 @@ public sealed class WindowHostOptions
     /// <summary>Where the window opens (the size and place it was left at last time); null: the default size, centred.</summary>
     public WindowPlacement? Placement { get; init; }
 
+    /// <summary>Work that needs no window (building the game), run on a worker while the window is created and
+    /// joined as soon as it is open, before anything else touches the runtime; its failure is rethrown by
+    /// <see cref="RaylibWindowHost.Run"/>.</summary>
+    public Action? BuildBeside { get; init; }
+
+    /// <summary>Called on the window's thread once the window is open and <see cref="BuildBeside"/> is done, before
+    /// the first frame.</summary>
+    public Action? Opened { get; init; }
+
     /// <summary>Called when the player moved, resized or switched the window to or from full screen (at most once a
     /// frame, after the change settled), so the place can be kept for the next start.</summary>
     public Action<WindowPlacement>? PlacementChanged { get; init; }
@@ -126,8 +135,10 @@ public sealed class RaylibWindowHost
         Raylib.SetConfigFlags(_options.TargetFps > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         var placement = _options.Placement;
         long opening = System.Diagnostics.Stopwatch.GetTimestamp();
+        var beside = _options.BuildBeside is { } build ? Task.Run(build) : null;
         Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, _options.Title);
         Log.Info($"Window opened in {System.Diagnostics.Stopwatch.GetElapsedTime(opening).TotalMilliseconds:0} ms.");
+        if (beside is not null) JoinBeside(beside);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open the game window (is a display available?).");
@@ -140,6 +151,7 @@ public sealed class RaylibWindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFps);
             if (placement is { } p) Restore(p);
+            _options.Opened?.Invoke();
             return Loop(runtime);
         }
         finally
@@ -148,6 +160,20 @@ public sealed class RaylibWindowHost
             _hasTarget = false;
             Raylib.CloseWindow();
         }
+    }
+
+    // Nothing may quit or tick the runtime while the worker still builds in it, so the join comes first.
+    private static void JoinBeside(Task beside)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { beside.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        double waited = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (waited >= 1) Log.Info($"Waited {waited:0} ms for the game's building.");
     }
 
     private int Loop(Runtime runtime)

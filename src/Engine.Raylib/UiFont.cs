@@ -45,13 +45,33 @@ public static class UiFont
         font = default;
         var path = FindFontFile(file);
         if (path is null) return false;
+        long load = System.Diagnostics.Stopwatch.GetTimestamp();
         font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
+        Log.Info($"Font {file} atlas made in {System.Diagnostics.Stopwatch.GetElapsedTime(load).TotalMilliseconds:0} ms.");
         if (!Raylib.IsFontValid(font)) return false;
-        // Mipmaps keep the small sizes of a large atlas smooth.
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
+        // Mipmaps keep the small sizes of a large atlas smooth. They are made on the CPU: the software renderer's
+        // first mipmap generation costs ~100 ms of set-up before the first frame, a box-filtered copy a few ms.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        if (Raylib.IsImageValid(image))
+        {
+            Raylib.ImageMipmaps(ref image);
+            var withMips = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (Raylib.IsTextureValid(withMips))
+            {
+                Raylib.UnloadTexture(font.Texture);
+                font.Texture = withMips;
+            }
+        }
+        if (font.Texture.Mipmaps <= 1)
+        {
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            font.Texture = tex;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Log.Info($"Font {file} ready in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms after its atlas ({font.Texture.Width}x{font.Texture.Height}, {font.Texture.Mipmaps} levels).");
         return true;
     }
 

@@ -36,22 +36,52 @@ public class GameAudio : Behaviour
     private int _nextLookup;
 
     /// <summary>
-    /// Makes the sound set (once per process), installs a fresh audio service in <paramref name="runtime"/> and the
-    /// object that drives it. With <paramref name="muted"/> this run starts silent without changing the saved
-    /// switches; the first toggle then sets them as usual.
+    /// Starts making the sound set on a worker (a windowed start makes it beside the window's creation);
+    /// <see cref="Install"/> joins it. <paramref name="make"/> stands in for the synthesis.
     /// </summary>
-    public static GameAudio Install(Runtime runtime, bool muted)
+    public static Task<SoundBank> BeginSoundSet(Func<SoundBank>? make = null) =>
+        Task.Run(() => MakeSoundSet(make ?? SoundBank.Create));
+
+    private static SoundBank MakeSoundSet(Func<SoundBank> make)
     {
-        if (GameSounds.Bank is null)
+        long start = Stopwatch.GetTimestamp();
+        var bank = make();
+        Log.Info($"Sound set of {bank.All.Count} sounds made in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
+        return bank;
+    }
+
+    /// <summary>
+    /// Makes the sound set (once per process; or takes <paramref name="soundSet"/>, begun by
+    /// <see cref="BeginSoundSet"/>), installs a fresh audio service in <paramref name="runtime"/> and the object that
+    /// drives it. With <paramref name="muted"/> this run starts silent without changing the saved switches; the first
+    /// toggle then sets them as usual. A set that cannot be made leaves the game silent (no service), not stopped.
+    /// </summary>
+    public static GameAudio Install(Runtime runtime, bool muted, Task<SoundBank>? soundSet = null)
+    {
+        string? failure = null;
+        try
         {
-            long start = Stopwatch.GetTimestamp();
-            var bank = SoundBank.Create();
-            GameSounds.Bank = bank;
-            Log.Info($"Sound set of {bank.All.Count} sounds made in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
+            if (soundSet is not null)
+            {
+                long start = Stopwatch.GetTimestamp();
+                GameSounds.Bank = soundSet.GetAwaiter().GetResult();
+                double waited = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (waited >= 1) Log.Info($"Waited {waited:0} ms for the sound set.");
+            }
+            else GameSounds.Bank ??= MakeSoundSet(SoundBank.Create);
         }
-        var audio = new AudioService(runtime).Install();
-        audio.Music = GameSounds.Bank.Music;
-        audio.MusicVolume = MenuMusicVolume;
+        catch (Exception ex)
+        {
+            failure = ex.Message;
+        }
+        AudioService? audio = null;
+        if (failure is not null) Log.Warning($"Sound is off: the sounds could not be made ({failure}); the game plays on silently.");
+        else
+        {
+            audio = new AudioService(runtime).Install();
+            audio.Music = GameSounds.Bank!.Music;
+            audio.MusicVolume = MenuMusicVolume;
+        }
         var go = new GameObject("GameAudio");
         GameObject.DontDestroyOnLoad(go);
         var driver = go.AddComponent<GameAudio>();

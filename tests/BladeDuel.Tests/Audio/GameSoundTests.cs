@@ -418,3 +418,59 @@ public sealed class FightIsHeardTests : IDisposable
         Assert.True(audio.MusicOn && audio.Music is not null);
     }
 }
+
+/// <summary>A windowed start makes the sound set on a worker; building the game joins it.</summary>
+public sealed class SoundSetJoinTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-soundset-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = new(null);
+    private readonly List<string> _warnings = new();
+    private readonly bool _stderr = Log.WriteToStderr;
+
+    public SoundSetJoinTests()
+    {
+        Directory.CreateDirectory(_dir);
+        SettingsStore.Current = new SettingsStore(Path.Combine(_dir, "settings.json"));
+        Log.WriteToStderr = false;
+        Log.LineWritten += Heard;
+    }
+
+    private void Heard(LogLevel level, string line) { if (level == LogLevel.Warning) _warnings.Add(line); }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Heard;
+        Log.WriteToStderr = _stderr;
+        _host.Dispose();
+        SettingsStore.Current = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_set_made_beside_the_window_is_the_one_the_game_plays()
+    {
+        var made = SoundBank.Create();
+        var audio = GameAudio.Install(_host.Runtime, muted: false, GameAudio.BeginSoundSet(() => made));
+        Assert.Same(made, GameSounds.Bank);
+        Assert.Same(made.Music, audio.service!.Music);
+        Assert.Same(audio.service, AudioService.Current);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void A_synthesis_that_throws_turns_the_sound_off_and_the_game_plays_on()
+    {
+        AudioService.Current?.Uninstall();
+        var audio = GameAudio.Install(_host.Runtime, muted: false,
+            GameAudio.BeginSoundSet(() => throw new InvalidOperationException("the music would not compose")));
+        Assert.Null(audio.service);
+        Assert.Null(AudioService.Current);
+        Assert.Equal("Sound is off: the sounds could not be made (the music would not compose); the game plays on silently.",
+            Assert.Single(_warnings));
+        // The driver still answers the M key and the game's events without a service behind it.
+        GameManager.ReportLevelFinished(1, true);
+        audio.ToggleAll();
+        for (int i = 0; i < 30; i++) _host.Step();
+        GameSounds.Ui(static b => b.Click);
+    }
+}
