@@ -226,53 +226,53 @@ public sealed class BareWorld : IDisposable, IBroadPhaseFilter
         switch (c.Kind)
         {
             case "BallSocket":
-            {
-                var s = World.CreateConstraint<BallSocket>(b1, b2);
-                s.Initialize(J(c.A));
-                s.Anchor1 = J(c.B);
-                s.Softness = c.Softness;
-                s.Bias = c.Bias;
-                return s;
-            }
+                {
+                    var s = World.CreateConstraint<BallSocket>(b1, b2);
+                    s.Initialize(J(c.A));
+                    s.Anchor1 = J(c.B);
+                    s.Softness = c.Softness;
+                    s.Bias = c.Bias;
+                    return s;
+                }
             case "EllipticalConeLimit":
-            {
-                var s = World.CreateConstraint<EllipticalConeLimit>(b1, b2);
-                s.Initialize(J(c.A), J(c.B), limit1, limit2);
-                s.Softness = c.Softness;
-                s.Bias = c.Bias;
-                return s;
-            }
+                {
+                    var s = World.CreateConstraint<EllipticalConeLimit>(b1, b2);
+                    s.Initialize(J(c.A), J(c.B), limit1, limit2);
+                    s.Softness = c.Softness;
+                    s.Bias = c.Bias;
+                    return s;
+                }
             case "TwistAngle":
-            {
-                var s = World.CreateConstraint<TwistAngle>(b1, b2);
-                s.Initialize(J(c.A), J(c.B), limit1);
-                s.Softness = c.Softness;
-                s.Bias = c.Bias;
-                return s;
-            }
+                {
+                    var s = World.CreateConstraint<TwistAngle>(b1, b2);
+                    s.Initialize(J(c.A), J(c.B), limit1);
+                    s.Softness = c.Softness;
+                    s.Bias = c.Bias;
+                    return s;
+                }
             case "ConeLimit":
-            {
-                var s = World.CreateConstraint<ConeLimit>(b1, b2);
-                s.Initialize(J(c.A), limit1);
-                s.Softness = c.Softness;
-                s.Bias = c.Bias;
-                return s;
-            }
+                {
+                    var s = World.CreateConstraint<ConeLimit>(b1, b2);
+                    s.Initialize(J(c.A), limit1);
+                    s.Softness = c.Softness;
+                    s.Bias = c.Bias;
+                    return s;
+                }
             case "AngularServo":
-            {
-                var s = World.CreateConstraint<AngularServo>(b1, b2);
-                s.Initialize();
-                s.MaximumTorque = c.MaximumTorque;
-                s.Softness = c.Softness;
-                s.Bias = c.Bias;
-                return s;
-            }
+                {
+                    var s = World.CreateConstraint<AngularServo>(b1, b2);
+                    s.Initialize();
+                    s.MaximumTorque = c.MaximumTorque;
+                    s.Softness = c.Softness;
+                    s.Bias = c.Bias;
+                    return s;
+                }
             case "FixedAngle":
-            {
-                var s = World.CreateConstraint<FixedAngle>(b1, b2);
-                s.Initialize();
-                return s;
-            }
+                {
+                    var s = World.CreateConstraint<FixedAngle>(b1, b2);
+                    s.Initialize();
+                    return s;
+                }
             default:
                 throw new NotSupportedException($"Unknown constraint kind '{c.Kind}' in the dump.");
         }

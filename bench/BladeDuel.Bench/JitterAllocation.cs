@@ -83,13 +83,13 @@ public static class JitterAllocation
             var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
             Walk(root, "World", found, seen, 0);
             foreach (var t in typeof(Jitter2.World).Assembly.GetTypes())
-            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
-            {
-                if (t.ContainsGenericParameters) continue;
-                object? v;
-                try { v = f.GetValue(null); } catch { continue; }
-                if (v != null) Walk(v, t.Name + "." + f.Name, found, seen, 0);
-            }
+                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
+                {
+                    if (t.ContainsGenericParameters) continue;
+                    object? v;
+                    try { v = f.GetValue(null); } catch { continue; }
+                    if (v != null) Walk(v, t.Name + "." + f.Name, found, seen, 0);
+                }
             return found;
         }
 
@@ -139,15 +139,15 @@ public static class JitterAllocation
             }
             if (!(type.Namespace ?? "").StartsWith("Jitter2")) return;
             for (var t = type; t != null; t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType.IsValueType || f.FieldType.IsPointer) continue;
-                var v = f.GetValue(o);
-                if (v == null) continue;
-                string name = o is Jitter2.Dynamics.RigidBody rb ? $"Body#{rb.RigidBodyId}.{f.Name}" :
-                    o is Jitter2.Collision.Island ? $"Island#{RuntimeHelpers.GetHashCode(o) % 1000}.{f.Name}" : $"{path}.{f.Name}";
-                Walk(v, name, found, seen, depth + 1);
-            }
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                {
+                    if (f.FieldType.IsValueType || f.FieldType.IsPointer) continue;
+                    var v = f.GetValue(o);
+                    if (v == null) continue;
+                    string name = o is Jitter2.Dynamics.RigidBody rb ? $"Body#{rb.RigidBodyId}.{f.Name}" :
+                        o is Jitter2.Collision.Island ? $"Island#{RuntimeHelpers.GetHashCode(o) % 1000}.{f.Name}" : $"{path}.{f.Name}";
+                    Walk(v, name, found, seen, depth + 1);
+                }
         }
 
         private static bool IsJitterOrCollection(Type t) =>

@@ -87,35 +87,35 @@ public static class Program
         WavRecorder? recording = null;
         App.Desktop.DesktopReminderDelivery? reminders = null;
         using (instance)
-        try
-        {
-            Log.StderrLevel = options.Verbose ? LogLevel.Info : LogLevel.Error;
-            Log.Stderr = stderr;
-            // A log file that cannot be written is not a reason to stop: the log falls back to stderr.
-            Log.OpenFile(Path.Combine(dataDir, "game.log"));
-            Log.Write(LogLevel.Info, $"Blade Duel starting ({(options.Headless ? "headless" : "windowed")}), data in {dataDir}.", show: true);
-            // Held by this game alone now: temporary files left there belong to writes a crash or kill cut short.
-            if (SafeFile.RemoveStaleTemps(dataDir) is var stale and > 0) Log.Info($"Removed {stale} temporary file(s) an earlier run left behind.");
-            if (options.Seed is { } seed) Rand.Seed(seed);
-            if (options.RecordAudioPath is { } recordPath) recording = new WavRecorder(recordPath);
-            reminders = App.Desktop.DesktopReminderDelivery.Detect(getEnv);
-            DesktopReminders.Delivery = reminders;
-            return options.Headless ? RunHeadless(dataDir, options, stdout, recording) : RunWindowed(dataDir, options, stdout, recording);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"The game stopped on an unexpected error: {ex}");
-            return 1;
-        }
-        finally
-        {
-            if (recording is not null) FinishRecording(recording);
-            DesktopReminders.Delivery = null;
-            reminders?.Dispose();
-            Log.CloseFile();
-            Log.StderrLevel = stderrLevel;
-            Log.Stderr = logStderr;
-        }
+            try
+            {
+                Log.StderrLevel = options.Verbose ? LogLevel.Info : LogLevel.Error;
+                Log.Stderr = stderr;
+                // A log file that cannot be written is not a reason to stop: the log falls back to stderr.
+                Log.OpenFile(Path.Combine(dataDir, "game.log"));
+                Log.Write(LogLevel.Info, $"Blade Duel starting ({(options.Headless ? "headless" : "windowed")}), data in {dataDir}.", show: true);
+                // Held by this game alone now: temporary files left there belong to writes a crash or kill cut short.
+                if (SafeFile.RemoveStaleTemps(dataDir) is var stale and > 0) Log.Info($"Removed {stale} temporary file(s) an earlier run left behind.");
+                if (options.Seed is { } seed) Rand.Seed(seed);
+                if (options.RecordAudioPath is { } recordPath) recording = new WavRecorder(recordPath);
+                reminders = App.Desktop.DesktopReminderDelivery.Detect(getEnv);
+                DesktopReminders.Delivery = reminders;
+                return options.Headless ? RunHeadless(dataDir, options, stdout, recording) : RunWindowed(dataDir, options, stdout, recording);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"The game stopped on an unexpected error: {ex}");
+                return 1;
+            }
+            finally
+            {
+                if (recording is not null) FinishRecording(recording);
+                DesktopReminders.Delivery = null;
+                reminders?.Dispose();
+                Log.CloseFile();
+                Log.StderrLevel = stderrLevel;
+                Log.Stderr = logStderr;
+            }
     }
 
     /// <summary>Plays a recorded fight again and prints its line: 0 when it ended as recorded, 1 when it did not (or
@@ -283,7 +283,8 @@ public static class Program
                 Thread.Sleep(QuitGrace);
                 Console.Error.WriteLine("blade-duel: the game did not stop in time after the signal; it ends now.");
                 Environment.Exit(code);
-            }) { IsBackground = true, Name = "quit watchdog" };
+            })
+            { IsBackground = true, Name = "quit watchdog" };
             watchdog.Start();
         }
         var registrations = new[]

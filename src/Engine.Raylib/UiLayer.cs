@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine.UI;
 using Raylib_cs;
 using EColor = Engine.Rendering.Color;
-using URect = Engine.UI.Rect;
 using Image = Engine.UI.Image;
 using Text = Engine.UI.Text;
+using URect = Engine.UI.Rect;
 
 namespace Engine.RaylibBackend;
 

@@ -182,8 +182,14 @@ public sealed record LabOptions
             if (f.LevelFrom < 2 || f.LevelTo < f.LevelFrom || f.Fights < 1) { error = "holds no valid run"; return null; }
             return new LabOptions
             {
-                LevelFrom = f.LevelFrom, LevelTo = f.LevelTo, Fights = f.Fights, Bots = bots, Seed = f.Seed,
-                Outfit = f.Outfit.Length > 0 ? outfit : LabOutfit.Starting, AllWeapons = f.AllWeapons, Shard = shard,
+                LevelFrom = f.LevelFrom,
+                LevelTo = f.LevelTo,
+                Fights = f.Fights,
+                Bots = bots,
+                Seed = f.Seed,
+                Outfit = f.Outfit.Length > 0 ? outfit : LabOutfit.Starting,
+                AllWeapons = f.AllWeapons,
+                Shard = shard,
             };
         }
         catch (JsonException ex)

@@ -152,7 +152,8 @@ public sealed class LabRunner
                 }
             }
             finally { Retire(); }
-        }) { IsBackground = true }).ToList();
+        })
+        { IsBackground = true }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         WorkerCpu = TimeSpan.FromTicks(cpuTicks);

@@ -154,7 +154,8 @@ public sealed partial class PhysicsWorld
             var shape = body.Shapes[i];
             var owner = OwnerOf(shape);
             shapes[i] = DumpShape(shape, owner as Collider, owner?.Layer ?? 0, owner?.IsTrigger ?? false, owner?.CollidesNow ?? true)
-                with { Id = shape.ShapeId };
+                with
+            { Id = shape.ShapeId };
         }
         var inertia = Matrix4x4.Identity;
         if (body.MotionType == MotionType.Dynamic)
@@ -185,12 +186,12 @@ public sealed partial class PhysicsWorld
         switch (shape)
         {
             case TransformedShape t:
-            {
-                var l = t.Transformation;
-                var linear = new Matrix4x4(l.M11, l.M21, l.M31, 0, l.M12, l.M22, l.M32, 0, l.M13, l.M23, l.M33, 0, 0, 0, 0, 1);
-                var inner = DumpShape(t.OriginalShape, owner, layer, trigger, collides);
-                return new ShapeDump("Transformed", default, 0, 0, null, t.Translation.ToN(), linear, inner, layer, trigger, collides);
-            }
+                {
+                    var l = t.Transformation;
+                    var linear = new Matrix4x4(l.M11, l.M21, l.M31, 0, l.M12, l.M22, l.M32, 0, l.M13, l.M23, l.M33, 0, 0, 0, 0, 1);
+                    var inner = DumpShape(t.OriginalShape, owner, layer, trigger, collides);
+                    return new ShapeDump("Transformed", default, 0, 0, null, t.Translation.ToN(), linear, inner, layer, trigger, collides);
+                }
             case BoxShape b:
                 return new ShapeDump("Box", b.Size.ToN(), 0, 0, null, default, Matrix4x4.Identity, null, layer, trigger, collides);
             case SphereShape s:

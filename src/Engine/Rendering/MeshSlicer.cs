@@ -121,13 +121,13 @@ public static class MeshSlicer
         {
             var key = Key(p);
             for (var dx = -1; dx <= 1; dx++)
-            for (var dy = -1; dy <= 1; dy++)
-            for (var dz = -1; dz <= 1; dz++)
-            {
-                if (!_cells.TryGetValue((key.Item1 + dx, key.Item2 + dy, key.Item3 + dz), out var ids)) continue;
-                foreach (var id in ids)
-                    if (Vector3.DistanceSquared(Points[id], p) <= tolerance * tolerance) return id;
-            }
+                for (var dy = -1; dy <= 1; dy++)
+                    for (var dz = -1; dz <= 1; dz++)
+                    {
+                        if (!_cells.TryGetValue((key.Item1 + dx, key.Item2 + dy, key.Item3 + dz), out var ids)) continue;
+                        foreach (var id in ids)
+                            if (Vector3.DistanceSquared(Points[id], p) <= tolerance * tolerance) return id;
+                    }
             Points.Add(p);
             if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = [];
             list.Add(Points.Count - 1);

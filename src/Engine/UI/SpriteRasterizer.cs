@@ -24,26 +24,26 @@ public static class SpriteRasterizer
             int x1 = Math.Min(w - 1, (int)MathF.Ceiling(hi.X * scale)), y1 = Math.Min(h - 1, (int)MathF.Ceiling(hi.Y * scale));
             var c = shape.Color;
             for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int inside = 0;
-                for (int sy = 0; sy < Samples; sy++)
-                for (int sx = 0; sx < Samples; sx++)
+                for (int x = x0; x <= x1; x++)
                 {
-                    var p = new Vector2((x + (sx + 0.5f) / Samples) / scale, (y + (sy + 0.5f) / Samples) / scale);
-                    if (Inside(shape, p)) inside++;
+                    int inside = 0;
+                    for (int sy = 0; sy < Samples; sy++)
+                        for (int sx = 0; sx < Samples; sx++)
+                        {
+                            var p = new Vector2((x + (sx + 0.5f) / Samples) / scale, (y + (sy + 0.5f) / Samples) / scale);
+                            if (Inside(shape, p)) inside++;
+                        }
+                    if (inside == 0) continue;
+                    float a = Math.Clamp(c.a, 0f, 1f) * inside / (Samples * Samples);
+                    int i = (y * w + x) * 4;
+                    // Straight-alpha "over" blending.
+                    float da = rgba[i + 3], oa = a + da * (1f - a);
+                    if (oa <= 0f) continue;
+                    rgba[i] = (c.r * a + rgba[i] * da * (1f - a)) / oa;
+                    rgba[i + 1] = (c.g * a + rgba[i + 1] * da * (1f - a)) / oa;
+                    rgba[i + 2] = (c.b * a + rgba[i + 2] * da * (1f - a)) / oa;
+                    rgba[i + 3] = oa;
                 }
-                if (inside == 0) continue;
-                float a = Math.Clamp(c.a, 0f, 1f) * inside / (Samples * Samples);
-                int i = (y * w + x) * 4;
-                // Straight-alpha "over" blending.
-                float da = rgba[i + 3], oa = a + da * (1f - a);
-                if (oa <= 0f) continue;
-                rgba[i] = (c.r * a + rgba[i] * da * (1f - a)) / oa;
-                rgba[i + 1] = (c.g * a + rgba[i + 1] * da * (1f - a)) / oa;
-                rgba[i + 2] = (c.b * a + rgba[i + 2] * da * (1f - a)) / oa;
-                rgba[i + 3] = oa;
-            }
         }
         var bytes = new byte[rgba.Length];
         for (int i = 0; i < rgba.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(rgba[i] * 255f), 0, 255);
@@ -69,51 +69,51 @@ public static class SpriteRasterizer
             case ArtCircle c:
                 return Vector2.DistanceSquared(p, c.Center) <= c.Radius * c.Radius;
             case ArtEllipse e:
-            {
-                var d = (p - e.Center) / Vector2.Max(e.Radii, new Vector2(1e-4f));
-                return d.LengthSquared() <= 1f;
-            }
-            case ArtRing r:
-            {
-                float d = Vector2.Distance(p, r.Center);
-                if (d < r.InnerRadius || d > r.OuterRadius) return false;
-                float span = r.EndAngle - r.StartAngle;
-                if (span >= 360f) return true;
-                float angle = MathF.Atan2(p.Y - r.Center.Y, p.X - r.Center.X) * 180f / MathF.PI;
-                float t = ((angle - r.StartAngle) % 360f + 360f) % 360f;
-                return t <= span;
-            }
-            case ArtRect r:
-            {
-                var half = r.Size / 2f;
-                float radius = Math.Clamp(r.CornerRadius, 0f, MathF.Min(half.X, half.Y));
-                var q = Vector2.Abs(p - (r.Position + half)) - (half - new Vector2(radius));
-                float outside = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
-                return outside <= 0f;
-            }
-            case ArtPolygon poly:
-            {
-                var pts = poly.Points;
-                if (pts.Length < 3) return false;
-                int sign = 0;
-                for (int i = 0; i < pts.Length; i++)
                 {
-                    var a = pts[i];
-                    var b = pts[(i + 1) % pts.Length];
-                    float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-                    int sg = cross > 0 ? 1 : cross < 0 ? -1 : 0;
-                    if (sg == 0) continue;
-                    if (sign == 0) sign = sg;
-                    else if (sg != sign) return false;
+                    var d = (p - e.Center) / Vector2.Max(e.Radii, new Vector2(1e-4f));
+                    return d.LengthSquared() <= 1f;
                 }
-                return true;
-            }
+            case ArtRing r:
+                {
+                    float d = Vector2.Distance(p, r.Center);
+                    if (d < r.InnerRadius || d > r.OuterRadius) return false;
+                    float span = r.EndAngle - r.StartAngle;
+                    if (span >= 360f) return true;
+                    float angle = MathF.Atan2(p.Y - r.Center.Y, p.X - r.Center.X) * 180f / MathF.PI;
+                    float t = ((angle - r.StartAngle) % 360f + 360f) % 360f;
+                    return t <= span;
+                }
+            case ArtRect r:
+                {
+                    var half = r.Size / 2f;
+                    float radius = Math.Clamp(r.CornerRadius, 0f, MathF.Min(half.X, half.Y));
+                    var q = Vector2.Abs(p - (r.Position + half)) - (half - new Vector2(radius));
+                    float outside = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+                    return outside <= 0f;
+                }
+            case ArtPolygon poly:
+                {
+                    var pts = poly.Points;
+                    if (pts.Length < 3) return false;
+                    int sign = 0;
+                    for (int i = 0; i < pts.Length; i++)
+                    {
+                        var a = pts[i];
+                        var b = pts[(i + 1) % pts.Length];
+                        float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+                        int sg = cross > 0 ? 1 : cross < 0 ? -1 : 0;
+                        if (sg == 0) continue;
+                        if (sign == 0) sign = sg;
+                        else if (sg != sign) return false;
+                    }
+                    return true;
+                }
             case ArtLine l:
-            {
-                var ab = l.To - l.From;
-                float t = ab.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(p - l.From, ab) / ab.LengthSquared(), 0f, 1f);
-                return Vector2.Distance(p, l.From + ab * t) <= l.Thickness / 2f;
-            }
+                {
+                    var ab = l.To - l.From;
+                    float t = ab.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(p - l.From, ab) / ab.LengthSquared(), 0f, 1f);
+                    return Vector2.Distance(p, l.From + ab * t) <= l.Thickness / 2f;
+                }
             default:
                 return false;
         }

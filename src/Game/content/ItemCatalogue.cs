@@ -82,11 +82,16 @@ public static class ItemCatalogue
             var w = WeaponEntries[id];
             var data = new ItemData
             {
-                type = EItemType.weapon, id = id, adLocked = w.Ads > 0, locked = id != 0, adsToUnlock = w.Ads,
+                type = EItemType.weapon,
+                id = id,
+                adLocked = w.Ads > 0,
+                locked = id != 0,
+                adsToUnlock = w.Ads,
             };
             var template = w.Template;
             configs.Add(new ItemConfig(data, template, () => IconRenderer.Render(template, WeaponPose),
-                () => IconRenderer.Render(template, WeaponPose with { Size = UnlockPictureSize }), "Weapon " + template.Name) { DisplayName = w.Name });
+                () => IconRenderer.Render(template, WeaponPose with { Size = UnlockPictureSize }), "Weapon " + template.Name)
+            { DisplayName = w.Name });
         }
         return Pages(EItemType.weapon, configs);
     }
@@ -101,7 +106,7 @@ public static class ItemCatalogue
             var data = new ItemData { type = EItemType.skin, id = id, locked = id != 0 };
             configs.Add(new ItemConfig(data, template, () => IconRenderer.Render(template, BodyPose),
                 () => IconRenderer.Render(template, BodyPose with { Size = UnlockPictureSize }), "Skin " + looks[id].Name)
-                { DisplayName = looks[id].Name });
+            { DisplayName = looks[id].Name });
         }
         return Pages(EItemType.skin, configs);
     }
@@ -117,7 +122,7 @@ public static class ItemCatalogue
             var preview = t.Preview;
             configs.Add(new ItemConfig(data, t.Template, () => IconRenderer.Render(preview, TrailPose),
                 () => IconRenderer.Render(preview, TrailPose with { Size = UnlockPictureSize }), "Trail " + t.Name)
-                { DisplayName = t.Name + " trail" });
+            { DisplayName = t.Name + " trail" });
         }
         return Pages(EItemType.trail, configs);
     }

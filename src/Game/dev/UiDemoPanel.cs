@@ -89,8 +89,17 @@ public sealed class UiDemoPanel
         Canvas.ForceUpdateCanvases();
         return new UiDemoPanel
         {
-            Canvas = canvas, Panel = panel, Title = title, PlayButton = play, ShopButton = shop, SoundSwitch = sound,
-            NameField = name, IconGrid = grid, CountdownRing = ring, CountdownText = digit, Status = status,
+            Canvas = canvas,
+            Panel = panel,
+            Title = title,
+            PlayButton = play,
+            ShopButton = shop,
+            SoundSwitch = sound,
+            NameField = name,
+            IconGrid = grid,
+            CountdownRing = ring,
+            CountdownText = digit,
+            Status = status,
         };
     }
 }

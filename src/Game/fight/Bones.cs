@@ -61,13 +61,26 @@ public static class Bones
 
     private static readonly Dictionary<string, ELimbKind> Kinds = new()
     {
-        [Hips] = ELimbKind.Torso, [Spine] = ELimbKind.Torso, [Spine1] = ELimbKind.Torso, [Spine2] = ELimbKind.Torso,
-        [Name("LeftShoulder")] = ELimbKind.Torso, [Name("RightShoulder")] = ELimbKind.Torso,
-        [Neck] = ELimbKind.Head, [Head] = ELimbKind.Head,
-        [LeftArm] = ELimbKind.Arm, [LeftForeArm] = ELimbKind.Arm, [RightArm] = ELimbKind.Arm, [RightForeArm] = ELimbKind.Arm,
-        [Name("LeftHand")] = ELimbKind.Hand, [Name("RightHand")] = ELimbKind.Hand,
-        [LeftUpLeg] = ELimbKind.Leg, [LeftLeg] = ELimbKind.Leg, [Name("LeftFoot")] = ELimbKind.Leg,
-        [RightUpLeg] = ELimbKind.Leg, [RightLeg] = ELimbKind.Leg, [Name("RightFoot")] = ELimbKind.Leg,
+        [Hips] = ELimbKind.Torso,
+        [Spine] = ELimbKind.Torso,
+        [Spine1] = ELimbKind.Torso,
+        [Spine2] = ELimbKind.Torso,
+        [Name("LeftShoulder")] = ELimbKind.Torso,
+        [Name("RightShoulder")] = ELimbKind.Torso,
+        [Neck] = ELimbKind.Head,
+        [Head] = ELimbKind.Head,
+        [LeftArm] = ELimbKind.Arm,
+        [LeftForeArm] = ELimbKind.Arm,
+        [RightArm] = ELimbKind.Arm,
+        [RightForeArm] = ELimbKind.Arm,
+        [Name("LeftHand")] = ELimbKind.Hand,
+        [Name("RightHand")] = ELimbKind.Hand,
+        [LeftUpLeg] = ELimbKind.Leg,
+        [LeftLeg] = ELimbKind.Leg,
+        [Name("LeftFoot")] = ELimbKind.Leg,
+        [RightUpLeg] = ELimbKind.Leg,
+        [RightLeg] = ELimbKind.Leg,
+        [Name("RightFoot")] = ELimbKind.Leg,
     };
 
     /// <summary>The limb a bone belongs to; <see cref="ELimbKind.none"/> for a name the rig does not use.</summary>

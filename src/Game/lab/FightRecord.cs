@@ -62,7 +62,13 @@ public sealed record FightRecord
     /// <summary>A failed row: the duel could not be run or measured.</summary>
     public static FightRecord Failed(int level, string bot, int seed, string error, float wallTime = 0f, int weapon = 0) => new()
     {
-        level = level, bot = bot, weapon = weapon, seed = seed, result = EFightResult.failed, end = EFightEnd.failed, error = error,
+        level = level,
+        bot = bot,
+        weapon = weapon,
+        seed = seed,
+        result = EFightResult.failed,
+        end = EFightEnd.failed,
+        error = error,
         wallTime = wallTime,
     };
 
@@ -103,11 +109,23 @@ public sealed record FightRecord
         T E<T>(string k) where T : struct, Enum { ok &= Enum.TryParse(at[k], false, out T v) && Enum.IsDefined(v); return v; }
         var record = new FightRecord
         {
-            level = I("level"), bot = at["bot"], weapon = I("weapon"), seed = I("seed"), result = E<EFightResult>("result"),
-            end = E<EFightEnd>("end"), length = Fl("length_s"), hitsLanded = I("hits_landed"), hitsTaken = I("hits_taken"),
-            hazardHits = I("hazard_hits"), firstHit = at["first_hit_s"].Length == 0 ? null : Fl("first_hit_s"),
-            hipPeak = Fl("hip_peak_m"), hipHighTime = Fl("hip_above_2.5m_s"), hipHighLongest = Fl("hip_above_2.5m_longest_s"),
-            frames = I("frames"), wallTime = Fl("wall_s"), error = at["error"],
+            level = I("level"),
+            bot = at["bot"],
+            weapon = I("weapon"),
+            seed = I("seed"),
+            result = E<EFightResult>("result"),
+            end = E<EFightEnd>("end"),
+            length = Fl("length_s"),
+            hitsLanded = I("hits_landed"),
+            hitsTaken = I("hits_taken"),
+            hazardHits = I("hazard_hits"),
+            firstHit = at["first_hit_s"].Length == 0 ? null : Fl("first_hit_s"),
+            hipPeak = Fl("hip_peak_m"),
+            hipHighTime = Fl("hip_above_2.5m_s"),
+            hipHighLongest = Fl("hip_above_2.5m_longest_s"),
+            frames = I("frames"),
+            wallTime = Fl("wall_s"),
+            error = at["error"],
         };
         if (!ok) { error = "has a field that does not read as its column's kind"; return null; }
         return record;

@@ -126,13 +126,13 @@ public class Preloader : Behaviour
         switch (service.LastFetchStatus)
         {
             case LastFetchStatus.Success:
-            {
-                var activate = service.ActivateAsync();
-                yield return new WaitUntil(() => activate.IsCompleted);
-                Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", service.LastFetchTime.ToString("o", CultureInfo.InvariantCulture)));
-                OpenGame();
-                break;
-            }
+                {
+                    var activate = service.ActivateAsync();
+                    yield return new WaitUntil(() => activate.IsCompleted);
+                    Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", service.LastFetchTime.ToString("o", CultureInfo.InvariantCulture)));
+                    OpenGame();
+                    break;
+                }
             case LastFetchStatus.Failure when service.LastFetchFailureReason == FetchFailureReason.Throttled:
                 Log.Info("Fetch throttled until " + service.ThrottledEndTime.ToString("o", CultureInfo.InvariantCulture));
                 OpenGame();

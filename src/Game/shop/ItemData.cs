@@ -13,7 +13,12 @@ public class ItemData
     /// <summary>A record with the same six values.</summary>
     public ItemData Copy() => new()
     {
-        type = type, id = id, adLocked = adLocked, locked = locked, adsToUnlock = adsToUnlock, adsProgress = adsProgress,
+        type = type,
+        id = id,
+        adLocked = adLocked,
+        locked = locked,
+        adsToUnlock = adsToUnlock,
+        adsProgress = adsProgress,
     };
 
     /// <summary>Takes the six values of <paramref name="other"/>.</summary>

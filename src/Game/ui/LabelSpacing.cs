@@ -45,19 +45,19 @@ public class LabelSpacing : Behaviour
         for (int round = 0; round < 4; round++)
         {
             for (int i = 0; i < centres.Count; i++)
-            for (int j = i + 1; j < centres.Count; j++)
-            {
-                if (labels[i].Owner == labels[j].Owner || float.IsNaN(centres[i].X) || float.IsNaN(centres[j].X)) continue;
-                var a = rects[i].Size / 2f + new Vector2(gap / 2f);
-                var b = rects[j].Size / 2f + new Vector2(gap / 2f);
-                var d = centres[j] - centres[i];
-                float overlapX = a.X + b.X - MathF.Abs(d.X), overlapY = a.Y + b.Y - MathF.Abs(d.Y);
-                if (overlapX <= 0f || overlapY <= 0f) continue;
-                // The higher label goes up, the lower down (ties: the first owner's label stays lower).
-                float sign = d.Y > 0f || (d.Y == 0f && labels[j].Owner > labels[i].Owner) ? 1f : -1f;
-                centres[i] = centres[i] - new Vector2(0f, sign * overlapY / 2f);
-                centres[j] = centres[j] + new Vector2(0f, sign * overlapY / 2f);
-            }
+                for (int j = i + 1; j < centres.Count; j++)
+                {
+                    if (labels[i].Owner == labels[j].Owner || float.IsNaN(centres[i].X) || float.IsNaN(centres[j].X)) continue;
+                    var a = rects[i].Size / 2f + new Vector2(gap / 2f);
+                    var b = rects[j].Size / 2f + new Vector2(gap / 2f);
+                    var d = centres[j] - centres[i];
+                    float overlapX = a.X + b.X - MathF.Abs(d.X), overlapY = a.Y + b.Y - MathF.Abs(d.Y);
+                    if (overlapX <= 0f || overlapY <= 0f) continue;
+                    // The higher label goes up, the lower down (ties: the first owner's label stays lower).
+                    float sign = d.Y > 0f || (d.Y == 0f && labels[j].Owner > labels[i].Owner) ? 1f : -1f;
+                    centres[i] = centres[i] - new Vector2(0f, sign * overlapY / 2f);
+                    centres[j] = centres[j] + new Vector2(0f, sign * overlapY / 2f);
+                }
             for (int i = 0; i < centres.Count; i++)
             {
                 if (float.IsNaN(centres[i].X)) continue;

@@ -378,17 +378,31 @@ public class LabRunTests : IDisposable
 
     private static readonly LabOptions Small = new()
     {
-        LevelFrom = 2, LevelTo = 6, Fights = 3, Bots = new[] { "random", "passive", "aimer" }, Seed = 5, Jobs = 1,
+        LevelFrom = 2,
+        LevelTo = 6,
+        Fights = 3,
+        Bots = new[] { "random", "passive", "aimer" },
+        Seed = 5,
+        Jobs = 1,
     };
 
     // Stands in for a duel: every figure follows from the duel, with fractions that CSV rounding must keep in step.
     private static FightRecord Fake(LabDuelKey d) => new()
     {
-        level = d.Level, bot = d.Bot, seed = d.Seed, weapon = d.Outfit.WeaponId,
+        level = d.Level,
+        bot = d.Bot,
+        seed = d.Seed,
+        weapon = d.Outfit.WeaponId,
         result = d.Seed % 3 == 0 ? EFightResult.loss : EFightResult.win,
         end = d.Seed % 5 == 0 ? EFightEnd.decision : EFightEnd.sword,
-        length = d.Seed % 7919 / 97.3f, hitsLanded = d.Seed % 4, hitsTaken = d.Seed % 3, firstHit = d.Seed % 2 == 0 ? null : d.Seed % 101 / 7.1f,
-        hipPeak = d.Seed % 89 / 31.7f, hipHighLongest = d.Seed % 13 / 9.1f, frames = d.Seed % 9000, wallTime = Random.Shared.NextSingle(),
+        length = d.Seed % 7919 / 97.3f,
+        hitsLanded = d.Seed % 4,
+        hitsTaken = d.Seed % 3,
+        firstHit = d.Seed % 2 == 0 ? null : d.Seed % 101 / 7.1f,
+        hipPeak = d.Seed % 89 / 31.7f,
+        hipHighLongest = d.Seed % 13 / 9.1f,
+        frames = d.Seed % 9000,
+        wallTime = Random.Shared.NextSingle(),
     };
 
     private string RunInto(string name, LabOptions options)

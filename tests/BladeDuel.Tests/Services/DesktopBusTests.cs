@@ -44,25 +44,25 @@ public sealed class DesktopBusTests : IDisposable
             switch (request.MemberAsString)
             {
                 case "Notify" when request.SignatureAsString == "susssasa{sv}i":
-                {
-                    string app = reader.ReadString();
-                    reader.ReadUInt32();
-                    reader.ReadString();
-                    string title = reader.ReadString();
-                    string text = reader.ReadString();
-                    lock (Shown) Shown.Add((app, title, text));
-                    using var w = context.CreateReplyWriter("u");
-                    w.WriteUInt32(41);
-                    context.Reply(w.CreateMessage());
-                    break;
-                }
+                    {
+                        string app = reader.ReadString();
+                        reader.ReadUInt32();
+                        reader.ReadString();
+                        string title = reader.ReadString();
+                        string text = reader.ReadString();
+                        lock (Shown) Shown.Add((app, title, text));
+                        using var w = context.CreateReplyWriter("u");
+                        w.WriteUInt32(41);
+                        context.Reply(w.CreateMessage());
+                        break;
+                    }
                 case "CloseNotification":
-                {
-                    lock (Closed) Closed.Add(reader.ReadUInt32());
-                    using var w = context.CreateReplyWriter(null);
-                    context.Reply(w.CreateMessage());
-                    break;
-                }
+                    {
+                        lock (Closed) Closed.Add(reader.ReadUInt32());
+                        using var w = context.CreateReplyWriter(null);
+                        context.Reply(w.CreateMessage());
+                        break;
+                    }
                 default:
                     context.ReplyUnknownMethodError();
                     break;

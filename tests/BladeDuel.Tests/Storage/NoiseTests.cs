@@ -10,13 +10,13 @@ public class NoiseTests
     {
         float min = 1f, max = 0f;
         for (var x = -20f; x < 20f; x += 0.173f)
-        for (var y = -20f; y < 20f; y += 0.211f)
-        {
-            var v = Noise.Perlin(x, y);
-            Assert.InRange(v, 0f, 1f);
-            min = MathF.Min(min, v);
-            max = MathF.Max(max, v);
-        }
+            for (var y = -20f; y < 20f; y += 0.211f)
+            {
+                var v = Noise.Perlin(x, y);
+                Assert.InRange(v, 0f, 1f);
+                min = MathF.Min(min, v);
+                max = MathF.Max(max, v);
+            }
         Assert.True(min < 0.25f && max > 0.75f, $"noise spans only {min}..{max}");
     }
 
@@ -33,12 +33,12 @@ public class NoiseTests
     {
         const float step = 0.001f;
         for (var x = -6f; x < 6f; x += 0.037f)
-        for (var y = -6f; y < 6f; y += 0.041f)
-        {
-            var v = Noise.Perlin(x, y);
-            Assert.True(MathF.Abs(Noise.Perlin(x + step, y) - v) < 0.01f);
-            Assert.True(MathF.Abs(Noise.Perlin(x, y + step) - v) < 0.01f);
-        }
+            for (var y = -6f; y < 6f; y += 0.041f)
+            {
+                var v = Noise.Perlin(x, y);
+                Assert.True(MathF.Abs(Noise.Perlin(x + step, y) - v) < 0.01f);
+                Assert.True(MathF.Abs(Noise.Perlin(x, y + step) - v) < 0.01f);
+            }
         // Across a lattice line as well.
         Assert.True(MathF.Abs(Noise.Perlin(2.9999f, 0.4f) - Noise.Perlin(3.0001f, 0.4f)) < 0.01f);
     }
