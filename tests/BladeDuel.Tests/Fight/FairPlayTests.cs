@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Xunit;
+using static BladeDuel.Tests.Fight.HazardStage;
 
 namespace BladeDuel.Tests.Fight;
 
@@ -11,20 +12,6 @@ public class FairPlayTests : IDisposable
     private readonly FightFixture _f = new();
 
     public void Dispose() => _f.Dispose();
-
-    private static Hazard Spikes()
-    {
-        var go = new GameObject("Spikes");
-        go.AddComponent<BoxCollider>();
-        return go.AddComponent<Hazard>();
-    }
-
-    private static void Touch(Hazard hazard, Transform limb) =>
-        hazard.OnCollisionEnter(new Collision
-        {
-            collider = limb.GameObject.GetComponent<Collider>()!,
-            contacts = new[] { new ContactPoint { point = limb.Position, normal = Vector3.UnitY } },
-        });
 
     private void StartWithOpening()
     {
