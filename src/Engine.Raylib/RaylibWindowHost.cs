@@ -38,6 +38,10 @@ public sealed class WindowHostOptions
     /// the first frame.</summary>
     public Action? Opened { get; init; }
 
+    /// <summary>Called on the window's thread right after the first frame was shown (work that can wait until the
+    /// player sees something).</summary>
+    public Action? FirstFrameShown { get; init; }
+
     /// <summary>Called when the player moved, resized or switched the window to or from full screen (at most once a
     /// frame, after the change settled), so the place can be kept for the next start.</summary>
     public Action<WindowPlacement>? PlacementChanged { get; init; }
@@ -297,7 +301,11 @@ public sealed unsafe class RaylibWindowHost
                 Raylib.EndDrawing();
             }
             if (steady) _presentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
-            if (Frames == 1) Log.Info($"First frame shown {SinceProcessStart():0} ms after the process started.");
+            if (Frames == 1)
+            {
+                Log.Info($"First frame shown {SinceProcessStart():0} ms after the process started.");
+                _options.FirstFrameShown?.Invoke();
+            }
 
             if (exitCode < 0 && _options.MaxFrames is { } max && Frames >= max) exitCode = 0;
             if (exitCode >= 0)
