@@ -526,7 +526,10 @@ public sealed class SoundSetJoinTests : IDisposable
         Assert.True(audio.SoundsPending);
         begin();
         begin();
+        // Joined here rather than awaited: the frames after it must run on this thread, as the window's do.
+#pragma warning disable xUnit1031
         Assert.Same(made, set.GetAwaiter().GetResult());
+#pragma warning restore xUnit1031
         _host.Step();
         Assert.Equal(1, makings);
         Assert.Same(made, GameSounds.Bank);
