@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.RaylibBackend;
 
 /// <summary>
@@ -9,6 +11,9 @@ namespace Engine.RaylibBackend;
 public sealed class PointerTracker
 {
     private bool _wasHeld;
+    private Vector2? _started;
+    private bool _reportMoved;
+    private Vector2? _asked;
 
     /// <summary>The primary pointer went down this frame.</summary>
     public bool Down { get; private set; }
@@ -30,5 +35,23 @@ public sealed class PointerTracker
         Up = up;
         Held = heldNow;
         _wasHeld = heldNow;
+    }
+
+    /// <summary>
+    /// Where this frame's pointer is, in window pixels. The window learns the pointer's place only from a motion, so
+    /// until its report first moves from where it started, a press asks <paramref name="askSystem"/> where the pointer
+    /// really is and that answer stands through the hold and the release. Call after <see cref="Update"/>.
+    /// </summary>
+    public Vector2 Place(Vector2 reported, Func<Vector2?> askSystem)
+    {
+        _started ??= reported;
+        if (!_reportMoved && reported != _started.Value)
+        {
+            _reportMoved = true;
+            _asked = null;
+        }
+        if (_reportMoved) return reported;
+        if (Down) _asked = askSystem() ?? _asked;
+        return _asked ?? reported;
     }
 }

@@ -74,6 +74,59 @@ public class PointerTrackerTests
     }
 }
 
+public class PointerPlaceTests
+{
+    // One frame: the window's report, whether the pointer is held, what the system answers if asked (null: no answer).
+    public record Step(float ReportX, float ReportY, bool Held, float? AskX, float? AskY, float X, float Y);
+
+    public static TheoryData<string, Step[]> Sequences => new()
+    {
+        { "a press before any motion lands where the system says, through the hold and the release", new[] {
+            new Step(0, 0, false, 200, 300, 0, 0),
+            new Step(0, 0, true, 200, 300, 200, 300),
+            new Step(0, 0, true, null, null, 200, 300),
+            new Step(0, 0, false, null, null, 200, 300) } },
+        { "once the window's report has moved it is the place, whatever the system says", new[] {
+            new Step(0, 0, false, 200, 300, 0, 0),
+            new Step(50, 60, true, 200, 300, 50, 60),
+            new Step(50, 60, false, 200, 300, 50, 60) } },
+        { "a motion after an asked press takes over", new[] {
+            new Step(0, 0, true, 200, 300, 200, 300),
+            new Step(0, 0, false, null, null, 200, 300),
+            new Step(80, 90, false, 200, 300, 80, 90),
+            new Step(80, 90, true, 200, 300, 80, 90) } },
+        { "a second press before any motion asks again", new[] {
+            new Step(0, 0, true, 200, 300, 200, 300),
+            new Step(0, 0, false, null, null, 200, 300),
+            new Step(0, 0, true, 400, 100, 400, 100) } },
+        { "no answer from the system: the window's report", new[] {
+            new Step(0, 0, true, null, null, 0, 0),
+            new Step(0, 0, false, null, null, 0, 0) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void A_press_lands_where_the_pointer_really_is(string why, Step[] steps)
+    {
+        var t = new PointerTracker();
+        int asked = 0;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var s = steps[i];
+            t.Update(s.Held, false, false);
+            var place = t.Place(new Vector2(s.ReportX, s.ReportY), () =>
+            {
+                asked++;
+                return s.AskX is { } x ? new Vector2(x, s.AskY!.Value) : null;
+            });
+            Assert.True(place == new Vector2(s.X, s.Y), $"{why}, frame {i}: {place}");
+        }
+        // Asking is a round trip to the display: only presses ask, and only before the window knows the pointer.
+        int presses = steps.Where((s, i) => s.Held && (i == 0 || !steps[i - 1].Held) && steps.Take(i + 1).All(p => p.ReportX == 0)).Count();
+        Assert.Equal(presses, asked);
+    }
+}
+
 public class WindowPlacementTests
 {
     [Theory]
