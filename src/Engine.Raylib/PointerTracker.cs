@@ -11,9 +11,8 @@ namespace Engine.RaylibBackend;
 public sealed class PointerTracker
 {
     private bool _wasHeld;
-    private Vector2? _started;
-    private bool _reportMoved;
     private Vector2? _asked;
+    private Vector2 _reportAtAsk;
 
     /// <summary>The primary pointer went down this frame.</summary>
     public bool Down { get; private set; }
@@ -38,20 +37,19 @@ public sealed class PointerTracker
     }
 
     /// <summary>
-    /// Where this frame's pointer is, in window pixels. The window learns the pointer's place only from a motion, so
-    /// until its report first moves from where it started, a press asks <paramref name="askSystem"/> where the pointer
-    /// really is and that answer stands through the hold and the release. Call after <see cref="Update"/>.
+    /// Where this frame's pointer is, in window pixels. The window learns the pointer's place only from a motion (a
+    /// window opened or moved under a resting pointer keeps a stale place), so each press asks
+    /// <paramref name="askSystem"/> where the pointer really is, and that answer stands through the hold and the
+    /// release until the window's report moves. Call after <see cref="Update"/>.
     /// </summary>
     public Vector2 Place(Vector2 reported, Func<Vector2?> askSystem)
     {
-        _started ??= reported;
-        if (!_reportMoved && reported != _started.Value)
+        if (Down && askSystem() is { } real)
         {
-            _reportMoved = true;
-            _asked = null;
+            _asked = real;
+            _reportAtAsk = reported;
         }
-        if (_reportMoved) return reported;
-        if (Down) _asked = askSystem() ?? _asked;
+        else if (_asked is not null && reported != _reportAtAsk) _asked = null;
         return _asked ?? reported;
     }
 }

@@ -86,22 +86,21 @@ public class PointerPlaceTests
             new Step(0, 0, true, 200, 300, 200, 300),
             new Step(0, 0, true, null, null, 200, 300),
             new Step(0, 0, false, null, null, 200, 300) } },
-        { "once the window's report has moved it is the place, whatever the system says", new[] {
-            new Step(0, 0, false, 200, 300, 0, 0),
-            new Step(50, 60, true, 200, 300, 50, 60),
-            new Step(50, 60, false, 200, 300, 50, 60) } },
-        { "a motion after an asked press takes over", new[] {
+        { "a window moved under a resting pointer keeps a stale place: the press still lands where the pointer is", new[] {
+            new Step(444, 322, false, 74, 290, 444, 322),
+            new Step(444, 322, true, 74, 290, 74, 290),
+            new Step(444, 322, false, null, null, 74, 290) } },
+        { "a drag after the press follows the window's report", new[] {
             new Step(0, 0, true, 200, 300, 200, 300),
-            new Step(0, 0, false, null, null, 200, 300),
-            new Step(80, 90, false, 200, 300, 80, 90),
-            new Step(80, 90, true, 200, 300, 80, 90) } },
-        { "a second press before any motion asks again", new[] {
+            new Step(210, 280, true, null, null, 210, 280),
+            new Step(230, 260, false, null, null, 230, 260) } },
+        { "a second press asks again", new[] {
             new Step(0, 0, true, 200, 300, 200, 300),
             new Step(0, 0, false, null, null, 200, 300),
             new Step(0, 0, true, 400, 100, 400, 100) } },
         { "no answer from the system: the window's report", new[] {
-            new Step(0, 0, true, null, null, 0, 0),
-            new Step(0, 0, false, null, null, 0, 0) } },
+            new Step(50, 60, true, null, null, 50, 60),
+            new Step(50, 60, false, null, null, 50, 60) } },
     };
 
     [Theory]
@@ -109,11 +108,12 @@ public class PointerPlaceTests
     public void A_press_lands_where_the_pointer_really_is(string why, Step[] steps)
     {
         var t = new PointerTracker();
-        int asked = 0;
+        int asked = 0, presses = 0;
         for (int i = 0; i < steps.Length; i++)
         {
             var s = steps[i];
             t.Update(s.Held, false, false);
+            if (t.Down) presses++;
             var place = t.Place(new Vector2(s.ReportX, s.ReportY), () =>
             {
                 asked++;
@@ -121,8 +121,7 @@ public class PointerPlaceTests
             });
             Assert.True(place == new Vector2(s.X, s.Y), $"{why}, frame {i}: {place}");
         }
-        // Asking is a round trip to the display: only presses ask, and only before the window knows the pointer.
-        int presses = steps.Where((s, i) => s.Held && (i == 0 || !steps[i - 1].Held) && steps.Take(i + 1).All(p => p.ReportX == 0)).Count();
+        // Asking is a round trip to the display: a press asks once, a hover or a hold never.
         Assert.Equal(presses, asked);
     }
 }
