@@ -81,6 +81,8 @@ public sealed unsafe class RaylibWindowHost
     private readonly HashSet<IFrameLayer> _failedLayers = new();
     private readonly HashSet<Action> _failedCallbacks = new();
     private readonly PointerTracker _pointer = new();
+    private readonly SystemPointer _systemPointer = new();
+    private Func<Vector2?>? _askPointer;
     private readonly InputState _input = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -169,6 +171,7 @@ public sealed unsafe class RaylibWindowHost
             if (_hasTarget) Raylib.UnloadRenderTexture(_target);
             _hasTarget = false;
             DropBatchRing();
+            _systemPointer.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -443,7 +446,7 @@ public sealed unsafe class RaylibWindowHost
         _input.PointerDown = _pointer.Down;
         _input.PointerHeld = _pointer.Held;
         _input.PointerUp = _pointer.Up;
-        var windowPoint = touches > 0 && !mouseHeld ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var windowPoint = touches > 0 && !mouseHeld ? Raylib.GetTouchPosition(0) : _pointer.Place(Raylib.GetMousePosition(), _askPointer ??= AskPointer);
         _input.PointerPosition = viewport.ToViewport(windowPoint);
         _input.Wheel = Raylib.GetMouseWheelMove();
 
@@ -468,6 +471,9 @@ public sealed unsafe class RaylibWindowHost
         }
         _input.WindowFocused = Raylib.IsWindowFocused();
     }
+
+    // The window's own pixels of the pointer, from the desktop's answer.
+    private Vector2? AskPointer() => _systemPointer.OnDesktop() is { } desktop ? desktop - Raylib.GetWindowPosition() : null;
 
     private bool SaveScreenshot(string path, bool fromScreen)
     {
