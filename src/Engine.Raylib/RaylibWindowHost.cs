@@ -19,6 +19,10 @@ public sealed class WindowHostOptions
     /// <summary>Save the viewport of frame <see cref="ScreenshotFrame"/> as a PNG here, then stop.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>With <see cref="ScreenshotPath"/>: also write the screenshot frame's drawing here (a
+    /// <see cref="DrawListRecorder"/> file, for the bench's drawing anchor).</summary>
+    public string? DrawListPath { get; init; }
+
     /// <summary>The frame whose picture <see cref="ScreenshotPath"/> receives (1-based).</summary>
     public int ScreenshotFrame { get; init; } = 60;
 
@@ -327,6 +331,22 @@ public sealed unsafe class RaylibWindowHost
     }
 
     private (long Scene, long Ui) DrawLayers(IFrameLayer[] ordered, FrameContext ctx)
+    {
+        if (_options.DrawListPath is { } path && _options.ScreenshotPath is not null && ctx.FrameIndex == Math.Max(1, _options.ScreenshotFrame))
+        {
+            DrawListRecorder.Current = new DrawListRecorder(path, ctx.ViewportWidth, ctx.ViewportHeight, RenderShaders.VertexSource, RenderShaders.FragmentSource, RenderShaders.PlainFragmentSource);
+            try { return DrawLayersTimed(ordered, ctx); }
+            finally
+            {
+                DrawListRecorder.Current.Dispose();
+                DrawListRecorder.Current = null;
+                Log.Info($"The drawing of frame {ctx.FrameIndex} was written to {Path.GetFullPath(path)}.");
+            }
+        }
+        return DrawLayersTimed(ordered, ctx);
+    }
+
+    private (long Scene, long Ui) DrawLayersTimed(IFrameLayer[] ordered, FrameContext ctx)
     {
         long scene = 0, ui = 0;
         foreach (var layer in ordered)
