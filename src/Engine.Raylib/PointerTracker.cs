@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.RaylibBackend;
 
 /// <summary>
@@ -9,6 +11,8 @@ namespace Engine.RaylibBackend;
 public sealed class PointerTracker
 {
     private bool _wasHeld;
+    private Vector2? _asked;
+    private Vector2 _reportAtAsk;
 
     /// <summary>The primary pointer went down this frame.</summary>
     public bool Down { get; private set; }
@@ -30,5 +34,22 @@ public sealed class PointerTracker
         Up = up;
         Held = heldNow;
         _wasHeld = heldNow;
+    }
+
+    /// <summary>
+    /// Where this frame's pointer is, in window pixels. The window learns the pointer's place only from a motion (a
+    /// window opened or moved under a resting pointer keeps a stale place), so each press asks
+    /// <paramref name="askSystem"/> where the pointer really is, and that answer stands through the hold and the
+    /// release until the window's report moves. Call after <see cref="Update"/>.
+    /// </summary>
+    public Vector2 Place(Vector2 reported, Func<Vector2?> askSystem)
+    {
+        if (Down && askSystem() is { } real)
+        {
+            _asked = real;
+            _reportAtAsk = reported;
+        }
+        else if (_asked is not null && reported != _reportAtAsk) _asked = null;
+        return _asked ?? reported;
     }
 }

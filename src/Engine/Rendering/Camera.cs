@@ -79,14 +79,11 @@ public sealed class Camera : Behaviour
 
     /// <summary>World to view space: the camera looks down view -Z, and view X is mirrored so that a camera looking
     /// along world +Z sees world +X on the right of the screen (the handedness the game's layouts are written in).</summary>
-    public Matrix4x4 worldToCameraMatrix
-    {
-        get
-        {
-            var pos = Transform.Position;
-            return Matrix4x4.CreateLookAt(pos, pos + Transform.Forward, Transform.Up) * ScreenMirror;
-        }
-    }
+    public Matrix4x4 worldToCameraMatrix => WorldToCamera(Transform.Position, Transform.Rotation);
+
+    /// <summary>The world-to-view matrix of a camera standing at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
+    public static Matrix4x4 WorldToCamera(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateLookAt(position, position + Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitY, rotation)) * ScreenMirror;
 
     /// <summary>Mirror of view X applied after the look-at (see <see cref="worldToCameraMatrix"/>).</summary>
     public static readonly Matrix4x4 ScreenMirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
@@ -97,10 +94,14 @@ public sealed class Camera : Behaviour
             MathF.Max(nearClipPlane, 1e-4f), MathF.Max(farClipPlane, nearClipPlane + 1e-3f));
 
     /// <summary>World point to screen pixels; z is the distance in front of the camera (negative behind it).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, Transform.Position, Transform.Rotation);
+
+    /// <summary>Where <paramref name="world"/> would fall on screen were this camera at <paramref name="position"/>,
+    /// turned by <paramref name="rotation"/> (a shot weighed before the camera moves).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, Vector3 position, Quaternion rotation)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), worldToCameraMatrix * projectionMatrix);
-        float depth = Vector3.Dot(world - Transform.Position, Transform.Forward);
+        var clip = Vector4.Transform(new Vector4(world, 1f), WorldToCamera(position, rotation) * projectionMatrix);
+        float depth = Vector3.Dot(world - position, Vector3.Transform(Vector3.UnitZ, rotation));
         float w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
         float nx = clip.X / w, ny = clip.Y / w;
         return new Vector3((nx + 1f) * 0.5f * pixelWidth, (1f - ny) * 0.5f * pixelHeight, depth);

@@ -55,7 +55,7 @@ public sealed class Canvas : Behaviour
     public Func<Vector3, Vector3?>? worldToScreen;
 
     /// <summary>The projection every world-space canvas and <see cref="WorldAnchor"/> uses unless it has its own.
-    /// Null uses the main camera's <see cref="Camera.WorldToScreenPoint"/>.</summary>
+    /// Null uses the main camera's <see cref="Camera.WorldToScreenPoint(System.Numerics.Vector3)"/>.</summary>
     public static Func<Vector3, Vector3?>? DefaultWorldToScreen;
 
     /// <summary>Viewport size in pixels (the host publishes it with the input).</summary>

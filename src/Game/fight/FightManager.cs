@@ -573,8 +573,10 @@ public class FightManager : Singleton<FightManager>
             var limbPosition = hurtLimb.Position;
             var s = h.S = cam.Transform.Position + new Vector3(0f, 0f, -k.CameraPullBack);
             var r = h.R = cam.Transform.Rotation;
-            var t = h.T = (s + limbPosition) * 0.5f;
-            var q = h.Q = Quaternion.Slerp(r, MathUtil.LookRotation(limbPosition - t), k.CloseUpTurn);
+            var t = (s + limbPosition) * 0.5f;
+            var q = Quaternion.Slerp(r, MathUtil.LookRotation(limbPosition - t), k.CloseUpTurn);
+            // Held back as far as it takes for the player to keep its own fighter, its tag and the struck limb in view.
+            (t, q) = (h.T, h.Q) = cam.Framing(s, r, t, q, KeptInCloseUp(limbPosition));
             cam.Move(k.CloseUpTime, 0f, 1f, s, t);
             cam.Rotate(k.CloseUpTime, 0f, 1f, r, q);
         }
@@ -583,6 +585,27 @@ public class FightManager : Singleton<FightManager>
         foreach (var f in fighters) f.sword?.DisableForSeconds(k.DisarmSeconds);
         return true;
     }
+
+    // The player's body parts, the point its name tag hangs from and the struck limb; one buffer for every hit.
+    private Vector3[] _keptInView = Array.Empty<Vector3>();
+
+    private ReadOnlySpan<Vector3> KeptInCloseUp(Vector3 limb)
+    {
+        var mine = fighters.Length > 0 ? fighters[0] : null;
+        int bodies = mine is not null && HasLiveHips(mine) ? mine.RBs.Length : 0;
+        if (_keptInView.Length < bodies + 2) _keptInView = new Vector3[bodies + 2];
+        int n = 0;
+        _keptInView[n++] = limb;
+        if (bodies > 0)
+        {
+            foreach (var rb in mine!.RBs)
+                if (rb is { IsAlive: true }) _keptInView[n++] = rb.Transform.Position;
+            _keptInView[n++] = mine.hips!.Position + HudTemplates.NameLabelOffset;
+        }
+        return _keptInView.AsSpan(0, n);
+    }
+
+    private static bool HasLiveHips(FighterData f) => f.hips is { } hips && !hips.GameObject.IsDestroyed;
 
     private void HitSlowsDown(HitRun h)
     {

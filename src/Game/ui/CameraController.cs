@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Morvane;
 
 /// <summary>Switches the camera's behaviours by state and offers tweened moves for scripted shots.</summary>
@@ -90,6 +91,44 @@ public class CameraController : Behaviour
     {
         return _moves.Take().Between(default, default, startRotation, targetRotation, turns: true)
             .SetStart(start).SetEnd(end).SetTime(time).SetEase(Tween.Ease.InOutQuad).SetIgnoreGameSpeed(true);
+    }
+
+    /// <summary>Steps tried between the close-up and the shot it starts from.</summary>
+    public const int FramingSteps = 20;
+
+    /// <summary>Part of the picture's width and height kept clear at each edge around a point that must be seen.</summary>
+    public const float FramingMargin = 0.05f;
+
+    /// <summary>
+    /// The shot nearest to (<paramref name="target"/>, <paramref name="targetRotation"/>) on the way back to
+    /// (<paramref name="start"/>, <paramref name="startRotation"/>) from which every point of <paramref name="keep"/>
+    /// lies inside the picture with a margin; the start itself when no nearer shot keeps them all.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) Framing(Vector3 start, Quaternion startRotation, Vector3 target,
+        Quaternion targetRotation, ReadOnlySpan<Vector3> keep)
+    {
+        var cam = GetComponent<Camera>();
+        if (cam is null || keep.IsEmpty) return (target, targetRotation);
+        float w = cam.pixelWidth, h = cam.pixelHeight;
+        for (int i = 0; i < FramingSteps; i++)
+        {
+            float back = i / (float)FramingSteps;
+            var position = Vector3.Lerp(target, start, back);
+            var rotation = Quaternion.Slerp(targetRotation, startRotation, back);
+            if (AllInView(cam, position, rotation, keep, w, h)) return (position, rotation);
+        }
+        return (start, startRotation);
+    }
+
+    private static bool AllInView(Camera cam, Vector3 position, Quaternion rotation, ReadOnlySpan<Vector3> keep, float w, float h)
+    {
+        float mx = w * FramingMargin, my = h * FramingMargin;
+        foreach (var point in keep)
+        {
+            var p = cam.WorldToScreenPoint(point, position, rotation);
+            if (p.Z <= cam.nearClipPlane || p.X < mx || p.X > w - mx || p.Y < my || p.Y > h - my) return false;
+        }
+        return true;
     }
 
     // Every hit moves and turns the camera, and its recovery does again: spares of the camera's own.

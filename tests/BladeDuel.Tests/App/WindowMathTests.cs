@@ -8,18 +8,20 @@ namespace BladeDuel.Tests.AppEntry;
 public class ViewportTests
 {
     [Theory]
-    [InlineData(540, 960, 0, 0, 540, 960)]
-    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
-    [InlineData(1280, 1024, 352, 0, 576, 1024)]   // wide window: bars left and right
-    [InlineData(540, 1200, 0, 120, 540, 960)]     // tall window: bars top and bottom
-    [InlineData(541, 960, 0, 0, 540, 960)]        // odd leftover pixel stays a bar
-    [InlineData(100, 100, 22, 0, 56, 100)]
-    [InlineData(0, 0, 0, 0, 1, 1)]                // a minimised window reports 0×0
-    public void FitsTheLargestCentredPortraitViewport(int w, int h, int x, int y, int vw, int vh)
+    [InlineData(540, 960, 0, 0, 540, 960, true)]
+    [InlineData(1080, 1920, 0, 0, 1080, 1920, true)]
+    [InlineData(1280, 1024, 352, 0, 576, 1024, false)]   // wide window: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960, false)]     // tall window: bars top and bottom
+    [InlineData(541, 960, 0, 0, 540, 960, false)]        // odd leftover pixel stays a bar
+    [InlineData(100, 100, 22, 0, 56, 100, false)]
+    [InlineData(0, 0, 0, 0, 1, 1, false)]                // a minimised window reports 0×0
+    public void FitsTheLargestCentredPortraitViewport(int w, int h, int x, int y, int vw, int vh, bool drawnStraightIn)
     {
         var v = Viewport.Fit(w, h);
         Assert.Equal(new Viewport(x, y, vw, vh), v);
         Assert.True(v.X + v.Width <= Math.Max(1, w) && v.Y + v.Height <= Math.Max(1, h));
+        // Only a window without bars may skip the render texture: the bars are the texture's copy leaving them black.
+        Assert.Equal(drawnStraightIn, v.Covers(w, h));
     }
 
     [Fact]
@@ -71,6 +73,58 @@ public class PointerTrackerTests
             t.Update(f.Held, f.Pressed, f.Released);
             Assert.True(f.Down == t.Down && f.Up == t.Up && f.Held == t.Held, $"{why}, frame {i}: down {t.Down} up {t.Up} held {t.Held}");
         }
+    }
+}
+
+public class PointerPlaceTests
+{
+    // One frame: the window's report, whether the pointer is held, what the system answers if asked (null: no answer).
+    public record Step(float ReportX, float ReportY, bool Held, float? AskX, float? AskY, float X, float Y);
+
+    public static TheoryData<string, Step[]> Sequences => new()
+    {
+        { "a press before any motion lands where the system says, through the hold and the release", new[] {
+            new Step(0, 0, false, 200, 300, 0, 0),
+            new Step(0, 0, true, 200, 300, 200, 300),
+            new Step(0, 0, true, null, null, 200, 300),
+            new Step(0, 0, false, null, null, 200, 300) } },
+        { "a window moved under a resting pointer keeps a stale place: the press still lands where the pointer is", new[] {
+            new Step(444, 322, false, 74, 290, 444, 322),
+            new Step(444, 322, true, 74, 290, 74, 290),
+            new Step(444, 322, false, null, null, 74, 290) } },
+        { "a drag after the press follows the window's report", new[] {
+            new Step(0, 0, true, 200, 300, 200, 300),
+            new Step(210, 280, true, null, null, 210, 280),
+            new Step(230, 260, false, null, null, 230, 260) } },
+        { "a second press asks again", new[] {
+            new Step(0, 0, true, 200, 300, 200, 300),
+            new Step(0, 0, false, null, null, 200, 300),
+            new Step(0, 0, true, 400, 100, 400, 100) } },
+        { "no answer from the system: the window's report", new[] {
+            new Step(50, 60, true, null, null, 50, 60),
+            new Step(50, 60, false, null, null, 50, 60) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void A_press_lands_where_the_pointer_really_is(string why, Step[] steps)
+    {
+        var t = new PointerTracker();
+        int asked = 0, presses = 0;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var s = steps[i];
+            t.Update(s.Held, false, false);
+            if (t.Down) presses++;
+            var place = t.Place(new Vector2(s.ReportX, s.ReportY), () =>
+            {
+                asked++;
+                return s.AskX is { } x ? new Vector2(x, s.AskY!.Value) : null;
+            });
+            Assert.True(place == new Vector2(s.X, s.Y), $"{why}, frame {i}: {place}");
+        }
+        // Asking is a round trip to the display: a press asks once, a hover or a hold never.
+        Assert.Equal(presses, asked);
     }
 }
 
