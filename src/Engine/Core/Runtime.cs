@@ -343,6 +343,15 @@ public sealed class Runtime
         return result;
     }
 
+    /// <summary>Room for <paramref name="count"/> more behaviours to wake (pooled objects built asleep), so their first
+    /// use grows none of the frame's lists.</summary>
+    internal void MakeRoomToWake(int count)
+    {
+        _behaviours.EnsureCapacity(_behaviours.Count + count);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + count);
+        _fixedBehaviours.EnsureCapacity(_fixedBehaviours.Count + count);
+    }
+
     private void Wake(Component c)
     {
         if (!c.Awoken)
