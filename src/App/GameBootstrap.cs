@@ -9,7 +9,7 @@ public static class GameBootstrap
     /// <summary>Builds the game (or the demo the options ask for) in <paramref name="runtime"/> (which is current);
     /// the autoplay bot reports finished levels on <paramref name="output"/>; what the game's sound mixes goes to
     /// <paramref name="recording"/> when given (the caller closes it); <paramref name="soundSet"/> is the sound set
-    /// begun on a worker (null: made here).</summary>
+    /// begun on a worker (null: made here), which the game does not wait for.</summary>
     internal static void Start(Runtime runtime, AppOptions options, TextWriter output, WavRecorder? recording = null, Task<SoundBank>? soundSet = null)
     {
         InstallAdNetwork(runtime, options);
@@ -32,7 +32,8 @@ public static class GameBootstrap
         }
         Preloader.remoteConfigSource = options.RemoteConfig;
         CheatMenu.onePressToOpen = options.Dev;
-        var audio = GameAudio.Install(runtime, options.Mute, soundSet).service;
+        // A set begun beside the window streams in after the first frame rather than holding the building up.
+        var audio = GameAudio.Install(runtime, options.Mute, soundSet, streamIn: soundSet is not null).service;
         if (recording is not null && audio is not null)
         {
             audio.Recorder = recording;

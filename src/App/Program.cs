@@ -215,11 +215,11 @@ public static class Program
         var runtime = new Runtime(dataDir).MakeCurrent();
         try
         {
-            // The sounds are made on a worker while the window is created; building the game joins them.
-            var soundSet = GameAudio.BeginSoundSet();
+            // The sounds are made on a worker once the first frame is shown and come in when done.
+            var soundSet = GameAudio.DeferSoundSet(out var makeSounds);
             using var interrupt = QuitOnInterrupt(runtime);
             Prepare(runtime, dataDir);
-            return LaunchWindow(runtime, options, () => GameBootstrap.Start(runtime, options, stdout, recording, soundSet));
+            return LaunchWindow(runtime, options, () => GameBootstrap.Start(runtime, options, stdout, recording, soundSet), makeSounds);
         }
         finally
         {
@@ -250,7 +250,8 @@ public static class Program
 
     // Kept out of line so the backend assembly is only loaded when a window is really wanted.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int LaunchWindow(Runtime runtime, AppOptions options, Action start) => WindowedLaunch.Run(runtime, options, start: start);
+    private static int LaunchWindow(Runtime runtime, AppOptions options, Action start, Action firstFrameShown) =>
+        WindowedLaunch.Run(runtime, options, start: start, firstFrameShown: firstFrameShown);
 
     /// <summary>Everything a fresh runtime needs before the game starts.</summary>
     internal static void Prepare(Runtime runtime, string dataDir)

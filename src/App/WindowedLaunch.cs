@@ -37,7 +37,7 @@ internal static class WindowedLaunch
 
     /// <summary>Runs <paramref name="runtime"/> in the window; <paramref name="start"/> builds the game on a worker
     /// while the window is created (and the sound device is probed on another).</summary>
-    public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null, Action? start = null)
+    public static int Run(Runtime runtime, AppOptions options, ReplayPlayer? replay = null, Action? start = null, Action? firstFrameShown = null)
     {
         // The final blow plays again in the window (a replay plays it as its recording did).
         if (replay is null && options.ScreenshotPath is null) FinalBlowReplay.Allowed = true;
@@ -61,6 +61,7 @@ internal static class WindowedLaunch
                 start();
                 Log.Info($"Game built in {System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds:0} ms beside the window's creation.");
             },
+            FirstFrameShown = firstFrameShown,
             Opened = () =>
             {
                 // Icons are drawn with the window's context: asked for while building, they are stand-ins as before a window.

@@ -38,6 +38,10 @@ public sealed class WindowHostOptions
     /// the first frame.</summary>
     public Action? Opened { get; init; }
 
+    /// <summary>Called on the window's thread right after the first frame was shown (work that can wait until the
+    /// player sees something).</summary>
+    public Action? FirstFrameShown { get; init; }
+
     /// <summary>Called when the player moved, resized or switched the window to or from full screen (at most once a
     /// frame, after the change settled), so the place can be kept for the next start.</summary>
     public Action<WindowPlacement>? PlacementChanged { get; init; }
@@ -65,8 +69,13 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 /// Runs the game in a resizable window: feeds raylib's input to the runtime, ticks it with the real frame time
 /// and draws the registered layers into a 9:16 render texture that is shown letterboxed with black bars.
 /// </summary>
-public sealed class RaylibWindowHost
+public sealed unsafe class RaylibWindowHost
 {
+    // raylib's own batch has one vertex buffer: every flush rewrites the buffer the last flush drew from, and a
+    // software renderer then waits for that drawing to finish. A ring of buffers lets the flushes run on.
+    private const int BatchBuffers = 16;
+    private RenderBatch* _batch;
+
     private readonly WindowHostOptions _options;
     private readonly List<IFrameLayer> _layers = new();
     private readonly HashSet<IFrameLayer> _failedLayers = new();
@@ -152,6 +161,7 @@ public sealed class RaylibWindowHost
             // Escape belongs to the game (back buttons, menus), never to raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFps);
+            UseBatchRing();
             if (placement is { } p) Restore(p);
             _options.Opened?.Invoke();
             return Loop(runtime);
@@ -160,9 +170,27 @@ public sealed class RaylibWindowHost
         {
             if (_hasTarget) Raylib.UnloadRenderTexture(_target);
             _hasTarget = false;
+            DropBatchRing();
             _systemPointer.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private void UseBatchRing()
+    {
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, 8192);
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    private void DropBatchRing()
+    {
+        if (_batch is null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _batch = null;
     }
 
     // Nothing may quit or tick the runtime while the worker still builds in it, so the join comes first.
@@ -214,7 +242,6 @@ public sealed class RaylibWindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             WatchPlacement();
             var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            EnsureTarget(viewport.Width, viewport.Height);
             ReadInput(viewport);
             if (_options.Feed is { } feed)
             {
@@ -234,44 +261,54 @@ public sealed class RaylibWindowHost
 
             RunBeforeFrame();
             var ctx = new FrameContext(runtime, viewport.Width, viewport.Height, dt, Frames);
-            Raylib.BeginTextureMode(_target);
-            Raylib.ClearBackground(Color.Black);
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp(), scene = 0, ui = 0;
-            foreach (var layer in ordered)
-            {
-                long l0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                DrawLayer(layer, ctx);
-                long spent = System.Diagnostics.Stopwatch.GetTimestamp() - l0;
-                if (layer.Order < LayerOrder.Interface) scene += spent; else ui += spent;
-            }
-            Raylib.EndTextureMode();
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (steady)
-            {
-                _tickTicks += t1 - t0;
-                _sceneTicks += scene;
-                _uiTicks += ui;
-                _otherTicks += t2 - t1 + (t3 - t2 - scene - ui);
-            }
-
+            // A window that is exactly the picture is drawn into directly: the copy through a render texture costs
+            // a software renderer more than the scene itself. Letterboxed windows keep the texture and its bars.
+            bool direct = viewport.Covers(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            long p0;
             int exitCode = -1;
-            if (Frames == screenshotFrame) exitCode = SaveScreenshot(_options.ScreenshotPath!) ? 0 : 1;
+            if (direct)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                var (scene, ui) = DrawLayers(ordered, ctx);
+                Rlgl.DrawRenderBatchActive();
+                long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (steady) Split(t0, t1, t3, scene, ui);
+                if (Frames == screenshotFrame) exitCode = SaveScreenshot(_options.ScreenshotPath!, fromScreen: true) ? 0 : 1;
+                p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                EnsureTarget(viewport.Width, viewport.Height);
+                Raylib.BeginTextureMode(_target);
+                Raylib.ClearBackground(Color.Black);
+                var (scene, ui) = DrawLayers(ordered, ctx);
+                Raylib.EndTextureMode();
+                long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (steady) Split(t0, t1, t3, scene, ui);
+                if (Frames == screenshotFrame) exitCode = SaveScreenshot(_options.ScreenshotPath!, fromScreen: false) ? 0 : 1;
 
-            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            // Render textures are stored bottom-up, hence the negative source height.
-            var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-            var dest = new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-            // Translucent drawing leaves the texture's alpha below 1; the picture is opaque, so copy without blending.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Raylib.EndDrawing();
+                p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                // Render textures are stored bottom-up, hence the negative source height.
+                var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+                var dest = new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+                // Translucent drawing leaves the texture's alpha below 1; the picture is opaque, so copy without blending.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                Raylib.EndDrawing();
+            }
             if (steady) _presentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
-            if (Frames == 1) Log.Info($"First frame shown {SinceProcessStart():0} ms after the process started.");
+            if (Frames == 1)
+            {
+                Log.Info($"First frame shown {SinceProcessStart():0} ms after the process started.");
+                _options.FirstFrameShown?.Invoke();
+            }
 
             if (exitCode < 0 && _options.MaxFrames is { } max && Frames >= max) exitCode = 0;
             if (exitCode >= 0)
@@ -287,6 +324,28 @@ public sealed class RaylibWindowHost
             return 1;
         }
         return 0;
+    }
+
+    private (long Scene, long Ui) DrawLayers(IFrameLayer[] ordered, FrameContext ctx)
+    {
+        long scene = 0, ui = 0;
+        foreach (var layer in ordered)
+        {
+            long l0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            DrawLayer(layer, ctx);
+            long spent = System.Diagnostics.Stopwatch.GetTimestamp() - l0;
+            if (layer.Order < LayerOrder.Interface) scene += spent; else ui += spent;
+        }
+        return (scene, ui);
+    }
+
+    // t0..t1 is the tick, t1..t3 the callbacks before the frame and the layers' drawing.
+    private void Split(long t0, long t1, long t3, long scene, long ui)
+    {
+        _tickTicks += t1 - t0;
+        _sceneTicks += scene;
+        _uiTicks += ui;
+        _otherTicks += t3 - t1 - scene - ui;
     }
 
     private static double SinceProcessStart()
@@ -424,17 +483,17 @@ public sealed class RaylibWindowHost
     // The window's own pixels of the pointer, from the desktop's answer.
     private Vector2? AskPointer() => _systemPointer.OnDesktop() is { } desktop ? desktop - Raylib.GetWindowPosition() : null;
 
-    private bool SaveScreenshot(string path)
+    private bool SaveScreenshot(string path, bool fromScreen)
     {
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            // The window's picture is read the right way up; a render texture is stored bottom-up.
+            var image = fromScreen ? Raylib.LoadImageFromScreen() : Raylib.LoadImageFromTexture(_target.Texture);
             try
             {
-                // The render texture is stored bottom-up; the file should not be.
-                Raylib.ImageFlipVertical(ref image);
+                if (!fromScreen) Raylib.ImageFlipVertical(ref image);
                 // Drop the alpha channel for the same reason the blit ignores it: the picture is opaque.
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (!Raylib.ExportImage(image, full))
@@ -444,7 +503,7 @@ public sealed class RaylibWindowHost
                 }
             }
             finally { Raylib.UnloadImage(image); }
-            Log.Info($"Screenshot of frame {Frames} saved to {full} ({_target.Texture.Width}x{_target.Texture.Height}).");
+            Log.Info($"Screenshot of frame {Frames} saved to {full} ({image.Width}x{image.Height}).");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -36,6 +36,9 @@ public readonly record struct Viewport(int X, int Y, int Width, int Height)
         return new Viewport((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);
     }
 
+    /// <summary>True when the viewport is the whole window (no bars): the picture can be drawn straight into it.</summary>
+    public bool Covers(int windowWidth, int windowHeight) => X == 0 && Y == 0 && Width == windowWidth && Height == windowHeight;
+
     /// <summary>A window point in viewport pixels (may lie outside the viewport over the black bars).</summary>
     public Vector2 ToViewport(Vector2 windowPoint) => new(windowPoint.X - X, windowPoint.Y - Y);
 

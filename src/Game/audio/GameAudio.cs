@@ -42,6 +42,26 @@ public class GameAudio : Behaviour
     public static Task<SoundBank> BeginSoundSet(Func<SoundBank>? make = null) =>
         Task.Run(() => MakeSoundSet(make ?? SoundBank.Create));
 
+    /// <summary>
+    /// A sound set made only when <paramref name="begin"/> is called (a windowed start calls it once the first frame
+    /// is shown, so the synthesis does not compete with the window and the game's building for the processor).
+    /// </summary>
+    public static Task<SoundBank> DeferSoundSet(out Action begin, Func<SoundBank>? make = null)
+    {
+        var set = new TaskCompletionSource<SoundBank>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int begun = 0;
+        begin = () =>
+        {
+            if (Interlocked.Exchange(ref begun, 1) != 0) return;
+            BeginSoundSet(make).ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) set.TrySetResult(t.Result);
+                else set.TrySetException(t.Exception?.InnerExceptions ?? (IEnumerable<Exception>)[new TaskCanceledException()]);
+            }, TaskScheduler.Default);
+        };
+        return set.Task;
+    }
+
     private static SoundBank MakeSoundSet(Func<SoundBank> make)
     {
         long start = Stopwatch.GetTimestamp();
@@ -55,31 +75,37 @@ public class GameAudio : Behaviour
     /// <see cref="BeginSoundSet"/>), installs a fresh audio service in <paramref name="runtime"/> and the object that
     /// drives it. With <paramref name="muted"/> this run starts silent without changing the saved switches; the first
     /// toggle then sets them as usual. A set that cannot be made leaves the game silent (no service), not stopped.
+    /// With <paramref name="streamIn"/> a set still being made is not waited for: the service starts without sounds
+    /// (requests meanwhile are dropped) and the set comes in at the first frame after it is done.
     /// </summary>
-    public static GameAudio Install(Runtime runtime, bool muted, Task<SoundBank>? soundSet = null)
+    public static GameAudio Install(Runtime runtime, bool muted, Task<SoundBank>? soundSet = null, bool streamIn = false)
     {
+        bool pending = streamIn && soundSet is { IsCompleted: false };
         string? failure = null;
-        try
+        if (!pending)
         {
-            if (soundSet is not null)
+            try
             {
-                long start = Stopwatch.GetTimestamp();
-                GameSounds.Bank = soundSet.GetAwaiter().GetResult();
-                double waited = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                if (waited >= 1) Log.Info($"Waited {waited:0} ms for the sound set.");
+                if (soundSet is not null)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    GameSounds.Bank = soundSet.GetAwaiter().GetResult();
+                    double waited = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    if (waited >= 1) Log.Info($"Waited {waited:0} ms for the sound set.");
+                }
+                else GameSounds.Bank ??= MakeSoundSet(SoundBank.Create);
             }
-            else GameSounds.Bank ??= MakeSoundSet(SoundBank.Create);
-        }
-        catch (Exception ex)
-        {
-            failure = ex.Message;
+            catch (Exception ex)
+            {
+                failure = ex.Message;
+            }
         }
         AudioService? audio = null;
-        if (failure is not null) Log.Warning($"Sound is off: the sounds could not be made ({failure}); the game plays on silently.");
+        if (failure is not null) SoundOff(failure);
         else
         {
             audio = new AudioService(runtime).Install();
-            audio.Music = GameSounds.Bank!.Music;
+            if (!pending) audio.Music = GameSounds.Bank!.Music;
             audio.MusicVolume = MenuMusicVolume;
         }
         var go = new GameObject("GameAudio");
@@ -87,8 +113,33 @@ public class GameAudio : Behaviour
         var driver = go.AddComponent<GameAudio>();
         driver.service = audio;
         driver._sessionMute = muted;
+        driver._incoming = pending ? soundSet : null;
         driver.Apply();
         return driver;
+    }
+
+    private static void SoundOff(string why) =>
+        Log.Warning($"Sound is off: the sounds could not be made ({why}); the game plays on silently.");
+
+    // The set still being made when the service started (a windowed start streams it in).
+    private Task<SoundBank>? _incoming;
+
+    /// <summary>True while the sound set is still on its way (sounds asked for meanwhile are not heard).</summary>
+    public bool SoundsPending => _incoming is not null;
+
+    private void TakeIncomingSet()
+    {
+        if (_incoming is not { IsCompleted: true } set) return;
+        _incoming = null;
+        if (set.IsCompletedSuccessfully)
+        {
+            GameSounds.Bank = set.Result;
+            if (service is not null) service.Music = set.Result.Music;
+            return;
+        }
+        SoundOff(set.Exception?.InnerException?.Message ?? "the synthesis was cancelled");
+        if (service is not null && ReferenceEquals(AudioService.Current, service)) service.Uninstall();
+        service = null;
     }
 
     /// <summary>True while sound effects or music can be heard.</summary>
@@ -121,6 +172,7 @@ public class GameAudio : Behaviour
 
     public override void Update()
     {
+        TakeIncomingSet();
         // Typing an "m" into a text field is not a wish for silence.
         if (Input.GetKeyDown(Key.M) && !InputField.AnyFocused) ToggleAll();
         if (service is null) return;

@@ -12,6 +12,9 @@ public class EnemyBrain : Behaviour
     public bool aimAtOpponent;
     /// <summary>The other fighter's hips, which an aiming brain pushes toward.</summary>
     public Transform? opponent;
+    /// <summary>An aiming brain whose hips are nearer than this to the opponent's (metres, for a body of scale 1)
+    /// steps back instead: lying over a fallen fighter, its blade has no room to swing.</summary>
+    public float strikeRoom = 0.8f;
 
     private bool _started;
 
@@ -28,7 +31,7 @@ public class EnemyBrain : Behaviour
         if (_timer > 0f) return;
 
         _direction = Rand.Range(1, 6);
-        if (aimAtOpponent && _direction != 3 && Toward() is { } side)
+        if (aimAtOpponent && _direction != 3 && AimSide() is { } side)
         {
             controller.ResetVelocities();
             controller.MoveDirection(side);
@@ -54,10 +57,14 @@ public class EnemyBrain : Behaviour
         }
     }
 
-    private int? Toward()
+    /// <summary>The side an aiming brain pushes to: toward the opponent, or away while it is too near to swing.</summary>
+    public int? AimSide()
     {
         var me = controller?.holder?.hips;
         if (me is null || opponent is null || opponent.GameObject.IsDestroyed) return null;
-        return opponent.Position.X < me.Position.X ? -1 : 1;
+        float gap = opponent.Position.X - me.Position.X;
+        float scale = controller?.holder?.player is { } body ? MathF.Max(0.01f, MathF.Abs(body.Transform.LocalScale.Y)) : 1f;
+        if (MathF.Abs(gap) < strikeRoom * scale) return gap < 0f ? 1 : -1;
+        return gap < 0f ? -1 : 1;
     }
 }

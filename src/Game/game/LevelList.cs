@@ -52,6 +52,9 @@ public class LevelList
     /// its sword); a body without one adds <see cref="generationBossEdge"/> to its ordinary share.</summary>
     public List<float> generationBossBodyEdge = new();
     public float generationBossEdge;
+    /// <summary>Bodies (by index) that may be bosses; a boss drawn on another takes the next one of these. Empty: any.
+    /// A boss whose blows a player with intent cannot read out would make aiming pay less than tapping at random.</summary>
+    public List<int> generationBossBodies = new();
     /// <summary>Per entry of <see cref="generationArenaIndices"/>: added on that arena.</summary>
     public List<float> generationArenaEdge = new();
     /// <summary>A body and sword whose share falls below this take the next sword of the pool instead.</summary>
@@ -77,6 +80,9 @@ public class LevelList
         var level = new Level { hitsToKill = generationHitsToKill };
         int body = random.Below(generationPlayerPrefabs.Count);
         int sword = random.Below(generationSwordPrefabs.Count);
+        bool boss = SceneFlow.SlotOf(levelNumber) == SceneFlow.LevelsPerRun;
+        for (int tries = 1; boss && generationBossBodies.Count > 0 && !generationBossBodies.Contains(body) && tries < generationPlayerPrefabs.Count; tries++)
+            body = (body + 1) % generationPlayerPrefabs.Count;
         if (Curved)
         {
             // A pairing that leaves the player too little chance per hit would need a fight of many hits.
@@ -89,7 +95,7 @@ public class LevelList
         if (skinRoll < (int)Math.Round(generationSkinChance * 100f, MidpointRounding.ToEven))
             level.enemyMesh = Pick(generationSkinMeshes, random, "skin meshes");
         // The last level of every run of five is a boss.
-        if (SceneFlow.SlotOf(levelNumber) == SceneFlow.LevelsPerRun)
+        if (boss)
         {
             level.enemyPlayerScale = 2f;
             level.hitsToKill = generationBossHitsToKill;

@@ -8,18 +8,20 @@ namespace BladeDuel.Tests.AppEntry;
 public class ViewportTests
 {
     [Theory]
-    [InlineData(540, 960, 0, 0, 540, 960)]
-    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
-    [InlineData(1280, 1024, 352, 0, 576, 1024)]   // wide window: bars left and right
-    [InlineData(540, 1200, 0, 120, 540, 960)]     // tall window: bars top and bottom
-    [InlineData(541, 960, 0, 0, 540, 960)]        // odd leftover pixel stays a bar
-    [InlineData(100, 100, 22, 0, 56, 100)]
-    [InlineData(0, 0, 0, 0, 1, 1)]                // a minimised window reports 0×0
-    public void FitsTheLargestCentredPortraitViewport(int w, int h, int x, int y, int vw, int vh)
+    [InlineData(540, 960, 0, 0, 540, 960, true)]
+    [InlineData(1080, 1920, 0, 0, 1080, 1920, true)]
+    [InlineData(1280, 1024, 352, 0, 576, 1024, false)]   // wide window: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960, false)]     // tall window: bars top and bottom
+    [InlineData(541, 960, 0, 0, 540, 960, false)]        // odd leftover pixel stays a bar
+    [InlineData(100, 100, 22, 0, 56, 100, false)]
+    [InlineData(0, 0, 0, 0, 1, 1, false)]                // a minimised window reports 0×0
+    public void FitsTheLargestCentredPortraitViewport(int w, int h, int x, int y, int vw, int vh, bool drawnStraightIn)
     {
         var v = Viewport.Fit(w, h);
         Assert.Equal(new Viewport(x, y, vw, vh), v);
         Assert.True(v.X + v.Width <= Math.Max(1, w) && v.Y + v.Height <= Math.Max(1, h));
+        // Only a window without bars may skip the render texture: the bars are the texture's copy leaving them black.
+        Assert.Equal(drawnStraightIn, v.Covers(w, h));
     }
 
     [Fact]

@@ -473,4 +473,66 @@ public sealed class SoundSetJoinTests : IDisposable
         for (int i = 0; i < 30; i++) _host.Step();
         GameSounds.Ui(static b => b.Click);
     }
+
+    [Fact]
+    public void A_set_still_being_made_streams_in_at_the_first_frame_after_it_is_done()
+    {
+        GameSounds.Bank = null;
+        var made = SoundBank.Create();
+        var coming = new TaskCompletionSource<SoundBank>();
+        var audio = GameAudio.Install(_host.Runtime, muted: false, coming.Task, streamIn: true);
+        // The service is there at once, without sounds: asking for one meanwhile is not an error.
+        Assert.Same(audio.service, AudioService.Current);
+        Assert.Null(audio.service!.Music);
+        Assert.True(audio.SoundsPending);
+        GameSounds.Ui(static b => b.Click);
+        _host.Step();
+        Assert.Null(GameSounds.Bank);
+        coming.SetResult(made);
+        _host.Step();
+        Assert.False(audio.SoundsPending);
+        Assert.Same(made, GameSounds.Bank);
+        Assert.Same(made.Music, audio.service.Music);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void A_streamed_set_that_fails_turns_the_sound_off_when_it_comes_in()
+    {
+        GameSounds.Bank = null;
+        var coming = new TaskCompletionSource<SoundBank>();
+        var audio = GameAudio.Install(_host.Runtime, muted: false, coming.Task, streamIn: true);
+        coming.SetException(new InvalidOperationException("the music would not compose"));
+        _host.Step();
+        Assert.Null(audio.service);
+        Assert.Null(AudioService.Current);
+        Assert.Equal("Sound is off: the sounds could not be made (the music would not compose); the game plays on silently.",
+            Assert.Single(_warnings));
+        audio.ToggleAll();
+        for (int i = 0; i < 5; i++) _host.Step();
+        GameSounds.Ui(static b => b.Click);
+    }
+
+    [Fact]
+    public void A_deferred_set_is_made_once_and_only_when_begun()
+    {
+        GameSounds.Bank = null;
+        var made = SoundBank.Create();
+        int makings = 0;
+        var set = GameAudio.DeferSoundSet(out var begin, () => { Interlocked.Increment(ref makings); return made; });
+        var audio = GameAudio.Install(_host.Runtime, muted: false, set, streamIn: true);
+        _host.Step();
+        Assert.Equal(0, makings);
+        Assert.True(audio.SoundsPending);
+        begin();
+        begin();
+        // Joined here rather than awaited: the frames after it must run on this thread, as the window's do.
+#pragma warning disable xUnit1031
+        Assert.Same(made, set.GetAwaiter().GetResult());
+#pragma warning restore xUnit1031
+        _host.Step();
+        Assert.Equal(1, makings);
+        Assert.Same(made, GameSounds.Bank);
+        Assert.Same(made.Music, audio.service!.Music);
+    }
 }

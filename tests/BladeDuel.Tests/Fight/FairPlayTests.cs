@@ -138,4 +138,26 @@ public class FairPlayTests : IDisposable
         _f.Game.Host.Step();
         Assert.False(brain.aimAtOpponent);
     }
+
+    [Theory]
+    // player's hips to the opponent's on X, the opponent's size → the side an aiming opponent pushes to
+    [InlineData(2f, 1f, 1)]      // out of reach: toward
+    [InlineData(-2f, 1f, -1)]
+    [InlineData(0.5f, 1f, -1)]   // on top of the player: back off to make room for a swing
+    [InlineData(-0.5f, 1f, 1)]
+    [InlineData(1.2f, 2f, -1)]   // a boss needs more room
+    [InlineData(1.2f, 1f, 1)]
+    public void An_aiming_opponent_goes_for_the_player_but_backs_off_when_too_near_to_swing(float gap, float scale, int side)
+    {
+        _f.Start();
+        _f.Fm.StartFight();
+        _f.Game.Host.Step();
+        var brain = _f.Opponent.enemyBrain!;
+        brain.opponent = _f.Player.hips;
+        _f.Opponent.player!.Transform.LocalScale = new Vector3(scale);
+        var at = _f.Opponent.hips!.Position;
+        _f.Player.hips!.Position = at + new Vector3(gap, 0f, 0f);
+
+        Assert.Equal(side, brain.AimSide());
+    }
 }

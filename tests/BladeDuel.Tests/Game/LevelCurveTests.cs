@@ -49,6 +49,7 @@ public class LevelCurveTests
             Assert.True(level.hitsToKill + level.hitsToKillPlayer <= (level.isBoss ? table.generationBossMaxTotalHits : table.generationMaxTotalHits),
                 $"level {n} needs too many hits");
             Assert.Equal(n % 5 == 0, level.isBoss);
+            if (level.isBoss) Assert.Contains(body, table.generationBossBodies);
         }
     }
 }

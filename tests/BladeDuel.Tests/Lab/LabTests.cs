@@ -491,6 +491,42 @@ public class LabRunTests : IDisposable
         Assert.False(Directory.Exists(merged));
     }
 
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("same bot", "plays random, which another part played")]
+    [InlineData("other seed", "is not of the levels, seed and outfit")]
+    [InlineData("shard", "merge its shards first")]
+    public void Runs_of_different_bots_join_into_one_result_each_with_its_own_duels_per_level(string fault, string message)
+    {
+        var many = Small with { LevelTo = 3, Bots = new[] { "random", "aimer" } };
+        var few = Small with { LevelTo = 3, Fights = 2, Bots = new[] { "passive" } };
+        few = fault switch
+        {
+            "same bot" => few with { Bots = new[] { "passive", "random" } },
+            "other seed" => few with { Seed = 6 },
+            "shard" => few with { Shard = new LabShard(1, 2) },
+            _ => few,
+        };
+        var dirs = new[] { RunInto("many", many), RunInto("few", few) };
+        string joined = Path.Combine(_dir, "joined");
+        string? error = LabResults.Join(joined, dirs, out var rows);
+        if (fault != "")
+        {
+            Assert.Contains(message, error);
+            Assert.False(Directory.Exists(joined));
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal(many.Duels().Count() + few.Duels().Count(), rows.Count);
+        Assert.Equal(rows.Count + 1, File.ReadAllLines(Path.Combine(joined, LabResults.FightsFile)).Length);
+        var summary = File.ReadAllText(Path.Combine(joined, LabResults.SummaryFile));
+        Assert.StartsWith("# Balance lab: levels 2-3, 3 duels per level for random and aimer, 2 for passive, seed 5", summary);
+        Assert.Contains("| passive | 2 | 2 |", summary);
+        Assert.Contains("| aimer | 2 | 3 |", summary);
+        Assert.False(File.Exists(Path.Combine(joined, LabResults.RunFile)));
+        foreach (var chart in LabCharts.Files) Assert.True(new FileInfo(Path.Combine(joined, chart)).Length > 1000, chart);
+    }
+
     // A stand-in worker: answers each duel with a record whose length counts the duels this process played and whose
     // frames are its process id; seed 666 crashes it mid-duel, seed 777 hangs it.
     private LabWorkerCommand FakeWorker()
