@@ -462,7 +462,7 @@ public sealed unsafe class RaylibWindowHost
         bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         int touches = Raylib.GetTouchPointCount();
         bool held = mouseHeld || touches > 0;
-        _pointer.Update(held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        _pointer.Update(held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), ClicksOnWindow());
         _input.PointerDown = _pointer.Down;
         _input.PointerHeld = _pointer.Held;
         _input.PointerUp = _pointer.Up;
@@ -490,6 +490,14 @@ public sealed unsafe class RaylibWindowHost
                 if (Raylib.IsGamepadButtonPressed(pad, raylib)) _input.PressPad(pad, button);
         }
         _input.WindowFocused = Raylib.IsWindowFocused();
+    }
+
+    // The system's whole clicks since the last frame, counted only while the pointer is over this window and it has focus.
+    private int ClicksOnWindow()
+    {
+        int clicks = _systemPointer.ClicksSinceLast();
+        if (clicks == 0 || !Raylib.IsWindowFocused() || AskPointer() is not { } p) return 0;
+        return p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight() ? clicks : 0;
     }
 
     // The window's own pixels of the pointer, from the desktop's answer.

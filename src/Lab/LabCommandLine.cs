@@ -96,6 +96,14 @@ public static class LabCommandLine
         AllowMultipleArgumentsPerToken = true,
     };
 
+    public static readonly Option<string[]?> Join = new("--lab-join")
+    {
+        HelpName = "OUT DIR...",
+        Description = "join whole runs of the same levels, seed and outfit that played different bots (each DIR a run's --lab-out) into OUT: one fights.csv, summary.md and charts",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = true,
+    };
+
     public static readonly Option<int?> WorkerDuels = Parsed("--lab-worker-duels", "N",
         "duels a worker process plays before a fresh one takes over; 1 plays every duel in a process of its own [default: no limit]",
         t => Count("--lab-worker-duels", t));
@@ -120,24 +128,28 @@ public static class LabCommandLine
     {
         var root = new RootCommand("The Blade Duel balance lab: many headless duels played by bots, measured.")
         {
-            Levels, Fights, Bots, Out, Jobs, Seed, Duel, Outfit, ReplayOut, Versus, AllWeapons, Shard, Merge, WorkerDuels, Worker, VersusMatch,
+            Levels, Fights, Bots, Out, Jobs, Seed, Duel, Outfit, ReplayOut, Versus, AllWeapons, Shard, Merge, Join, WorkerDuels, Worker, VersusMatch,
         };
         VersusMatch.Hidden = true;
         root.Validators.Add(r =>
         {
-            bool duel = r.GetResult(Duel) is not null, merge = r.GetResult(Merge) is not null, worker = r.GetResult(Worker) is not null;
+            bool duel = r.GetResult(Duel) is not null, merge = r.GetResult(Merge) is not null || r.GetResult(Join) is not null,
+                worker = r.GetResult(Worker) is not null;
+            string mergeName = r.GetResult(Join) is not null ? "--lab-join" : "--lab-merge";
             Option[] runOnly = { Levels, Fights, Bots, Out, Jobs, Seed, AllWeapons, Shard, WorkerDuels };
             var given = runOnly.Where(o => r.GetResult(o) is not null).Select(o => o.Name).ToList();
             if (r.GetResult(ReplayOut) is not null && !duel)
                 r.AddError("--replay-out keeps a duel; it goes with --lab-duel.");
-            else if ((duel ? 1 : 0) + (merge ? 1 : 0) + (worker ? 1 : 0) > 1)
+            else if ((duel ? 1 : 0) + (merge ? 1 : 0) + (worker ? 1 : 0) > 1 || (r.GetResult(Merge) is not null && r.GetResult(Join) is not null))
                 r.AddError("--lab-duel and --lab-merge cannot be combined.");
             else if ((duel || merge || worker) && given.Count > 0)
-                r.AddError($"{(duel ? "--lab-duel" : merge ? "--lab-merge" : WorkerFlag)} runs on its own; it takes no {string.Join(", ", given)}.");
+                r.AddError($"{(duel ? "--lab-duel" : merge ? mergeName : WorkerFlag)} runs on its own; it takes no {string.Join(", ", given)}.");
             else if (merge && r.GetResult(Outfit) is not null)
-                r.AddError("--lab-merge runs on its own; it takes no --lab-outfit.");
-            else if (merge && r.GetValue(Merge) is { Length: < 2 })
+                r.AddError($"{mergeName} runs on its own; it takes no --lab-outfit.");
+            else if (r.GetResult(Merge) is not null && r.GetValue(Merge) is { Length: < 2 })
                 r.AddError("--lab-merge needs OUT and one or more shard directories.");
+            else if (r.GetResult(Join) is not null && r.GetValue(Join) is { Length: < 3 })
+                r.AddError("--lab-join needs OUT and two or more run directories.");
             else if (r.GetValue(AllWeapons) && r.GetValue(Outfit)?.Weapon is not null)
                 r.AddError("--lab-weapons plays every weapon; give --lab-outfit without a weapon.");
         });
@@ -175,6 +187,7 @@ public static class LabCommandLine
             return LabVersus.Run(matches, parse.GetValue(Jobs) ?? Environment.ProcessorCount, parse.GetValue(Seed) ?? 1, stdout, stderr);
         if (parse.GetValue(Duel) is { } d) return LabWorker.RunOne(new LabDuelKey(d.Level, d.Bot, d.Seed, outfit), stdout, parse.GetValue(ReplayOut), stderr);
         if (parse.GetValue(Merge) is { Length: > 0 } merge) return RunMerge(merge[0], merge[1..], stdout, stderr);
+        if (parse.GetValue(Join) is { Length: > 0 } join) return RunJoin(join[0], join[1..], stdout, stderr);
 
         var options = RunOptions(parse);
         string outDir = Path.GetFullPath(parse.GetValue(Out) ?? "lab");
@@ -224,6 +237,26 @@ public static class LabCommandLine
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"{Name}: --lab-merge cannot write {outDir}: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static int RunJoin(string outDir, IReadOnlyList<string> dirs, TextWriter stdout, TextWriter stderr)
+    {
+        outDir = Path.GetFullPath(outDir);
+        try
+        {
+            if (LabResults.Join(outDir, dirs.Select(Path.GetFullPath).ToList(), out var rows) is { } error)
+            {
+                stderr.WriteLine($"{Name}: --lab-join: {error}.");
+                return 1;
+            }
+            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "lab: joined {0} duels from {1} runs into {2}", rows.Count, dirs.Count, outDir));
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Name}: --lab-join cannot write {outDir}: {ex.Message}");
             return 1;
         }
     }

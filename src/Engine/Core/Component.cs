@@ -44,6 +44,10 @@ public abstract class Component
     /// <summary>Runs once, after the component is attached and its object is active and fully built.</summary>
     public virtual void Awake() { }
 
+    /// <summary>Called when the component is built asleep for the pool (its Awake waits for the first use): a component
+    /// makes here the room its Awake would, so that first use allocates nothing.</summary>
+    internal virtual void MakeRoomAsleep() { }
+
     /// <summary>Runs after <see cref="Awake"/> and every time the component becomes enabled and active again.</summary>
     public virtual void OnEnable() { }
 

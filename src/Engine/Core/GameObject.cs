@@ -28,6 +28,8 @@ public sealed class GameObject
         }
     }
     internal int PoolUse;
+    /// <summary>Behaviours of an object built asleep for the pool that have not woken yet (its first use wakes them).</summary>
+    internal int AsleepBehaviours;
     internal Scene? OwnScene;
 
     /// <summary>Creates an empty, active root object in the current scene.</summary>

@@ -72,6 +72,8 @@ internal sealed class PoolStore
                 if (go.IsDestroyed || go.DestroyRequested) continue;
                 go.Resting = false;
                 go.PoolUse++;
+                _asleepBehaviours -= go.AsleepBehaviours;
+                go.AsleepBehaviours = 0;
                 go.Transform.SetParent(parent, worldPositionStays: false);
                 go.Transform.LocalScale = go.PooledScale;
                 go.Transform.SetPositionAndRotation(position, rotation);
@@ -113,6 +115,8 @@ internal sealed class PoolStore
         int at = rest.LastIndexOf(go);
         if (at >= 0) rest.RemoveAt(at);
         go.Resting = false;
+        _asleepBehaviours -= go.AsleepBehaviours;
+        go.AsleepBehaviours = 0;
         (_runtime.Physics as Physics.PhysicsWorld)?.DropParked(go);
     }
 
@@ -143,11 +147,17 @@ internal sealed class PoolStore
         made.Resting = true;
         if (!_resting.TryGetValue(template, out var rest)) _resting[template] = rest = new List<GameObject>();
         rest.Add(made);
+        // Its behaviours join the frame's lists when it is first used: room for them and every other sleeper's now.
+        foreach (var c in made.GetComponentsInChildren<Component>(true)) c.MakeRoomAsleep();
+        made.AsleepBehaviours = made.GetComponentsInChildren<Behaviour>(true).Length;
+        _asleepBehaviours += made.AsleepBehaviours;
+        _runtime.MakeRoomToWake(_asleepBehaviours);
         if (made.GetComponentInChildren<Physics.Rigidbody>(true) != null)
             Physics.PhysicsWorld.ForCurrentRuntime().ParkAsleep(made, spawnScale);
     }
 
     private GameObject? _holder;
+    private int _asleepBehaviours;
 
     /// <summary>Releases the objects whose delay ran out (once per frame, with the delayed destroys).</summary>
     public void ReleaseDue()

@@ -130,11 +130,24 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (c.Owner != null)
         {
-            c.Owner.Colliders.Remove(c);
-            c.Owner.ShapesDirty = true;
-            // The owner's rebuild drops the shape from the body but only forgets the shapes of colliders it still
-            // has; this one is forgotten at the next step, or it (and the object behind it) would be held all run.
-            if (c.Shape != null) _retiredShapes.Add(c.Shape);
+            var owner = c.Owner;
+            owner.Colliders.Remove(c);
+            if (c.Shape != null && c.BuiltTrigger && !owner.ShapesDirty && owner.Body is { } body && c.Shape.RigidBody == body)
+            {
+                // A trigger adds no mass and no sweep: its shape alone leaves the body, the others stay as built
+                // (a ball coming off a coat of dozens would otherwise build every other ball's shape again).
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                CountJitterSince(allocated);
+                UnregisterShape(c.Shape);
+            }
+            else
+            {
+                owner.ShapesDirty = true;
+                // The owner's rebuild drops the shape from the body but only forgets the shapes of colliders it still
+                // has; this one is forgotten at the next step, or it (and the object behind it) would be held all run.
+                if (c.Shape != null) _retiredShapes.Add(c.Shape);
+            }
         }
         else if (c.Shape != null) UnregisterShape(c.Shape);
         if (c.StaticBody != null) { World.Remove(c.StaticBody); c.StaticBody = null; _staticVersion.Remove(c); }
@@ -371,6 +384,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     private void SendCollision(Collider receiver, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         if (Gone(receiver) || Gone(other)) return;
+        CollectReceivers(receiver);
+        // Most touches (loose balls on the floor) have nobody to hear them: no report is taken for those.
+        if (_callBuffer.Count == 0) return;
         if (_collisionPoolUsed == _collisionPool.Count) _collisionPool.Add(new Collision());
         var col = _collisionPool[_collisionPoolUsed++];
         col.collider = other;
@@ -378,7 +394,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         col.relativeVelocity = relativeVelocity;
         col.contacts[0] = new ContactPoint { point = point, normal = normal, thisCollider = receiver, otherCollider = other };
 
-        CollectReceivers(receiver);
         for (int i = 0; i < _callBuffer.Count; i++)
         {
             var b = _callBuffer[i];

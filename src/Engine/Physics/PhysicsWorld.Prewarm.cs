@@ -35,6 +35,13 @@ public sealed partial class PhysicsWorld
         if (_seen.Length < contacts) Array.Resize(ref _seen, contacts);
         _touching.EnsureCapacity(contacts);
         _touchingNext.EnsureCapacity(contacts);
+        // A blow that looses a coat of balls begins dozens of touches in one step.
+        if (_beganAt.Length < contacts) Array.Resize(ref _beganAt, contacts);
+        ContactsBegan.EnsureCapacity(contacts);
+        TriggersBegan.EnsureCapacity(contacts);
+        _queryHits.EnsureCapacity(shapes);
+        // A report for each touch that begins with someone to hear it, on either side.
+        while (_collisionPool.Count < contacts) _collisionPool.Add(new Collision());
         _bodies.Capacity = Math.Max(_bodies.Capacity, _bodies.Count + _parked.Count);
         _parked.Capacity = Math.Max(_parked.Capacity, _bodies.Count + _parked.Count);
         _arbiterScratch.Capacity = Math.Max(_arbiterScratch.Capacity, shapes);

@@ -195,6 +195,9 @@ public sealed class MaterialPropertyBlock
 
     public bool IsEmpty => _values.Count == 0;
 
+    /// <summary>Makes room for <paramref name="capacity"/> values, so copying or setting that many never grows the block.</summary>
+    public void EnsureCapacity(int capacity) => _values.EnsureCapacity(capacity);
+
     public bool HasProperty(string name) => _values.ContainsKey(name);
 
     public void SetColor(string name, Color value) => _values[name] = MaterialProperty.FromColor(value);

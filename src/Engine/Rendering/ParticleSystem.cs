@@ -138,6 +138,8 @@ public sealed class ParticleSystem : Behaviour
         EnsureCapacity();
     }
 
+    internal override void MakeRoomAsleep() => EnsureCapacity();
+
     public override void OnEnable()
     {
         RenderRegistry.Add(this);

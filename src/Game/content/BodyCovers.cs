@@ -30,6 +30,23 @@ public static class BodyCovers
         trail.materials = new[] { new Material("BallTrail", Color.White) { unlit = true, transparent = true } };
     });
 
+    private static readonly Material LooseBallColour = new("LooseBall", BallColors[0]);
+
+    /// <summary>A ball that came off a coat: a solid ball of its own that falls, with a short streak behind it; it
+    /// takes the colour of the ball it replaces.</summary>
+    public static readonly Prefab LooseBall = new("LooseBall", go =>
+    {
+        go.AddComponent<MeshFilter>().sharedMesh = BallMesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.materials = new[] { LooseBallColour };
+        r.castShadows = false;
+        go.AddComponent<SphereCollider>().radius = BallRadius;
+        go.AddComponent<Rigidbody>().mass = FallableBalls.BallMass;
+        var trail = BallTrail.Instantiate(go.Transform);
+        trail.Transform.LocalPosition = Vector3.Zero;
+        trail.Transform.LocalScale = new Vector3(0.03f);
+    });
+
     /// <summary>Covers the body's surface with trigger balls on its own layer, each riding the bone under it.</summary>
     public static void AddBalls(GameObject root, Dictionary<string, Transform> bones, Transform[] skin, Mesh mesh)
     {
@@ -62,7 +79,7 @@ public static class BodyCovers
             c.isTrigger = true;
             made++;
         }
-        root.AddComponent<FallableBalls>()._ballTrail = BallTrail;
+        root.AddComponent<FallableBalls>().looseBallPrefab = LooseBall;
     }
 
     /// <summary>Ties a bunch of balloons to each limb that a hit would cut; the body pops them instead.</summary>

@@ -83,6 +83,8 @@ public static class EffectTemplates
         go.AddComponent<MeshFilter>().sharedMesh = PuffMesh;
         var r = go.AddComponent<MeshRenderer>();
         r.castShadows = false;
+        // The renderer copies the puff's timeline values every frame: room for all of them before the first use.
+        r.PropertyBlock.EnsureCapacity(ExplosionParticle.TimelineValues);
         var m = new Material("ExplosionPuff", Color.White) { transparent = true };
         m.SetColor(ExplosionParticle.DiffColor, Color.Black);
         m.SetColor(Material.EmissionColor, Color.Black);

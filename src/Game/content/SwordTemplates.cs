@@ -41,7 +41,7 @@ public static class SwordTemplates
     public static readonly Settings RapierSettings = new(new Vector3(600f, 760f, 0f), new Vector3(7600f, 12600f, 0f), 44f, 1.0f, 1.28f, 0.045f);
     public static readonly Settings SpearSettings = new(new Vector3(760f, 980f, 0f), new Vector3(7000f, 12000f, 0f), 70f, 1.9f, 1.62f, 0.14f,
         HeadWidth: 0.15f, HeadHeight: 0.34f, HeadY: 1.44f, Bottom: -0.35f, Haft: 0.06f);
-    public static readonly Settings HammerSettings = new(new Vector3(950f, 1150f, 0f), new Vector3(6500f, 11500f, 0f), 95f, 2.6f, 1.1f, 0.4f,
+    public static readonly Settings HammerSettings = new(new Vector3(950f, 1150f, 0f), new Vector3(7000f, 12000f, 0f), 95f, 2.2f, 1.1f, 0.4f,
         HeadWidth: 0.44f, HeadHeight: 0.22f, HeadY: 0.96f, Haft: 0.07f);
     public static readonly Settings CleaverSettings = new(new Vector3(860f, 1040f, 0f), new Vector3(6800f, 11800f, 0f), 78f, 2.0f, 0.86f, 0.28f, Bottom: 0.12f);
     public static readonly Settings ScytheSettings = new(new Vector3(800f, 1000f, 0f), new Vector3(6900f, 11900f, 0f), 75f, 2.0f, 1.45f, 0.7f,

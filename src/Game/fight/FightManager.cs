@@ -182,6 +182,7 @@ public class FightManager : Singleton<FightManager>
         foreach (var hazard in GameObject.FindObjectsOfType<Hazard>()) ObjectPool.PrewarmAsleep(hazard.hitEffectPrefab, 2);
         foreach (var launcher in GameObject.FindObjectsOfType<HazardLauncher>()) launcher.Prewarm();
         foreach (var balloons in GameObject.FindObjectsOfType<BalloonPopping>()) balloons.Prewarm();
+        foreach (var coat in GameObject.FindObjectsOfType<FallableBalls>()) coat.Prewarm();
         // A cloud lives a few seconds; two hits in a row may need two.
         ui?.PrewarmEmojiClouds(2);
         // So does the hit sequence: even the fight's first hit takes a run made before the fight.

@@ -22,8 +22,10 @@ public class ExplosionParticle : Behaviour
     public Color RedColor = new(1f, 0.22f, 0f, 1f);
     public float startAlpha = -1f;
     public float endAlpha = -1f;
+    /// <summary>Room for every value the timeline sets.</summary>
+    public const int TimelineValues = 8;
     // Made with the puff, room for every value the timeline sets: a puff's first use and its frames grow nothing.
-    public MaterialPropertyBlock? pBlock = new(8);
+    public MaterialPropertyBlock? pBlock = new(TimelineValues);
     public Renderer? explosionRenderer;
     public float totalTime;
     public bool upwards;

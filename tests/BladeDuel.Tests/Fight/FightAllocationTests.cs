@@ -7,11 +7,11 @@ using Xunit;
 namespace BladeDuel.Tests.Fight;
 
 /// <summary>
-/// A steady fight of each kind of level (plain, saw, ball cover, log and balloons, spiked balls, balls under a saw)
-/// played by the autoplay bot, fighters taking 1,000 hits: taps, clashes, sparks, hits with
+/// A steady fight of each kind of level (every body cover on every stage the table and its generator use, bosses
+/// apart) played by the autoplay bot, fighters taking 1,000 hits: taps, clashes, sparks, hits with
 /// their close-ups, slow motion, emoji clouds, limb cuts and re-arming all come round, and our code allocates
 /// nothing in any frame once warm: animations take spare tweens, effects and pieces rest in pools (a piece's body
-/// parked in the physics world), and Jitter's bookkeeping has room made when the fight starts. Jitter's share is
+/// parked in the physics world, a loose ball's too), and Jitter's bookkeeping has room made when the fight starts. Jitter's share is
 /// told apart in the message (<see cref="PhysicsWorld.JitterAllocatedBytes"/>), so a fault points at its side.
 /// </summary>
 public class FightAllocationTests : IDisposable
@@ -19,13 +19,27 @@ public class FightAllocationTests : IDisposable
     private readonly GameFixture _f = new(registerScenes: false);
     public void Dispose() => _f.Dispose();
 
+    /// <summary>The first level of every kind the level table and its generator make, over levels 2 to 200:
+    /// each body cover (none, balls, balloons) on each stage (plain, saw, log, spiked balls), bosses apart.</summary>
+    public static TheoryData<int> Kinds()
+    {
+        var table = LevelTable.Create();
+        var seen = new HashSet<(int, int, bool)>();
+        var levels = new TheoryData<int>();
+        // From 2: the first level is the tutorial's.
+        for (int n = 2; n <= 200; n++)
+        {
+            var level = table.GetLevelData(n);
+            int body = Array.IndexOf(FighterTemplates.Opponents, level.enemyPlayerPrefab);
+            int cover = body is FighterTemplates.BallBodyIndex or FighterTemplates.BalloonBodyIndex ? body : -1;
+            int stage = Array.IndexOf(ArenaTemplates.HazardArenas, level.overrideArenaIndex);
+            if (seen.Add((cover, stage, level.isBoss))) levels.Add(n);
+        }
+        return levels;
+    }
+
     [Theory]
-    [InlineData(2)]
-    [InlineData(13)]
-    [InlineData(14, Skip = "Loosened balls get bodies of their own when struck, and Jitter grows its bookkeeping for their contacts")]
-    [InlineData(16, Skip = "A blast's puffs going out allocate 2-4 KB now and then (a list doubling), not found yet")]
-    [InlineData(17, Skip = "About 1 KB in our physics step when a launched hazard comes back from the pool, not found yet")]
-    [InlineData(18, Skip = "Loosened balls get bodies of their own when struck, and Jitter grows its bookkeeping for their contacts")]
+    [MemberData(nameof(Kinds))]
     public void Fight_frames_allocate_nothing_once_warm(int level)
     {
         SavedState.Level = level;

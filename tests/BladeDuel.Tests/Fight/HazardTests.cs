@@ -73,10 +73,9 @@ public class HazardTests : IDisposable
     [Fact]
     public void A_strike_loosens_only_this_bodys_trigger_balls_on_its_layer_within_the_radius()
     {
-        var trail = new Prefab("Trail", go => go.AddComponent<TrailRenderer>());
         var body = new GameObject("BallBody") { Layer = GameLayers.Player2Body };
         var cover = body.AddComponent<FallableBalls>();
-        cover._ballTrail = trail;
+        cover.looseBallPrefab = BodyCovers.LooseBall;
         var torso = new GameObject("Torso") { Layer = GameLayers.Player2Body, Tag = "Player" };
         torso.Transform.SetParent(body.Transform, false);
         torso.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
@@ -88,24 +87,36 @@ public class HazardTests : IDisposable
         var far = Ball(torso.Transform, new Vector3(0f, -0.9f, 0f), GameLayers.Player2Body);
         var otherLayer = Ball(torso.Transform, new Vector3(-0.2f, 0f, 0f), GameLayers.Player1Body);
         var stranger = Ball(new GameObject("OtherBody").Transform, new Vector3(0.1f, 1f, 0f), GameLayers.Player2Body);
+        var colour = new Material("Blue", new Color(0.3f, 0.78f, 1f));
+        near.GameObject.AddComponent<MeshRenderer>().materials = new[] { colour };
+        cover.Prewarm();
+        Assert.Equal(4, ObjectPool.RestingCount(BodyCovers.LooseBall)); // one per trigger ball of the coat
         _f.Game.Host.Step();
+        var nearAt = near.Position;
 
         int removed = cover.RemoveBallsInRadius(GameLayers.Player2Body, torso.Transform.Position, FallableBalls.StrikeRadius);
 
         Assert.Equal(2, removed);
-        foreach (var ball in new[] { near, edge })
+        Assert.Equal(2, ObjectPool.RestingCount(BodyCovers.LooseBall));
+        // The struck balls go out on the coat; a solid ball of their colour falls from each, with its streak.
+        Assert.All(new[] { near, edge }, b => Assert.False(b.GameObject.ActiveSelf));
+        Assert.All(new[] { far, otherLayer, stranger }, b => Assert.True(b.GameObject.ActiveSelf));
+        var loose = GameObject.FindObjectsOfType<Rigidbody>().Where(rb => rb.GameObject.Name.StartsWith("LooseBall")).ToArray();
+        Assert.Equal(2, loose.Length);
+        var first = loose.MinBy(rb => Vector3.Distance(rb.Transform.Position, nearAt))!;
+        Assert.Equal(nearAt, first.Transform.Position);
+        Assert.Same(colour, first.GameObject.GetComponent<Renderer>()!.sharedMaterial);
+        foreach (var rb in loose)
         {
-            Assert.Null(ball.Parent);
-            Assert.False(ball.GameObject.GetComponent<Collider>()!.isTrigger);
-            var rb = ball.GameObject.GetComponent<Rigidbody>()!;
             Assert.False(rb.isKinematic);
-            var t = ball.GameObject.GetComponentInChildren<TrailRenderer>(true)!;
+            Assert.Equal(GameLayers.Player2Body, rb.GameObject.Layer);
+            Assert.False(rb.GameObject.GetComponent<Collider>()!.isTrigger);
+            var t = rb.GameObject.GetComponentInChildren<TrailRenderer>(true)!;
             Assert.Equal(new Vector3(0.03f), t.Transform.LocalScale);
-            Assert.Equal(Vector3.Zero, t.Transform.LocalPosition);
         }
-        Assert.Same(torso.Transform, far.Parent);
-        Assert.Same(torso.Transform, otherLayer.Parent);
-        Assert.NotNull(stranger.Parent);
+        _f.Game.Host.Step();
+        // Pushed away from the blow and falling.
+        Assert.True(first.velocity.X > 0f, $"{first.velocity}");
         Assert.Same(body.Transform, torso.Transform.Parent);
         Assert.NotNull(torso.GetComponent<Rigidbody>());
     }
@@ -128,8 +139,8 @@ public class HazardTests : IDisposable
         // A killing blow: the body's side is cleared by the hit, the layer still follows the side it had.
         FightFixture.Touch(_f.Fm.fighters[1 - struck].sword!, victim.hips!);
         Assert.Equal(EPlayer.none, victim.player.playerType);
-        Assert.Null(own.Parent);
-        Assert.NotNull(wrong.Parent);
+        Assert.False(own.GameObject.ActiveSelf);
+        Assert.True(wrong.GameObject.ActiveSelf);
     }
 
     [Fact]

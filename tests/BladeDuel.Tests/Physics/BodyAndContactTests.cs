@@ -169,6 +169,41 @@ public class BodyAndContactTests : IDisposable
         Assert.All(balls, c => Assert.True(c.attachedRigidbody?.GameObject == c.GameObject));
     }
 
+    [Fact]
+    public void A_trigger_switched_off_leaves_its_body_alone_and_the_others_keep_their_shapes()
+    {
+        // A struck ball of a coat goes out: only its own shape may leave, or a strike builds the whole coat again.
+        var torso = _f.Box(new Vector3(0, 2, 0), new Vector3(0.4f, 0.6f, 0.2f));
+        var rb = torso.GetComponent<Rigidbody>()!;
+        rb.isKinematic = true;
+        var solid = torso.GetComponent<Collider>()!;
+        var balls = new List<SphereCollider>();
+        for (int i = 0; i < 3; i++)
+        {
+            var ball = new GameObject("Ball");
+            ball.Transform.SetParent(torso.Transform, false);
+            ball.Transform.LocalPosition = new Vector3(0.25f, -0.2f + 0.2f * i, 0f);
+            var c = ball.AddComponent<SphereCollider>();
+            c.radius = 0.05f;
+            c.isTrigger = true;
+            balls.Add(c);
+        }
+        _f.Run(2);
+        var kept = new[] { solid.Shape, balls[1].Shape, balls[2].Shape };
+        var at = balls[0].Transform.Position;
+
+        balls[0].GameObject.SetActive(false);
+        _f.Run(2);
+
+        Assert.Equal(2, _f.World.TriggerShapeCount);
+        Assert.Equal(kept, new[] { solid.Shape, balls[1].Shape, balls[2].Shape });
+        Assert.Null(balls[0].Shape);
+        var near = new List<Collider>();
+        global::Engine.Physics.Physics.OverlapSphereNonAlloc(at, 0.02f, near);
+        Assert.DoesNotContain(balls[0], near);
+        Assert.Equal(new Vector3(0, 2, 0), rb.worldCenterOfMass);
+    }
+
     [Theory]
     [InlineData(GameLayers.Debris, Layers.Default, true, false)]
     [InlineData(GameLayers.Debris, Layers.Default, false, true)]
