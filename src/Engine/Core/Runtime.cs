@@ -607,15 +607,23 @@ public sealed class Runtime
 
     internal int RootIndexOf(Transform t)
     {
-        int i = 0;
-        foreach (var go in _objects)
+        // The canvases' drawing order asks for their roots' places twice a frame, over every object: the places are
+        // worked out once per change of the object set or of any parent.
+        int objects = _objectSetVersion, parents = Transform.HierarchyChanges;
+        if (objects != _rootIndexObjects || parents != _rootIndexParents)
         {
-            if (go.Transform.Parent is not null) continue;
-            if (go.Transform == t) return i;
-            i++;
+            _rootIndex.Clear();
+            int i = 0;
+            foreach (var go in _objects)
+                if (go.Transform.Parent is null) _rootIndex[go.Transform] = i++;
+            _rootIndexObjects = objects;
+            _rootIndexParents = parents;
         }
-        return -1;
+        return _rootIndex.TryGetValue(t, out int at) ? at : -1;
     }
+
+    private readonly Dictionary<Transform, int> _rootIndex = new();
+    private int _rootIndexObjects = -1, _rootIndexParents = -1;
 
     internal GameObject[] RootsOf(Scene scene)
     {

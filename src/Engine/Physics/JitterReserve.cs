@@ -52,9 +52,28 @@ internal static class JitterReserve
     private static readonly FieldInfo CcdHits = Field(CcdQuery, "Hits");
     // The island split's search queues, kept per thread.
     private static readonly PropertyInfo[] SplitSearch = IslandSearch();
+    // The broad phase's set of near pairs, an open-addressed table that every step walks slot by slot.
+    private static readonly FieldInfo PotentialPairs = Field(typeof(DynamicTree), "potentialPairs");
+    private static readonly FieldInfo PairSlots = Field(PotentialPairs.FieldType, "Slots");
+
+    /// <summary>Slots of the near-pair table of a fresh world. Jitter starts it at 16,384 slots (and grows back to
+    /// that from fewer) and walks every slot at every step; a fight holds 100 to 450 near pairs.</summary>
+    internal const int PairSlotCount = 2048;
 
     /// <summary>Checks every member is there (a test calls it, so a Jitter update that moves one fails at once).</summary>
-    internal static void Verify() => _ = SplitSearch.Length;
+    internal static void Verify() => _ = SplitSearch.Length + PairSlots.Name.Length;
+
+    /// <summary>Gives the near-pair table of a world that has no shapes yet <see cref="PairSlotCount"/> empty slots.
+    /// Which slot a pair takes already differs from process to process (Jitter hashes pairs with the runtime's seed),
+    /// so nothing the world computes follows the table's size; only the walk gets shorter.</summary>
+    internal static void ShrinkPairTable(World world)
+    {
+        if (world.DynamicTree.HashSetInfo is not { Count: 0, TotalSize: > PairSlotCount })
+            throw new InvalidOperationException("Only the empty near-pair table of a fresh world can be made smaller.");
+        var table = PotentialPairs.GetValue(world.DynamicTree)!;
+        var slots = (Array)PairSlots.GetValue(table)!;
+        PairSlots.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlotCount));
+    }
 
     /// <summary>Room for <paramref name="bodies"/> bodies, <paramref name="shapes"/> shapes, <paramref name="contacts"/>
     /// contacts alive at once (each body's contacts up to the shapes that can touch it) and

@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             SubstepCount = 2,
             SolverIterations = (6, 2),
         };
+        JitterReserve.ShrinkPairTable(World);
     }
 
     /// <summary>Gravity of the world.</summary>

@@ -27,6 +27,8 @@ public class PlayerEntryPositionListener : Behaviour
 
     public override void Update()
     {
+        // A row below the player stays there: nothing left to measure.
+        if (_spawnBelowCheck && !_abovePlayer) return;
         if (playerTransform is null || !playerTransform.IsAlive) return;
         var own = GameObject.GetComponent<RectTransform>();
         if (own is null) return;

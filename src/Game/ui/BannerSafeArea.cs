@@ -30,7 +30,9 @@ public class BannerSafeArea : Behaviour
         float height = _rect.ParentRect?.rect.height ?? 0f;
         bool inset = BannerShows && height > bannerHeight;
         float scale = inset ? (height - bannerHeight) / height : 1f;
-        _rect.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        // Written only when it changes: a written scale marks the whole screen below it moved, every frame.
+        var fitted = new Vector3(scale, scale, 1f);
+        if (_rect.Transform.LocalScale != fitted) _rect.Transform.LocalScale = fitted;
         _rect.anchoredPosition = new Vector2(0f, inset ? bannerHeight / 2f : 0f);
     }
 }
