@@ -50,6 +50,7 @@ internal static class WindowedLaunch
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
+            DrawListPath = options.DrawListPath,
             TargetFps = options.FpsCap ?? 60,
             // A screenshot is always of the default window, wherever the player left theirs.
             Placement = options.ScreenshotPath is null ? SavedPlacement() : null,

@@ -23,13 +23,17 @@ public sealed class PointerTracker
     /// <summary>The primary pointer went up this frame.</summary>
     public bool Up { get; private set; }
 
-    /// <summary>Feeds one frame: whether the pointer is held now and the window's pressed/released flags.</summary>
-    public void Update(bool heldNow, bool pressedFlag, bool releasedFlag)
+    /// <summary>Feeds one frame: whether the pointer is held now, the window's pressed/released flags, and how many
+    /// whole clicks (a press and its release) the system saw since the last frame.</summary>
+    public void Update(bool heldNow, bool pressedFlag, bool releasedFlag, int systemClicks = 0)
     {
         bool down = pressedFlag || (heldNow && !_wasHeld);
         bool up = releasedFlag || (!heldNow && _wasHeld);
         // An up without a seen down: the press began and ended between two of our frames.
         if (up && !_wasHeld && !down) down = true;
+        // A slow frame: the window keeps only the button's state, so a click begun and ended within one frame left it
+        // nothing; the system's count still holds it.
+        if (systemClicks > 0 && !down && !up && !heldNow && !_wasHeld) down = up = true;
         Down = down;
         Up = up;
         Held = heldNow;

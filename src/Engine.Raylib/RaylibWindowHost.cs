@@ -19,6 +19,10 @@ public sealed class WindowHostOptions
     /// <summary>Save the viewport of frame <see cref="ScreenshotFrame"/> as a PNG here, then stop.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>With <see cref="ScreenshotPath"/>: also write the screenshot frame's drawing here (a
+    /// <see cref="DrawListRecorder"/> file, for the bench's drawing anchor).</summary>
+    public string? DrawListPath { get; init; }
+
     /// <summary>The frame whose picture <see cref="ScreenshotPath"/> receives (1-based).</summary>
     public int ScreenshotFrame { get; init; } = 60;
 
@@ -328,6 +332,22 @@ public sealed unsafe class RaylibWindowHost
 
     private (long Scene, long Ui) DrawLayers(IFrameLayer[] ordered, FrameContext ctx)
     {
+        if (_options.DrawListPath is { } path && _options.ScreenshotPath is not null && ctx.FrameIndex == Math.Max(1, _options.ScreenshotFrame))
+        {
+            DrawListRecorder.Current = new DrawListRecorder(path, ctx.ViewportWidth, ctx.ViewportHeight, RenderShaders.VertexSource, RenderShaders.FragmentSource, RenderShaders.PlainFragmentSource);
+            try { return DrawLayersTimed(ordered, ctx); }
+            finally
+            {
+                DrawListRecorder.Current.Dispose();
+                DrawListRecorder.Current = null;
+                Log.Info($"The drawing of frame {ctx.FrameIndex} was written to {Path.GetFullPath(path)}.");
+            }
+        }
+        return DrawLayersTimed(ordered, ctx);
+    }
+
+    private (long Scene, long Ui) DrawLayersTimed(IFrameLayer[] ordered, FrameContext ctx)
+    {
         long scene = 0, ui = 0;
         foreach (var layer in ordered)
         {
@@ -442,7 +462,7 @@ public sealed unsafe class RaylibWindowHost
         bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         int touches = Raylib.GetTouchPointCount();
         bool held = mouseHeld || touches > 0;
-        _pointer.Update(held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        _pointer.Update(held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), ClicksOnWindow());
         _input.PointerDown = _pointer.Down;
         _input.PointerHeld = _pointer.Held;
         _input.PointerUp = _pointer.Up;
@@ -470,6 +490,14 @@ public sealed unsafe class RaylibWindowHost
                 if (Raylib.IsGamepadButtonPressed(pad, raylib)) _input.PressPad(pad, button);
         }
         _input.WindowFocused = Raylib.IsWindowFocused();
+    }
+
+    // The system's whole clicks since the last frame, counted only while the pointer is over this window and it has focus.
+    private int ClicksOnWindow()
+    {
+        int clicks = _systemPointer.ClicksSinceLast();
+        if (clicks == 0 || !Raylib.IsWindowFocused() || AskPointer() is not { } p) return 0;
+        return p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight() ? clicks : 0;
     }
 
     // The window's own pixels of the pointer, from the desktop's answer.

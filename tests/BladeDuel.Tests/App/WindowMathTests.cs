@@ -76,6 +76,41 @@ public class PointerTrackerTests
     }
 }
 
+public class SlowFrameClickTests
+{
+    // A frame: the window's held state and flags, the clicks the system counted, then the events the game should see.
+    public record Frame(bool Held, bool Pressed, bool Released, int SystemClicks, bool Down, bool Up);
+
+    public static TheoryData<string, Frame[]> Sequences => new()
+    {
+        { "a click inside one slow frame, which the window never saw, is a whole tap", new[] {
+            new Frame(false, false, false, 1, true, true),
+            new Frame(false, false, false, 0, false, false) } },
+        { "a click the window saw is not counted twice", new[] {
+            new Frame(true, true, false, 0, true, false),
+            new Frame(false, false, true, 1, false, true),
+            new Frame(false, false, false, 0, false, false) } },
+        { "a tap the window caught within one frame is still one tap", new[] {
+            new Frame(false, true, true, 1, true, true) } },
+        { "a click counted while a press is held adds no second press", new[] {
+            new Frame(true, true, false, 0, true, false),
+            new Frame(true, false, false, 1, false, false) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void A_click_a_slow_frame_hid_from_the_window_still_taps(string why, Frame[] frames)
+    {
+        var t = new PointerTracker();
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var f = frames[i];
+            t.Update(f.Held, f.Pressed, f.Released, f.SystemClicks);
+            Assert.True(f.Down == t.Down && f.Up == t.Up, $"{why}, frame {i}: down {t.Down} up {t.Up}");
+        }
+    }
+}
+
 public class PointerPlaceTests
 {
     // One frame: the window's report, whether the pointer is held, what the system answers if asked (null: no answer).

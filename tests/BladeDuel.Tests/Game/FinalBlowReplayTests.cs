@@ -9,51 +9,35 @@ namespace BladeDuel.Tests.Game;
 /// <summary>The final blow shown again before the end screen (the window's), driven headless here.</summary>
 public sealed class FinalBlowReplayTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-finalblow-" + Guid.NewGuid().ToString("N"));
-    private HeadlessHost? _host;
-
-    public FinalBlowReplayTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Log.WriteToStderr = false;
-    }
+    private readonly GameOnDisk _game = new("finalblow");
+    private HeadlessHost? _host => _game.Host;
 
     public void Dispose()
     {
         FinalBlowReplay.Allowed = false;
-        _host?.Dispose();
-        SettingsStore.Current = null;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _game.Dispose();
     }
 
     // A fight on level 3 whose opponent falls to the next hit.
     private FightManager FightToTheLastHit(bool allowed, int setting = 1)
     {
-        File.WriteAllText(Path.Combine(_dir, "settings.json"), $"{{\"FinishTutorial\": 1, \"Level\": 3, \"FinalBlowReplay\": {setting}}}");
+        File.WriteAllText(_game.SettingsPath, $"{{\"FinishTutorial\": 1, \"Level\": 3, \"FinalBlowReplay\": {setting}}}");
         FinalBlowReplay.Allowed = allowed;
-        _host = new HeadlessHost(_dir);
-        SettingsStore.Current = new SettingsStore(Path.Combine(_dir, "settings.json"), SaveKeys.Rules);
-        GlobalsManager.ResetToDefaults();
-        AdNetwork.Uninstall(_host.Runtime);
-        TweenManager.instance = null;
-        LevelManager.Instance = null;
-        SceneContent.RegisterAll();
-        SceneManager.LoadScene(Scenes.StartUp);
-        Assert.True(_host.RunUntil(() => GameManager.HasInstance && GameManager.Instance!.state == EGameState.MainMenu, 600));
-        _host.RunFrames(30);
-        _host.Press(Key.Space);
+        _game.Start();
+        var host = _game.ToMainMenu();
+        host.Press(Key.Space);
         var fm = FightManager.Instance!;
-        Assert.True(_host.RunUntil(() => fm.fighters[0].sword!.Enabled, 300));
+        Assert.True(host.RunUntil(() => fm.fighters[0].sword!.Enabled, 300));
         // Two seconds of fighting for the replay to show.
         for (int i = 0; i < 8; i++)
         {
-            _host.Press(i % 2 == 0 ? Key.D : Key.A);
-            _host.RunFrames(15);
+            host.Press(i % 2 == 0 ? Key.D : Key.A);
+            host.RunFrames(15);
         }
         fm.fighters[1].player!.SetHitsToKill(fm.fighters[1].player!.HitsReceived + 1);
-        if (fm.fightOver) Assert.True(_host.RunUntil(() => !fm.fightOver, 600));
+        if (fm.fightOver) Assert.True(host.RunUntil(() => !fm.fightOver, 600));
         fm.PlayerHitHazard(fm.fighters[1].player!, fm.fighters[1].hips!);
-        _host.Step();
+        host.Step();
         Assert.True(fm.fighters[1].player!.Dead());
         return fm;
     }

@@ -207,37 +207,16 @@ public sealed class KeyShortcutTests : IDisposable
 /// <summary>The pause of a fight and the keys of the whole game, played through the real scenes.</summary>
 public sealed class PauseRunTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-pause-" + Guid.NewGuid().ToString("N"));
-    private HeadlessHost? _host;
+    private readonly GameOnDisk _game = new("pause");
+    private HeadlessHost? _host => _game.Host;
 
-    public PauseRunTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Log.WriteToStderr = false;
-    }
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        SettingsStore.Current = null;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     private HeadlessHost StartGame(int level = 3, int coins = 120)
     {
-        File.WriteAllText(Path.Combine(_dir, "settings.json"), $"{{\"Coins\": {coins}, \"FinishTutorial\": 1, \"Level\": {level}}}");
-        _host = new HeadlessHost(_dir);
-        SettingsStore.Current = new SettingsStore(Path.Combine(_dir, "settings.json"), SaveKeys.Rules);
-        GlobalsManager.ResetToDefaults();
-        AdNetwork.Uninstall(_host.Runtime);
-        TweenManager.instance = null;
-        LevelManager.Instance = null;
-        SceneContent.RegisterAll();
-        PauseMenu.Install(_host.Runtime);
-        SceneManager.LoadScene(Scenes.StartUp);
-        Assert.True(_host.RunUntil(() => GameManager.HasInstance && GameManager.Instance!.state == EGameState.MainMenu, 600));
-        _host.RunFrames(30);
-        return _host;
+        File.WriteAllText(_game.SettingsPath, $"{{\"Coins\": {coins}, \"FinishTutorial\": 1, \"Level\": {level}}}");
+        PauseMenu.Install(_game.Start().Runtime);
+        return _game.ToMainMenu();
     }
 
     private void Press(Key key, int frames = 1)

@@ -9,36 +9,19 @@ namespace BladeDuel.Tests.Game;
 /// <summary>The duel for two: rounds, the match's end, the keys of each side, and the saved game left alone.</summary>
 public sealed class VersusTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-versus-test-" + Guid.NewGuid().ToString("N"));
-    private HeadlessHost? _host;
+    private readonly GameOnDisk _game = new("versus-test");
+    private string _dir => _game.Dir;
 
-    public VersusTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Log.WriteToStderr = false;
-    }
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        SettingsStore.Current = null;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     private HeadlessHost StartRound(int seed = 9)
     {
-        _host = new HeadlessHost(_dir);
-        SettingsStore.Current = new SettingsStore(Path.Combine(_dir, "settings.json"), SaveKeys.Rules);
-        GlobalsManager.ResetToDefaults();
-        AdNetwork.Uninstall(_host.Runtime);
-        TweenManager.instance = null;
-        LevelManager.Instance = null;
-        SceneContent.RegisterAll();
+        var host = _game.Start();
         VersusMatch.Begin(seed, loadNow: false);
         SceneFlow.ChangeScene(Scenes.Fight, withTransition: false);
-        Assert.True(_host.RunUntil(() => FightManager.Existing is { } fm && fm.fighters[0].sword is { Enabled: true }, 600));
-        _host.RunFrames(5);
-        return _host;
+        Assert.True(host.RunUntil(() => FightManager.Existing is { } fm && fm.fighters[0].sword is { Enabled: true }, 600));
+        host.RunFrames(5);
+        return host;
     }
 
     [Fact]
