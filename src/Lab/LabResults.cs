@@ -43,10 +43,11 @@ public static class LabResults
         LabCharts.WriteAll(main, bots, IsBoss, chartTitle, outDir);
     }
 
-    /// <summary>Joins whole runs of the same levels, seed and outfit that played different bots (so each bot can have
-    /// its own number of duels) into <paramref name="outDir"/>: fights.csv, summary.md and the charts of all their rows.
-    /// No run.json: the result is not one run, and no merge takes it. Null on success, else why not (nothing is
-    /// written then).</summary>
+    /// <summary>Joins whole runs of the same seed and outfit into <paramref name="outDir"/>: fights.csv, summary.md and
+    /// the charts of all their rows. The parts may play different bots (so each bot can have its own number of duels)
+    /// and different levels (so levels can be played again after a change of theirs), but no level and bot twice, and
+    /// together every bot must play every level with one number of duels. No run.json: the result is not one run, and
+    /// no merge takes it. Null on success, else why not (nothing is written then).</summary>
     public static string? Join(string outDir, IReadOnlyList<string> dirs, out List<FightRecord> joined)
     {
         joined = new List<FightRecord>();
@@ -58,17 +59,22 @@ public static class LabResults
         }
         if (parts.Count < 2) return "--lab-join needs two or more run directories";
         var first = parts[0].Run;
-        var bots = new List<string>();
+        var cells = new HashSet<(int, string)>();
+        var fights = new Dictionary<string, int>();
         foreach (var p in parts)
         {
             if (!p.Run.Shard.IsWhole) return $"{p.Dir} is shard {p.Run.Shard} of a run; merge its shards first";
             if (p.Run.AllWeapons) return $"{p.Dir} played every weapon";
-            if ((p.Run.LevelFrom, p.Run.LevelTo, p.Run.Seed, p.Run.Outfit) != (first.LevelFrom, first.LevelTo, first.Seed, first.Outfit))
-                return $"{p.Dir} ({p.Run.Title()}) is not of the levels, seed and outfit of {parts[0].Dir} ({first.Title()})";
+            if ((p.Run.Seed, p.Run.Outfit) != (first.Seed, first.Outfit))
+                return $"{p.Dir} ({p.Run.Title()}) is not of the seed and outfit of {parts[0].Dir} ({first.Title()})";
             foreach (var bot in p.Run.Bots)
             {
-                if (bots.Contains(bot)) return $"{p.Dir} plays {bot}, which another part played";
-                bots.Add(bot);
+                if (fights.TryGetValue(bot, out int n) && n != p.Run.Fights)
+                    return string.Create(CultureInfo.InvariantCulture, $"{p.Dir} plays {bot} {p.Run.Fights} times per level, another part {n}");
+                fights[bot] = p.Run.Fights;
+                for (int level = p.Run.LevelFrom; level <= p.Run.LevelTo; level++)
+                    if (!cells.Add((level, bot)))
+                        return string.Create(CultureInfo.InvariantCulture, $"{p.Dir} plays {bot} on level {level}, which another part played");
             }
             var expected = p.Run.Duels().Select(Key).ToHashSet();
             var got = p.Rows.Select(r => (r.level, r.bot, r.seed, r.weapon)).ToList();
@@ -76,16 +82,22 @@ public static class LabResults
                 return string.Create(CultureInfo.InvariantCulture, $"{p.Dir} has {got.Count} of its {expected.Count} duels; was it interrupted?");
             joined.AddRange(p.Rows);
         }
+        var bots = fights.Keys.ToList();
+        int from = parts.Min(p => p.Run.LevelFrom), to = parts.Max(p => p.Run.LevelTo);
+        foreach (var bot in bots)
+            for (int level = from; level <= to; level++)
+                if (!cells.Contains((level, bot)))
+                    return string.Create(CultureInfo.InvariantCulture, $"no part plays {bot} on level {level}");
         var order = LabBot.Names.Where(bots.Contains).ToList();
         // "100 duels per level for random and aimer, 50 for passive and spammer"
-        var counts = parts.GroupBy(p => p.Run.Fights).OrderByDescending(g => g.Key).Select((g, i) =>
+        var counts = order.GroupBy(b => fights[b]).OrderByDescending(g => g.Key).Select((g, i) =>
         {
-            var names = order.Where(b => g.Any(p => p.Run.Bots.Contains(b))).ToList();
+            var names = g.ToList();
             string who = names.Count > 1 ? string.Join(", ", names.SkipLast(1)) + " and " + names[^1] : names[0];
             return string.Create(CultureInfo.InvariantCulture, $"{g.Key}{(i == 0 ? " duels per level" : "")} for {who}");
         });
         string outfit = first.Outfit.ToString();
-        string title = string.Format(CultureInfo.InvariantCulture, "Balance lab: levels {0}-{1}, {2}, seed {3}{4}", first.LevelFrom, first.LevelTo,
+        string title = string.Format(CultureInfo.InvariantCulture, "Balance lab: levels {0}-{1}, {2}, seed {3}{4}", from, to,
             string.Join(", ", counts), first.Seed, outfit.Length > 0 ? ", outfit " + outfit : "");
         Directory.CreateDirectory(outDir);
         var header = FightRecord.Columns;

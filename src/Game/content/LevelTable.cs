@@ -31,10 +31,11 @@ public static class LevelTable
         // Long sword, katana, axe against each body: the axe's reach hurts less against the light balloon body.
         list.generationPairEdge.AddRange(new[]
         {
-            new[] { 0.42f, 0.46f, 0.34f }, new[] { 0.5f, 0.51f, 0.49f }, new[] { 0.35f, 0.35f, 0.26f },
+            new[] { 0.42f, 0.435f, 0.34f }, new[] { 0.5f, 0.51f, 0.49f }, new[] { 0.35f, 0.35f, 0.26f },
             new[] { 0.455f, 0.455f, 0.32f }, new[] { 0.31f, 0.32f, 0.18f }, new[] { 0.57f, 0.555f, 0.49f },
         });
-        list.generationBossBodyEdge.AddRange(new[] { 0.54f, 0.52f, 0.38f, 0.52f, 0.33f, 0.64f });
+        list.generationBossBodyEdge.AddRange(new[] { 0.565f, 0.56f, 0.38f, 0.52f, 0.33f, 0.64f });
+        list.generationBossSwordEdge.AddRange(new[] { 0f, 0f, 0.035f });
         // The knight and the balloon body make poor bosses: a player who aims does worse against them than one who
         // taps at random.
         list.generationBossBodies.AddRange(new[] { 0, 1, 2, ballBody });

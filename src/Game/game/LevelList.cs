@@ -52,6 +52,9 @@ public class LevelList
     /// its sword); a body without one adds <see cref="generationBossEdge"/> to its ordinary share.</summary>
     public List<float> generationBossBodyEdge = new();
     public float generationBossEdge;
+    /// <summary>Per sword of <see cref="generationSwordPrefabs"/>: added to a boss's share (a big body swings a heavy
+    /// sword slowly).</summary>
+    public List<float> generationBossSwordEdge = new();
     /// <summary>Bodies (by index) that may be bosses; a boss drawn on another takes the next one of these. Empty: any.
     /// A boss whose blows a player with intent cannot read out would make aiming pay less than tapping at random.</summary>
     public List<int> generationBossBodies = new();
@@ -120,7 +123,7 @@ public class LevelList
         if (Curved)
         {
             float edge = PairEdge(body, sword) + arenaEdge;
-            if (level.isBoss) edge = body < generationBossBodyEdge.Count ? generationBossBodyEdge[body] : edge + generationBossEdge;
+            if (level.isBoss) edge = BossEdge(body, sword);
             (level.hitsToKill, level.hitsToKillPlayer) = HitsFor(Target(levelNumber, level.isBoss), edge,
                 level.isBoss ? generationBossFewestHits : generationFewestHits, generationMaxPlayerHits,
                 level.isBoss ? generationBossMaxTotalHits : generationMaxTotalHits);
@@ -129,6 +132,11 @@ public class LevelList
     }
 
     private bool Curved => generationCurve.Count > 0 && generationPlayerPrefabs.Count > 0 && generationSwordPrefabs.Count > 0;
+
+    /// <summary>The share a random tapper lands against body <paramref name="body"/> holding sword <paramref name="sword"/>
+    /// as a boss.</summary>
+    public float BossEdge(int body, int sword) =>
+        (body < generationBossBodyEdge.Count ? generationBossBodyEdge[body] : PairEdge(body, sword) + generationBossEdge) + Edge(generationBossSwordEdge, sword);
 
     private static float Edge(List<float> edges, int index) => index >= 0 && index < edges.Count ? edges[index] : 0f;
 

@@ -40,7 +40,7 @@ public class LevelCurveTests
             int arena = table.generationArenaIndices.IndexOf(level.overrideArenaIndex);
             float stage = table.PairEdge(body, sword) + (arena >= 0 ? table.generationArenaEdge[arena] : 0f);
             Assert.True(stage >= table.generationMinEdge, $"level {n}: body {body}, sword {sword}, arena {arena} leave the player too little");
-            float edge = level.isBoss ? table.generationBossBodyEdge[body] : stage;
+            float edge = level.isBoss ? table.BossEdge(body, sword) : stage;
             double chance = LevelList.WinChance(edge, level.hitsToKill, level.hitsToKillPlayer);
             float target = table.Target(n, level.isBoss);
             Assert.True(Math.Abs(chance - target) <= 0.1, $"level {n}: {level.hitsToKill} against {level.hitsToKillPlayer} hits at a share of {edge:0.00} wins {chance:0.00}, not about {target:0.00}");

@@ -493,21 +493,26 @@ public class LabRunTests : IDisposable
 
     [Theory]
     [InlineData("", "")]
-    [InlineData("same bot", "plays random, which another part played")]
-    [InlineData("other seed", "is not of the levels, seed and outfit")]
+    [InlineData("same bot", "plays random on level 2, which another part played")]
+    [InlineData("other seed", "is not of the seed and outfit")]
     [InlineData("shard", "merge its shards first")]
-    public void Runs_of_different_bots_join_into_one_result_each_with_its_own_duels_per_level(string fault, string message)
+    [InlineData("other count", "plays aimer 2 times per level, another part 3")]
+    [InlineData("gap", "no part plays passive on level 4")]
+    public void Runs_of_different_bots_or_levels_join_into_one_result_each_bot_with_its_own_duels_per_level(string fault, string message)
     {
-        var many = Small with { LevelTo = 3, Bots = new[] { "random", "aimer" } };
-        var few = Small with { LevelTo = 3, Fights = 2, Bots = new[] { "passive" } };
-        few = fault switch
+        // random and aimer 3 times on levels 2-4, passive twice, its levels 3-4 played again on their own
+        var many = Small with { LevelTo = 4, Bots = new[] { "random", "aimer" } };
+        var few = Small with { LevelTo = 2, Fights = 2, Bots = new[] { "passive" } };
+        var again = few with { LevelFrom = 3, LevelTo = 4 };
+        switch (fault)
         {
-            "same bot" => few with { Bots = new[] { "passive", "random" } },
-            "other seed" => few with { Seed = 6 },
-            "shard" => few with { Shard = new LabShard(1, 2) },
-            _ => few,
-        };
-        var dirs = new[] { RunInto("many", many), RunInto("few", few) };
+            case "same bot": few = few with { Fights = 3, Bots = new[] { "random" } }; break;
+            case "other seed": few = few with { Seed = 6 }; break;
+            case "shard": few = few with { Shard = new LabShard(1, 2) }; break;
+            case "other count": again = again with { Bots = new[] { "passive", "aimer" }, LevelFrom = 5, LevelTo = 5 }; break;
+            case "gap": again = again with { LevelFrom = 3, LevelTo = 3 }; break;
+        }
+        var dirs = new[] { RunInto("many", many), RunInto("few", few), RunInto("again", again) };
         string joined = Path.Combine(_dir, "joined");
         string? error = LabResults.Join(joined, dirs, out var rows);
         if (fault != "")
@@ -517,12 +522,12 @@ public class LabRunTests : IDisposable
             return;
         }
         Assert.Null(error);
-        Assert.Equal(many.Duels().Count() + few.Duels().Count(), rows.Count);
+        Assert.Equal(3 * 3 * 2 + 3 * 2, rows.Count);
         Assert.Equal(rows.Count + 1, File.ReadAllLines(Path.Combine(joined, LabResults.FightsFile)).Length);
         var summary = File.ReadAllText(Path.Combine(joined, LabResults.SummaryFile));
-        Assert.StartsWith("# Balance lab: levels 2-3, 3 duels per level for random and aimer, 2 for passive, seed 5", summary);
-        Assert.Contains("| passive | 2 | 2 |", summary);
-        Assert.Contains("| aimer | 2 | 3 |", summary);
+        Assert.StartsWith("# Balance lab: levels 2-4, 3 duels per level for random and aimer, 2 for passive, seed 5", summary);
+        Assert.Contains("| passive | 4 | 2 |", summary);
+        Assert.Contains("| aimer | 4 | 3 |", summary);
         Assert.False(File.Exists(Path.Combine(joined, LabResults.RunFile)));
         foreach (var chart in LabCharts.Files) Assert.True(new FileInfo(Path.Combine(joined, chart)).Length > 1000, chart);
     }
