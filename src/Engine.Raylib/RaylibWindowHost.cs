@@ -327,6 +327,9 @@ public sealed unsafe class RaylibWindowHost
             {
                 Log.Info($"First frame shown {SinceProcessStart():0} ms after the process started.");
                 _options.FirstFrameShown?.Invoke();
+                // The pictures that later screens and banners show are rasterised beside the frames from now on.
+                _ = UiSprites.PrewarmScene(SceneManager.ActiveScene);
+                SceneManager.SceneLoaded += scene => _ = UiSprites.PrewarmScene(scene);
             }
 
             if (exitCode < 0 && _options.MaxFrames is { } max && Frames >= max) exitCode = 0;

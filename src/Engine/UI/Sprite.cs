@@ -60,6 +60,44 @@ public sealed class SpriteArt
     public readonly int width, height;
     public readonly List<ArtShape> shapes = new();
 
+    /// <summary>The same for two drawings of one size and the same shapes in the same order: scenes build their
+    /// pictures again on every load, and a backend keys its textures on this to draw each picture once.</summary>
+    public string ContentKey()
+    {
+        using var bytes = new MemoryStream();
+        using (var w = new BinaryWriter(bytes, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(width);
+            w.Write(height);
+            foreach (var shape in shapes)
+            {
+                w.Write(shape.GetType().Name);
+                w.Write(shape.Color.r); w.Write(shape.Color.g); w.Write(shape.Color.b); w.Write(shape.Color.a);
+                switch (shape)
+                {
+                    case ArtCircle c: Write(w, c.Center); w.Write(c.Radius); break;
+                    case ArtEllipse e: Write(w, e.Center); Write(w, e.Radii); break;
+                    case ArtRing r: Write(w, r.Center); w.Write(r.InnerRadius); w.Write(r.OuterRadius); w.Write(r.StartAngle); w.Write(r.EndAngle); break;
+                    case ArtRect r: Write(w, r.Position); Write(w, r.Size); w.Write(r.CornerRadius); break;
+                    case ArtPolygon p:
+                        w.Write(p.Points.Length);
+                        foreach (var point in p.Points) Write(w, point);
+                        break;
+                    case ArtLine l: Write(w, l.From); Write(w, l.To); w.Write(l.Thickness); break;
+                    case ArtText t: w.Write(t.Text); Write(w, t.Center); w.Write(t.Size); break;
+                    default: throw new NotSupportedException($"No content key for the shape {shape.GetType().Name}.");
+                }
+            }
+        }
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes.GetBuffer().AsSpan(0, (int)bytes.Length)));
+    }
+
+    private static void Write(BinaryWriter w, Vector2 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+    }
+
     public SpriteArt Circle(float cx, float cy, float r, Color c) { shapes.Add(new ArtCircle(new(cx, cy), r, c)); return this; }
     public SpriteArt Ellipse(float cx, float cy, float rx, float ry, Color c) { shapes.Add(new ArtEllipse(new(cx, cy), new(rx, ry), c)); return this; }
     public SpriteArt Ring(float cx, float cy, float inner, float outer, Color c, float start = 0, float end = 360) { shapes.Add(new ArtRing(new(cx, cy), inner, outer, start, end, c)); return this; }
