@@ -23,4 +23,10 @@ if (args.Length > 0 && args[0] == "jitter-alloc")
     JitterAllocation.Run(args.Length > 1 && int.TryParse(args[1], out int seconds) ? seconds : 120, args.Contains("why"));
     return;
 }
+// "draw-anchor FILE [frames]" draws a frame the game wrote with --draw-list, batched, and prints its cost.
+if (args.Length > 1 && args[0] == "draw-anchor")
+{
+    DrawAnchor.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int frames) ? frames : 600);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

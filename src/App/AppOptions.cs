@@ -11,6 +11,9 @@ internal sealed class AppOptions
     public string? DataDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>With <see cref="ScreenshotPath"/>: where the screenshot frame's drawing is written (for the bench's drawing anchor).</summary>
+    public string? DrawListPath { get; private set; }
+
     /// <summary>A file that receives one fingerprint of every rigid body's pose per frame (comparing runs).</summary>
     public string? PoseLog { get; private set; }
     public int? Seed { get; private set; }
@@ -108,6 +111,8 @@ internal sealed class AppOptions
                 error = ok ? "" : $"--fps-cap needs a whole number from 0 to 1000, not '{text}'.";
                 return ok;
             });
+        public readonly Option<string?> DrawList = CommandLineKit.Valued<string?>("--draw-list", "FILE",
+            "debug, with --screenshot: also write that frame's drawing (meshes, effects, interface) to FILE for the bench's drawing anchor", PathValue("--draw-list"));
         public readonly Option<string?> Ads = CommandLineKit.Valued<string?>("--ads", "MODE",
             "the ad network: house (default), none (no ad manager), nofill (every load fails) or flaky", OneOf("--ads", AdModes));
         public readonly Option<string?> RemoteConfig = CommandLineKit.Valued<string?>("--remote-config", "SRC",
@@ -132,7 +137,7 @@ internal sealed class AppOptions
             foreach (var option in new Option[]
                      {
                          Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute, Dev,
-                         RecordAudio, FpsCap, Ads, RemoteConfig, Replay, Versus,
+                         RecordAudio, FpsCap, DrawList, Ads, RemoteConfig, Replay, Versus,
                          ExportIcon, Help, ShowVersion,
                      })
                 Command.Options.Add(option);
@@ -190,6 +195,7 @@ internal sealed class AppOptions
         options.Dev = Given(r, d.Dev);
         options.RecordAudioPath = Given(r, d.RecordAudio);
         options.FpsCap = Given(r, d.FpsCap);
+        options.DrawListPath = Given(r, d.DrawList);
         options.Ads = Given(r, d.Ads) switch
         {
             "none" => null,
@@ -223,6 +229,11 @@ internal sealed class AppOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";
+            return false;
+        }
+        if (options.DrawListPath is not null && options.ScreenshotPath is null)
+        {
+            error = "--draw-list writes the drawing of the --screenshot frame; give --screenshot too.";
             return false;
         }
         if (options.FpsCap is not null && options.Headless)

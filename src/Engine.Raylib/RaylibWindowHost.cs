@@ -19,6 +19,10 @@ public sealed class WindowHostOptions
     /// <summary>Save the viewport of frame <see cref="ScreenshotFrame"/> as a PNG here, then stop.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>With <see cref="ScreenshotPath"/>: also write the screenshot frame's drawing here (a
+    /// <see cref="DrawListRecorder"/> file, for the bench's drawing anchor).</summary>
+    public string? DrawListPath { get; init; }
+
     /// <summary>The frame whose picture <see cref="ScreenshotPath"/> receives (1-based).</summary>
     public int ScreenshotFrame { get; init; } = 60;
 
@@ -67,7 +71,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 
 /// <summary>
 /// Runs the game in a resizable window: feeds raylib's input to the runtime, ticks it with the real frame time
-/// and draws the registered layers into a 9:16 render texture that is shown letterboxed with black bars.
+/// and draws the registered layers into the window when it is exactly the 9:16 picture, else into a 9:16 render
+/// texture that is shown letterboxed with black bars.
 /// </summary>
 public sealed unsafe class RaylibWindowHost
 {
@@ -96,6 +101,20 @@ public sealed unsafe class RaylibWindowHost
     /// left out); the whole run's average when it was shorter.</summary>
     public double SteadyFrameSeconds => _steadyFrames > 0 ? _steadySeconds / _steadyFrames : _allSeconds / Math.Max(1, Frames);
 
+    /// <summary>The middle real time of those frames: the run's usual frame, without the few that made a texture or
+    /// loaded a scene.</summary>
+    public double MedianFrameSeconds
+    {
+        get
+        {
+            if (_steadyTimes.Count == 0) return SteadyFrameSeconds;
+            var sorted = _steadyTimes.ToArray();
+            Array.Sort(sorted);
+            return sorted[sorted.Length / 2];
+        }
+    }
+
+    private readonly List<float> _steadyTimes = new();
     private double _steadySeconds, _allSeconds;
     private int _steadyFrames;
     // Where the steady frames' time went: the game's tick, the scene's and the interface's drawing calls, the rest
@@ -229,7 +248,7 @@ public sealed unsafe class RaylibWindowHost
             if (Frames > 0)
             {
                 _allSeconds += dt;
-                if (_allSeconds > 1.0) { _steadySeconds += dt; _steadyFrames++; }
+                if (_allSeconds > 1.0) { _steadySeconds += dt; _steadyFrames++; _steadyTimes.Add(dt); }
             }
             if (minimised)
             {
@@ -327,6 +346,22 @@ public sealed unsafe class RaylibWindowHost
     }
 
     private (long Scene, long Ui) DrawLayers(IFrameLayer[] ordered, FrameContext ctx)
+    {
+        if (_options.DrawListPath is { } path && _options.ScreenshotPath is not null && ctx.FrameIndex == Math.Max(1, _options.ScreenshotFrame))
+        {
+            DrawListRecorder.Current = new DrawListRecorder(path, ctx.ViewportWidth, ctx.ViewportHeight, RenderShaders.VertexSource, RenderShaders.FragmentSource, RenderShaders.PlainFragmentSource);
+            try { return DrawLayersTimed(ordered, ctx); }
+            finally
+            {
+                DrawListRecorder.Current.Dispose();
+                DrawListRecorder.Current = null;
+                Log.Info($"The drawing of frame {ctx.FrameIndex} was written to {Path.GetFullPath(path)}.");
+            }
+        }
+        return DrawLayersTimed(ordered, ctx);
+    }
+
+    private (long Scene, long Ui) DrawLayersTimed(IFrameLayer[] ordered, FrameContext ctx)
     {
         long scene = 0, ui = 0;
         foreach (var layer in ordered)

@@ -32,11 +32,11 @@ internal static class RenderEffects
             for (int i = 0; i < ShadowSegments; i++)
             {
                 float a0 = i * MathF.Tau / ShadowSegments, a1 = (i + 1) * MathF.Tau / ShadowSegments;
-                Rlgl.Color4ub(0, 0, 0, a);
-                Rlgl.Vertex3f(c.X, ShadowLift, c.Z);
-                Rlgl.Color4ub(0, 0, 0, 0);
-                Rlgl.Vertex3f(c.X + MathF.Cos(a1) * r, ShadowLift, c.Z + MathF.Sin(a1) * r);
-                Rlgl.Vertex3f(c.X + MathF.Cos(a0) * r, ShadowLift, c.Z + MathF.Sin(a0) * r);
+                C(0, 0, 0, a);
+                V(c.X, ShadowLift, c.Z);
+                C(0, 0, 0, 0);
+                V(c.X + MathF.Cos(a1) * r, ShadowLift, c.Z + MathF.Sin(a1) * r);
+                V(c.X + MathF.Cos(a0) * r, ShadowLift, c.Z + MathF.Sin(a0) * r);
             }
         }
         Rlgl.End();
@@ -73,7 +73,7 @@ internal static class RenderEffects
                     lit = ambient + lightColor * MathF.Max(0f, Vector3.Dot(n, -lightDir));
                     shade = 0f;
                 }
-                Rlgl.Color4ub(B(col.r * (shade + (1 - shade) * lit.X)), B(col.g * (shade + (1 - shade) * lit.Y)), B(col.b * (shade + (1 - shade) * lit.Z)), B(col.a));
+                C(B(col.r * (shade + (1 - shade) * lit.X)), B(col.g * (shade + (1 - shade) * lit.Y)), B(col.b * (shade + (1 - shade) * lit.Z)), B(col.a));
                 var t1 = Vector3.TransformNormal(Tangent(f), rot);
                 var t2 = Vector3.Cross(n, t1);
                 var centre = p.position + n * h;
@@ -112,26 +112,43 @@ internal static class RenderEffects
             var c = trail.ColorAt(age) * tint;
             if (i > 0)
             {
-                SetColor(prevC, 1f); Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
-                SetColor(prevC, 1f); Rlgl.Vertex3f(prevR.X, prevR.Y, prevR.Z);
-                SetColor(c, 1f); Rlgl.Vertex3f(r.X, r.Y, r.Z);
-                SetColor(prevC, 1f); Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
-                SetColor(c, 1f); Rlgl.Vertex3f(r.X, r.Y, r.Z);
-                SetColor(c, 1f); Rlgl.Vertex3f(l.X, l.Y, l.Z);
+                SetColor(prevC, 1f); V(prevL.X, prevL.Y, prevL.Z);
+                SetColor(prevC, 1f); V(prevR.X, prevR.Y, prevR.Z);
+                SetColor(c, 1f); V(r.X, r.Y, r.Z);
+                SetColor(prevC, 1f); V(prevL.X, prevL.Y, prevL.Z);
+                SetColor(c, 1f); V(r.X, r.Y, r.Z);
+                SetColor(c, 1f); V(l.X, l.Y, l.Z);
             }
             prevL = l; prevR = r; prevC = c;
         }
         Rlgl.End();
     }
 
+    /// <summary>When set, every vertex drawn is also kept here with its colour (a frame's draw list).</summary>
+    internal static List<(Vector3, uint)>? Capture;
+
+    private static uint _colour;
+
+    private static void C(byte r, byte g, byte b, byte a)
+    {
+        Rlgl.Color4ub(r, g, b, a);
+        _colour = DrawListRecorder.Pack(r, g, b, a);
+    }
+
+    private static void V(float x, float y, float z)
+    {
+        Rlgl.Vertex3f(x, y, z);
+        Capture?.Add((new Vector3(x, y, z), _colour));
+    }
+
     private static Vector3 Tangent(int face) => face < 2 ? Vector3.UnitY : face < 4 ? Vector3.UnitZ : Vector3.UnitX;
 
-    private static void SetColor(Engine.Rendering.Color c, float k) => Rlgl.Color4ub(B(c.r * k), B(c.g * k), B(c.b * k), B(c.a));
+    private static void SetColor(Engine.Rendering.Color c, float k) => C(B(c.r * k), B(c.g * k), B(c.b * k), B(c.a));
 
     private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        V(a.X, a.Y, a.Z); V(b.X, b.Y, b.Z); V(c.X, c.Y, c.Z);
+        V(a.X, a.Y, a.Z); V(c.X, c.Y, c.Z); V(d.X, d.Y, d.Z);
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

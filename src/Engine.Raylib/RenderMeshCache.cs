@@ -10,6 +10,8 @@ internal sealed class GpuPart
 {
     public Raylib_cs.Mesh Mesh;
     public int[] Source = [];
+    /// <summary>Some vertex colour is not fully opaque (the surface blends even in the opaque pass).</summary>
+    public bool Translucent;
 }
 
 /// <summary>A mesh's sub-meshes on the GPU, plus the welded normals outlines push along.</summary>
@@ -162,8 +164,10 @@ internal sealed unsafe class RenderMeshCache : IDisposable
             var c = colors is not null && s < colors.Length ? colors[s] : Engine.Rendering.Color.White;
             m.Colors[i * 4] = ToByte(c.r); m.Colors[i * 4 + 1] = ToByte(c.g); m.Colors[i * 4 + 2] = ToByte(c.b); m.Colors[i * 4 + 3] = ToByte(c.a);
         }
+        bool translucent = false;
+        for (int i = 0; i < n && !translucent; i++) translucent = m.Colors[i * 4 + 3] < 255;
         Raylib.UploadMesh(ref m, dynamic);
-        return new GpuPart { Mesh = m, Source = source };
+        return new GpuPart { Mesh = m, Source = source, Translucent = translucent };
     }
 
     private static Vector3[] SourceNormals(EMesh mesh)

@@ -4,13 +4,13 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The scene's one surface shader: Lambert light plus ambient, times "_ColorTint" and the vertex colour, with the
+/// The scene's surface shader: Lambert light plus ambient, times "_ColorTint" and the vertex colour, with the
 /// mesh's own face normals (our meshes are flat-shaded, so every face lights evenly). The same program draws
 /// inverted-hull outlines: it pushes vertices out along the welded normal kept in the tangent attribute.
 /// </summary>
 internal sealed class RenderShaders : IDisposable
 {
-    private const string VertexSource = """
+    internal const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -34,7 +34,7 @@ internal sealed class RenderShaders : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    internal const string FragmentSource = """
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -55,60 +55,99 @@ internal sealed class RenderShaders : IDisposable
             float lambert = max(dot(n, -lightDir), 0.0);
             vec3 lit = base.rgb * (ambient + lightColor * lambert);
             vec3 rgb = mix(lit, base.rgb, unlit) + emission;
-            // Fresnel-style rim for effect materials; zero strength by default.
+            // Fresnel-style rim for effect materials; zero strength by default (the plain program leaves it out).
+            // rim begin
             vec3 toEye = normalize(viewPos - fragWorld);
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 2.0) * rimColor.a;
             rgb = mix(rgb, rimColor.rgb, clamp(rim, 0.0, 1.0));
+            // rim end
             finalColor = vec4(rgb, base.a);
         }
         """;
 
-    private readonly int _outlineWidth, _tint, _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _rim;
+    /// <summary>The same program without the rim, for surfaces whose rim strength is zero (nearly all): a rim of
+    /// zero leaves the colour exactly as it was, and the software renderer spends a third of a surface's pixels on it.</summary>
+    internal static string PlainFragmentSource
+    {
+        get
+        {
+            int from = FragmentSource.IndexOf("// rim begin", StringComparison.Ordinal);
+            int to = FragmentSource.IndexOf("// rim end", StringComparison.Ordinal);
+            return FragmentSource[..from] + FragmentSource[to..];
+        }
+    }
+
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public Raylib_cs.Material Material;
+        public readonly int OutlineWidth, Tint, LightDir, LightColor, Ambient, Emission, Unlit, ViewPos, Rim;
+
+        public Program(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            OutlineWidth = Raylib.GetShaderLocation(Shader, "outlineWidth");
+            Tint = Raylib.GetShaderLocation(Shader, "tint");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            Rim = Raylib.GetShaderLocation(Shader, "rimColor");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public bool Valid => Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+    }
+
+    private readonly Program _full, _plain;
+    private Program _current;
 
     public RenderShaders()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        _full = new Program(FragmentSource);
+        _plain = new Program(PlainFragmentSource);
+        Valid = _full.Valid && _plain.Valid;
         if (!Valid) Log.Error("The scene shader did not compile; meshes draw with raylib's default shader.");
-        _outlineWidth = Raylib.GetShaderLocation(Shader, "outlineWidth");
-        _tint = Raylib.GetShaderLocation(Shader, "tint");
-        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _emission = Raylib.GetShaderLocation(Shader, "emission");
-        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _rim = Raylib.GetShaderLocation(Shader, "rimColor");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
+        _current = _plain;
     }
 
-    public Shader Shader { get; }
     public bool Valid { get; }
 
-    /// <summary>raylib material carrying our shader; its diffuse map stays white (our tint is a uniform).</summary>
-    public Raylib_cs.Material Material;
+    /// <summary>raylib material carrying the program the last <see cref="SetSurface"/> chose; its diffuse map stays
+    /// white (our tint is a uniform).</summary>
+    public Raylib_cs.Material Material => _current.Material;
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
     {
-        Raylib.SetShaderValue(Shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+        SetFrame(_full, lightDir, lightColor, ambient, viewPos);
+        SetFrame(_plain, lightDir, lightColor, ambient, viewPos);
+    }
+
+    private static void SetFrame(Program p, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    {
+        Raylib.SetShaderValue(p.Shader, p.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
     }
 
     public void SetSurface(Vector4 tint, Vector3 emission, bool unlit, float outlineWidth, Vector4 rim)
     {
-        Raylib.SetShaderValue(Shader, _tint, tint, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _outlineWidth, outlineWidth, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _rim, rim, ShaderUniformDataType.Vec4);
+        var p = _current = rim.W > 0f ? _full : _plain;
+        Raylib.SetShaderValue(p.Shader, p.Tint, tint, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.Emission, emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.Unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.OutlineWidth, outlineWidth, ShaderUniformDataType.Float);
+        if (p == _full) Raylib.SetShaderValue(p.Shader, p.Rim, rim, ShaderUniformDataType.Vec4);
     }
 
     public void Dispose()
     {
-        // The material shares our shader; unload the shader once and drop the material's map array only.
-        if (Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
+        // Each material shares its program's shader; unload the shader once and drop the material's map array only.
+        foreach (var p in new[] { _full, _plain })
+            if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
     }
 }

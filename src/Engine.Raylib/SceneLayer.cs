@@ -9,7 +9,7 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Draws the 3D scene as the main camera sees it: the backdrop, every visible mesh and skinned renderer with the
 /// flat-shaded scene shader (opaque first, then outlines), blob shadows, particles, trails and transparent surfaces
-/// farthest first. Runs inside the host's render texture, whose size is the viewport.
+/// farthest first. Runs inside the viewport (the window or the host's render texture).
 /// </summary>
 public sealed class SceneLayer : IFrameLayer, IDisposable
 {
@@ -18,8 +18,11 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
     private RenderShaders? _shaders;
     private readonly RenderMeshCache _cache = new();
     private readonly List<TransparentDraw> _transparent = new();
+    // The opaque pass in the renderers' order, queued so the backdrop's place can be chosen before it draws.
+    private readonly List<TransparentDraw> _opaque = new();
     private readonly List<(Vector3 Centre, float Radius, float Height)> _shadows = new();
     private readonly List<TrailRenderer> _trails = new();
+    private readonly List<(Vector3, uint)> _effectVertices = new();
     private static readonly Comparison<TransparentDraw> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     public int Order => LayerOrder.Scene;
@@ -49,33 +52,22 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         _cache.BeginFrame(ctx.FrameIndex);
         LastDrawCalls = 0;
         var cam = Camera.main;
-        DrawBackdrop(cam, ctx);
-        if (cam is null) return;
+        if (cam is null)
+        {
+            DrawBackdrop(cam, ctx, behindScene: false);
+            return;
+        }
 
         var pos = cam.Transform.Position;
         var forward = cam.Transform.Forward;
         var up = cam.Transform.Up;
+        var recorder = DrawListRecorder.Current;
         float aspect = ctx.ViewportHeight > 0 ? ctx.ViewportWidth / (float)ctx.ViewportHeight : 9f / 16f;
         float fov = Math.Clamp(cam.fieldOfView, 1f, 179f);
-        var c3 = new Camera3D(pos, pos + forward, up, fov, CameraProjection.Perspective);
-        Raylib.BeginMode3D(c3);
-        // BeginMode3D uses fixed clip planes; use the camera's own. Raymath builds raylib's layout directly.
-        float near = MathF.Max(cam.nearClipPlane, 1e-3f);
-        var perspective = Raymath.MatrixPerspective(fov * MathUtil.Deg2Rad, aspect, near, MathF.Max(cam.farClipPlane, near + 0.01f));
-        // The engine's cameras mirror view X (see Camera.worldToCameraMatrix); the mirror turns the winding of every
-        // triangle on screen, so the faces culled swap too until the pass ends.
-        Rlgl.SetMatrixProjection(Raymath.MatrixMultiply(Raymath.MatrixScale(-1f, 1f, 1f), perspective));
-        Rlgl.SetCullFace(CullFront);
-
-        var light = Light.Main;
-        var lightDir = light is null ? DefaultLightDir : light.Direction;
-        var lightColor = light is null ? new Vector3(0.75f) : ToVec3(light.color) * light.intensity;
-        var ambient = light is null ? new Vector3(0.42f, 0.45f, 0.52f) : ToVec3(light.ambientColor);
-        _shaders.SetFrame(lightDir, lightColor, ambient, pos);
-
         _transparent.Clear();
         _shadows.Clear();
         _trails.Clear();
+        _opaque.Clear();
         int mask = cam.cullingMask;
         var renderers = RenderRegistry.Renderers;
         for (int r = 0; r < renderers.Count; r++)
@@ -102,10 +94,38 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
             if (renderer.castShadows) QueueShadow(renderer.GetWorldBounds());
         }
 
+        // A gradient backdrop is drawn behind the opaque scene, where nothing covers it, instead of under all of it:
+        // the software renderer then shades only the sky it shows. Unless a surface of the opaque pass blends
+        // (it must blend over the backdrop, as before).
+        bool behind = cam.clearMode == CameraClearMode.Gradient && !AnyOpaqueBlends();
+        DrawBackdrop(cam, ctx, behind);
+
+        var c3 = new Camera3D(pos, pos + forward, up, fov, CameraProjection.Perspective);
+        Raylib.BeginMode3D(c3);
+        // BeginMode3D uses fixed clip planes; use the camera's own. Raymath builds raylib's layout directly.
+        float near = MathF.Max(cam.nearClipPlane, 1e-3f);
+        var perspective = Raymath.MatrixPerspective(fov * MathUtil.Deg2Rad, aspect, near, MathF.Max(cam.farClipPlane, near + 0.01f));
+        // The engine's cameras mirror view X (see Camera.worldToCameraMatrix); the mirror turns the winding of every
+        // triangle on screen, so the faces culled swap too until the pass ends.
+        Rlgl.SetMatrixProjection(Raymath.MatrixMultiply(Raymath.MatrixScale(-1f, 1f, 1f), perspective));
+        Rlgl.SetCullFace(CullFront);
+
+        var light = Light.Main;
+        var lightDir = light is null ? DefaultLightDir : light.Direction;
+        var lightColor = light is null ? new Vector3(0.75f) : ToVec3(light.color) * light.intensity;
+        var ambient = light is null ? new Vector3(0.42f, 0.45f, 0.52f) : ToVec3(light.ambientColor);
+        _shaders.SetFrame(lightDir, lightColor, ambient, pos);
+        recorder?.Camera(pos, pos + forward, up, fov, Raymath.MatrixMultiply(Raymath.MatrixScale(-1f, 1f, 1f), perspective), lightDir, lightColor, ambient);
+
+        foreach (var d in _opaque) DrawPart(d.Part, d.Model, d.Material, d.Block);
+        if (behind) DrawFarBackdrop(cam);
+
         // Translucent passes: no depth writes, so they blend over each other and over the opaque scene.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        RenderEffects.Capture = recorder is null ? null : _effectVertices;
+        _effectVertices.Clear();
         RenderEffects.DrawShadows(_shadows);
         var right = Vector3.Normalize(Vector3.Cross(forward, up));
         var particleSystems = RenderRegistry.ParticleSystems;
@@ -116,6 +136,8 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
             RenderEffects.DrawParticles(ps, right, up, lightDir, lightColor, ambient);
         }
         foreach (var trail in _trails) RenderEffects.DrawTrail(trail, pos);
+        RenderEffects.Capture = null;
+        recorder?.Effects(_effectVertices);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
@@ -149,7 +171,7 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
                     if (gpu.Dynamic) centre = renderer.GetWorldBounds().Center;
                     _transparent.Add(new TransparentDraw { Part = part, Model = model, Material = material, Block = block, Distance = Vector3.DistanceSquared(centre, eye) });
                 }
-                else DrawPart(part, model, material, block);
+                else _opaque.Add(new TransparentDraw { Part = part, Model = model, Material = material, Block = block });
             }
         }
     }
@@ -171,6 +193,7 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         {
             // Inverted hull: the pushed-out copy shows only its back faces around the silhouette.
             shaders.SetSurface(tintV, Vector3.Zero, unlit: true, material.outlineWidth, Vector4.Zero);
+            DrawListRecorder.Current?.Mesh(part.Mesh, model, outline: true, transparent: material.transparent, tintV, Vector3.Zero, true, material.outlineWidth, Vector4.Zero);
             Rlgl.SetCullFace(CullBack);
             Raylib.DrawMesh(part.Mesh, shaders.Material, model);
             Rlgl.SetCullFace(CullFront);
@@ -186,9 +209,49 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
                 rim = new Vector4(f.r, f.g, f.b, Math.Clamp(block.ResolveFloat(material, EMaterial.FresnelStrength, 1f) * 0.5f, 0f, 1f));
             }
             shaders.SetSurface(tintV, emission, material.unlit, 0f, rim);
+            DrawListRecorder.Current?.Mesh(part.Mesh, model, outline: false, transparent: material.transparent, tintV, emission, material.unlit, 0f, rim);
             Raylib.DrawMesh(part.Mesh, shaders.Material, model);
         }
         LastDrawCalls++;
+    }
+
+    private bool AnyOpaqueBlends()
+    {
+        foreach (var d in _opaque)
+        {
+            if (d.Material.outline) continue;
+            float alpha = d.Block.ResolveColor(d.Material, EMaterial.ColorTint).a * d.Block.ResolveFloat(d.Material, EMaterial.Alpha, 1f);
+            if (alpha < 1f || d.Part.Translucent) return true;
+        }
+        return false;
+    }
+
+    // The backdrop's gradient as a quad on the far plane: it fills only the pixels the opaque pass left at the
+    // cleared depth, with the colours the flat gradient gives them.
+    private static void DrawFarBackdrop(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // The batch draws with the state's own matrices (rlgl's push in model-view only moves vertices on the CPU).
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        var top = ToRaylib(cam.backdropTop);
+        var bottom = ToRaylib(cam.backdropBottom);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
     }
 
     private void QueueShadow(Bounds b)
@@ -200,8 +263,15 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         _shadows.Add((new Vector3(b.Center.X, 0f, b.Center.Z), radius, MathF.Max(0f, b.Min.Y)));
     }
 
-    private static void DrawBackdrop(Camera? cam, FrameContext ctx)
+    private static void DrawBackdrop(Camera? cam, FrameContext ctx, bool behindScene)
     {
+        if (DrawListRecorder.Current is { } rec)
+        {
+            int mode = cam is null ? 3 : cam.clearMode switch { CameraClearMode.SolidColor => 0, CameraClearMode.Gradient => behindScene ? 4 : 1, _ => 2 };
+            var top = cam is null ? new Vector4(40, 48, 70, 255) / 255f : cam.clearMode == CameraClearMode.Gradient ? V4(cam.backdropTop) : V4(cam.backgroundColor);
+            var bottom = cam is null ? new Vector4(20, 22, 30, 255) / 255f : V4(cam.backdropBottom);
+            rec.Backdrop(mode, top, bottom);
+        }
         if (cam is null)
         {
             Raylib.DrawRectangleGradientV(0, 0, ctx.ViewportWidth, ctx.ViewportHeight, new Raylib_cs.Color(40, 48, 70, 255), new Raylib_cs.Color(20, 22, 30, 255));
@@ -214,6 +284,7 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
                 break;
             case CameraClearMode.Gradient:
                 Raylib.ClearBackground(ToRaylib(cam.backdropBottom));
+                if (behindScene) break;
                 Raylib.DrawRectangleGradientV(0, 0, ctx.ViewportWidth, ctx.ViewportHeight, ToRaylib(cam.backdropTop), ToRaylib(cam.backdropBottom));
                 break;
             case CameraClearMode.DepthOnly:
@@ -224,6 +295,8 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
     }
 
     internal static Vector3 ToVec3(EColor c) => new(c.r, c.g, c.b);
+
+    private static Vector4 V4(EColor c) => new(c.r, c.g, c.b, c.a);
 
     internal static Raylib_cs.Color ToRaylib(EColor c) => RaylibMath.ToColor(new Vector4(c.r, c.g, c.b, c.a));
 

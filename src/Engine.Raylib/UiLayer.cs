@@ -69,6 +69,7 @@ public sealed class UiLayer : IFrameLayer
         if (MathF.Abs(sy) < 1e-6f) return;
         float angle = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
 
+        _frame = m;
         Rlgl.PushMatrix();
         Rlgl.Translatef(m.M31, m.M32, 0f);
         if (angle != 0f) Rlgl.Rotatef(angle, 0f, 0f, 1f);
@@ -86,6 +87,11 @@ public sealed class UiLayer : IFrameLayer
             Rlgl.PopMatrix();
         }
     }
+
+    // The drawing frame of the element being drawn, for a frame's draw list.
+    private static Matrix3x2 _frame;
+
+    private static uint Packed(Color c) => DrawListRecorder.Pack(c.R, c.G, c.B, c.A);
 
     private static EColor Faded(EColor c, float alpha) => c.WithAlpha(c.a * alpha);
 
@@ -123,6 +129,7 @@ public sealed class UiLayer : IFrameLayer
         var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
         var dst = new Rectangle(dest.x + u0 * dest.width, dest.y + v0 * dest.height, (u1 - u0) * dest.width, (v1 - v0) * dest.height);
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRaylib(color));
+        DrawListRecorder.Current?.Sprite(_frame, new Vector4(dst.X, dst.Y, dst.Width, dst.Height), tex.Width, tex.Height, Packed(ToRaylib(color)));
     }
 
     private static void DrawPlain(Image img, float w, float h, EColor color, float groupAlpha)
@@ -164,6 +171,7 @@ public sealed class UiLayer : IFrameLayer
         float r = MathF.Min(radius, MathF.Min(w, h) / 2f);
         if (r <= 0.5f) Raylib.DrawRectangleRec(rect, ToRaylib(color));
         else Raylib.DrawRectangleRounded(rect, 2f * r / MathF.Min(w, h), 12, ToRaylib(color));
+        DrawListRecorder.Current?.Rect(_frame, new Vector4(x, y, w, h), r <= 0.5f ? 0f : 2f * r / MathF.Min(w, h), 12, Packed(ToRaylib(color)));
     }
 
     /// <summary>The boundary points of a radial fill in unit coordinates of the rectangle (y down), centre first.</summary>
@@ -192,6 +200,7 @@ public sealed class UiLayer : IFrameLayer
         var pts = RadialFan(img);
         if (pts.Count < 3) return;
         var c = ToRaylib(color);
+        DrawListRecorder.Current?.Sprite(_frame, new Vector4(dest.x, dest.y, dest.width, dest.height), tex.Width, tex.Height, Packed(c));
         // Quads with a repeated corner, as raylib's own triangles do: a change of draw mode would drop the texture.
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -221,6 +230,12 @@ public sealed class UiLayer : IFrameLayer
             Raylib.DrawTriangle(pts[0] * new Vector2(w, h), pts[i + 1] * new Vector2(w, h), pts[i] * new Vector2(w, h), c);
     }
 
+    private static void Line(Font font, bool bold, string line, Vector2 pos, float size, Color color)
+    {
+        Raylib.DrawTextEx(font, line, pos, size, size * UiFont.Spacing, color);
+        DrawListRecorder.Current?.Text(_frame, bold, line, pos, size, size * UiFont.Spacing, Packed(color));
+    }
+
     private static void DrawText(Text text, float w, float h, float groupAlpha)
     {
         var (lines, size) = text.Layout(w, h);
@@ -241,17 +256,17 @@ public sealed class UiLayer : IFrameLayer
             float lw = Raylib.MeasureTextEx(font, line, size, size * UiFont.Spacing).X;
             var pos = new Vector2((w - lw) * hShare, top + i * lineHeight + slack);
             if (text.shadowColor.a > 0f)
-                Raylib.DrawTextEx(font, line, pos + text.shadowOffset, size, size * UiFont.Spacing, ToRaylib(Faded(text.shadowColor, groupAlpha * color.a)));
+                Line(font, text.bold, line, pos + text.shadowOffset, size, ToRaylib(Faded(text.shadowColor, groupAlpha * color.a)));
             if (text.outlineWidth > 0f && text.outlineColor.a > 0f)
             {
                 var oc = ToRaylib(Faded(text.outlineColor, groupAlpha * color.a));
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4f;
-                    Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * text.outlineWidth, size, size * UiFont.Spacing, oc);
+                    Line(font, text.bold, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * text.outlineWidth, size, oc);
                 }
             }
-            Raylib.DrawTextEx(font, line, pos, size, size * UiFont.Spacing, ToRaylib(color));
+            Line(font, text.bold, line, pos, size, ToRaylib(color));
             if (caret && i == lines.Count - 1)
                 Raylib.DrawRectangleRec(new Rectangle(pos.X + lw + size * 0.06f, pos.Y + size * 0.08f, MathF.Max(2f, size * 0.07f), size * 0.9f), ToRaylib(color));
         }

@@ -17,6 +17,13 @@ public sealed class Runtime
     // The few with a FixedUpdate, in the same order: every physics step walked all of a scene's behaviours for them.
     private readonly List<Behaviour> _fixedBehaviours = new(64);
     private readonly List<Behaviour> _pendingStart = new();
+    // The same behaviours, to ask whether one is waiting without a walk of the list (pooled objects that were
+    // switched off before their first frame wait there all fight long).
+    private readonly HashSet<Behaviour> _pendingSet = new();
+    // Counts the changes that can let a waiting behaviour start (one switched on or enabled, one added); a pass
+    // over the waiting list after none of them finds nothing to start.
+    private int _startableChanges;
+    private int _pendingPassAt = -1;
     // Sized for a limb cut's worth of parts, so a fight's first cuts do not grow them mid-frame.
     private List<GameObject> _destroyQueue = new(DestroyQueueRoom);
     private List<Component> _componentDestroyQueue = new(DestroyQueueRoom);
@@ -257,13 +264,18 @@ public sealed class Runtime
 
     private void RunPendingStarts()
     {
+        // Everything left waiting after the last pass was switched off or disabled, and none has changed since.
+        if (_startableChanges == _pendingPassAt) return;
+        // Changes made by the pass's own Starts count for the next pass.
+        _pendingPassAt = _startableChanges;
         // Start may enable or spawn more components; those join the list and start in the same pass.
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
-            if (b.Started || b.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
+            if (b.Started || b.IsDestroyed) { _pendingSet.Remove(b); _pendingStart.RemoveAt(i--); continue; }
             if (!b.IsActiveAndEnabled) continue;
             b.Started = true;
+            _pendingSet.Remove(b);
             _pendingStart.RemoveAt(i--);
             try { b.Start(); }
             catch (Exception ex) { Log.Error($"{b} failed in Start: {ex}"); }
@@ -369,7 +381,8 @@ public sealed class Runtime
         c.EnabledCalled = true;
         try { c.OnEnable(); }
         catch (Exception ex) { Log.Error($"{c} failed in OnEnable: {ex}"); }
-        if (c is Behaviour b && !b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        if (c is Behaviour b && !b.Started && _pendingSet.Add(b)) _pendingStart.Add(b);
+        _startableChanges++;
     }
 
     private static void Sleep(Component c)
@@ -382,6 +395,7 @@ public sealed class Runtime
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
+        _startableChanges++;
         if (!b.Awoken || b.GameObject.UnderConstruction) return;
         if (b.IsActiveAndEnabled) Wake(b);
         else Sleep(b);
@@ -389,6 +403,7 @@ public sealed class Runtime
 
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
     {
+        _startableChanges++;
         if (root.UnderConstruction) return;
         // Hooks may switch other objects on or off: each nested walk takes scratch lists of its own.
         if (_walkDepth == _walkStacks.Count)

@@ -63,16 +63,17 @@ internal static class JitterReserve
     /// <summary>Checks every member is there (a test calls it, so a Jitter update that moves one fails at once).</summary>
     internal static void Verify() => _ = SplitSearch.Length + PairSlots.Name.Length;
 
-    /// <summary>Gives the near-pair table of a world that has no shapes yet <see cref="PairSlotCount"/> empty slots.
-    /// Which slot a pair takes already differs from process to process (Jitter hashes pairs with the runtime's seed),
-    /// so nothing the world computes follows the table's size; only the walk gets shorter.</summary>
-    internal static void ShrinkPairTable(World world)
+    /// <summary>Gives the near-pair table of a world that has no shapes yet <paramref name="slots"/> empty slots (a
+    /// power of two). Which slot a pair takes already differs from process to process (Jitter hashes pairs with the
+    /// runtime's seed), so nothing the world computes follows the table's size; only the walk gets shorter.</summary>
+    internal static void SizePairTable(World world, int slots = PairSlotCount)
     {
-        if (world.DynamicTree.HashSetInfo is not { Count: 0, TotalSize: > PairSlotCount })
-            throw new InvalidOperationException("Only the empty near-pair table of a fresh world can be made smaller.");
+        if (slots < 2 || (slots & (slots - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(slots), slots, "The near-pair table needs a power of two slots.");
+        if (world.DynamicTree.HashSetInfo.Count != 0)
+            throw new InvalidOperationException("Only the empty near-pair table of a fresh world can be sized.");
         var table = PotentialPairs.GetValue(world.DynamicTree)!;
-        var slots = (Array)PairSlots.GetValue(table)!;
-        PairSlots.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlotCount));
+        var old = (Array)PairSlots.GetValue(table)!;
+        PairSlots.SetValue(table, Array.CreateInstance(old.GetType().GetElementType()!, slots));
     }
 
     /// <summary>Room for <paramref name="bodies"/> bodies, <paramref name="shapes"/> shapes, <paramref name="contacts"/>

@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             SubstepCount = 2,
             SolverIterations = (6, 2),
         };
-        JitterReserve.ShrinkPairTable(World);
+        JitterReserve.SizePairTable(World);
     }
 
     /// <summary>Gravity of the world.</summary>

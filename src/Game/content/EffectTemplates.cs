@@ -46,7 +46,7 @@ public static class EffectTemplates
             // The winner's confetti plays on through the slow motion of the final blow.
             ps.useUnscaledTime = true;
         }
-        go.AddComponent<DestroyWhenChildrenDone>();
+        go.AddComponent<DestroyWhenChildrenDone>().Gather();
     });
 
     /// <summary>A ring of golden sparkles around a newly unlocked item on the player.</summary>
@@ -67,7 +67,7 @@ public static class EffectTemplates
             new MinMax(0.3f, 0.6f), gravity: 0.8f, radius: 0.05f, billboard: false, endSize: 0.5f, lit: true);
         // Balloons burst during the slow motion of the hit that popped them.
         ps.useUnscaledTime = true;
-        go.AddComponent<DestroyWhenChildrenDone>();
+        go.AddComponent<DestroyWhenChildrenDone>().Gather();
     });
 
     private static readonly Mesh PuffMesh = MeshBuilder.Sphere(0.6f, 7);
@@ -136,7 +136,18 @@ public sealed class DestroyWhenChildrenDone : Behaviour
 {
     private ParticleSystem[] _systems = Array.Empty<ParticleSystem>();
 
-    public override void Start() => _systems = GetComponentsInChildren<ParticleSystem>(true);
+    /// <summary>Takes the effect's systems now (its template calls it once the children are built), so a pooled
+    /// effect's first use looks up nothing.</summary>
+    public DestroyWhenChildrenDone Gather()
+    {
+        _systems = GetComponentsInChildren<ParticleSystem>(true);
+        return this;
+    }
+
+    public override void Start()
+    {
+        if (_systems.Length == 0) Gather();
+    }
 
     public override void LateUpdate()
     {

@@ -60,6 +60,64 @@ public class LifecycleTests : IDisposable
         Assert.Equal("c.Start", Calls[1]);
     }
 
+    [Theory]
+    [InlineData("own object")]
+    [InlineData("parent")]
+    [InlineData("enabled flag")]
+    [InlineData("moved under a switched-off parent")]
+    public void A_behaviour_switched_off_before_its_first_frame_starts_on_the_frame_after_it_is_switched_on(string how)
+    {
+        var parent = new GameObject("parent");
+        var offParent = new GameObject("off");
+        offParent.SetActive(false);
+        var go = new GameObject("g");
+        go.Transform.SetParent(parent.Transform, false);
+        var r = go.AddComponent<Recorder>();
+        r.label = "g";
+        Action<bool> turn = how switch
+        {
+            "own object" => on => go.SetActive(on),
+            "parent" => on => parent.SetActive(on),
+            "enabled flag" => on => r.Enabled = on,
+            _ => on => go.Transform.SetParent(on ? parent.Transform : offParent.Transform, false),
+        };
+        turn(false);
+        // Frames in which nothing could start, then the switch from another behaviour's Update.
+        _host.RunFrames(5);
+        Assert.DoesNotContain("g.Start", Calls);
+        new GameObject("switch").AddComponent<Switcher>().act = () => turn(true);
+        _host.Step();
+        Calls.Clear();
+        _host.Step();
+        Assert.Equal(new[] { "g.Start", "g.FixedUpdate", "g.Update", "g.LateUpdate" }, Calls.Where(c => c.StartsWith("g.") && c != "g.OnEnable").ToArray());
+    }
+
+    [Fact]
+    public void A_start_that_switches_on_a_behaviour_waiting_before_it_starts_that_one_in_the_same_frame()
+    {
+        var waiting = new GameObject("a");
+        var a = waiting.AddComponent<Recorder>();
+        a.label = "a";
+        waiting.SetActive(false);
+        // b is later in the waiting list than a, so a is passed over before b's Start switches it on.
+        var b = new GameObject("b").AddComponent<Switcher>();
+        b.onStart = () => waiting.SetActive(true);
+        Calls.Clear();
+        _host.Step();
+        Assert.Equal(new[] { "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate" }, Calls.Where(c => c.StartsWith("a.")).ToArray());
+    }
+
+    private sealed class Switcher : Behaviour
+    {
+        public Action? act, onStart;
+        public override void Start() => onStart?.Invoke();
+        public override void Update()
+        {
+            act?.Invoke();
+            act = null;
+        }
+    }
+
     [Fact]
     public void Inactive_object_wakes_on_first_activation_and_destroy_runs_at_end_of_frame()
     {

@@ -31,6 +31,33 @@ public class ParkedBodyAndPrewarmTests
     }
 
     [Fact]
+    public void A_crowd_that_outgrows_the_small_near_pair_table_steps_as_with_jitters_own_table()
+    {
+        // Two layers of touching balls on a floor: some 1,400 near pairs, more than the fresh table's 2,048 slots take.
+        (List<Vector3> Poses, int SlotsAtStart, int SlotsAtEnd) Run(int? slots)
+        {
+            using var f = new PhysicsFixture();
+            if (slots is { } n) JitterReserve.SizePairTable(f.World.World, n);
+            int atStart = f.World.World.DynamicTree.HashSetInfo.TotalSize;
+            f.Floor();
+            var balls = new List<GameObject>();
+            for (int layer = 0; layer < 2; layer++)
+                for (int x = 0; x < 10; x++)
+                    for (int z = 0; z < 10; z++)
+                        balls.Add(f.Ball(new Vector3(x * 0.5f - 2.25f, 0.25f + layer * 0.5f, z * 0.5f - 2.25f), radius: 0.25f));
+            f.Run(60);
+            return (balls.Select(b => b.Transform.Position).ToList(), atStart, f.World.World.DynamicTree.HashSetInfo.TotalSize);
+        }
+
+        var small = Run(null);
+        var jitters = Run(16384);
+        Assert.Equal(JitterReserve.PairSlotCount, small.SlotsAtStart);
+        Assert.True(small.SlotsAtEnd > JitterReserve.PairSlotCount, $"the table stayed at {small.SlotsAtEnd} slots");
+        Assert.All(small.Poses, p => Assert.True(p.Y > 0.2f, $"a ball sank into the floor: {p}"));
+        Assert.Equal(jitters.Poses, small.Poses);
+    }
+
+    [Fact]
     public void A_parked_body_is_out_of_every_pair_query_contact_and_trigger()
     {
         using var f = new PhysicsFixture();
