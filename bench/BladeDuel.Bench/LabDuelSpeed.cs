@@ -19,6 +19,8 @@ public static class LabDuelSpeed
         foreach (int level in levels) Play(level, Bots[0], 1);
         long frames = 0;
         double fights = 0;
+        var paused = GC.GetTotalPauseDuration();
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         double start = ThreadCpu.Micros();
         for (int i = 0; i < duels; i++)
         {
@@ -28,7 +30,8 @@ public static class LabDuelSpeed
         }
         double seconds = (ThreadCpu.Micros() - start) / 1e6;
         Console.WriteLine($"lab duels, levels {string.Join(",", levels)}: {duels} warm duels, {frames} frames, {fights:0} s of fights " +
-                          $"in {seconds:0.00} s of CPU: {duels / seconds:0.00} duels per core-second, {seconds * 1e6 / Math.Max(1, frames):0.0} µs per frame");
+                          $"in {seconds:0.00} s of CPU: {duels / seconds:0.00} duels per core-second, {seconds * 1e6 / Math.Max(1, frames):0.0} µs per frame; " +
+                          $"{GC.CollectionCount(0) - gen0} collections ({GC.CollectionCount(2) - gen2} full), {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms paused");
     }
 
     /// <summary>One duel as the worker plays it.</summary>
