@@ -42,6 +42,8 @@ internal static class WindowedLaunch
         // The final blow plays again in the window (a replay plays it as its recording did).
         if (replay is null && options.ScreenshotPath is null) FinalBlowReplay.Allowed = true;
         var device = RaylibAudioOutput.BeginOpening();
+        // The interface's font atlases are made on workers while the window opens; the first frame uploads them.
+        UiFont.BeginPreparing();
         using var icons = new RaylibIconRenderer();
         RaylibAudioOutput? sound = null;
         RaylibWindowHost? host = null;
@@ -82,7 +84,7 @@ internal static class WindowedLaunch
             // Uncapped, the frames' pace is their cost: the figure to compare drawing changes by.
             if (options.FpsCap == 0 && host.Frames > 1)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"fps-cap 0: {host.Frames} frames, {host.SteadyFrameSeconds * 1000:0.00} ms a frame ({1 / host.SteadyFrameSeconds:0} fps) after the first second; {host.FrameSplit}"));
+                    $"fps-cap 0: {host.Frames} frames, {host.SteadyFrameSeconds * 1000:0.00} ms a frame ({1 / host.SteadyFrameSeconds:0} fps) after the first second, median {host.MedianFrameSeconds * 1000:0.00} ms; {host.FrameSplit}"));
             return code;
         }
         finally

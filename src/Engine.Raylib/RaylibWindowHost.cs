@@ -100,6 +100,20 @@ public sealed unsafe class RaylibWindowHost
     /// left out); the whole run's average when it was shorter.</summary>
     public double SteadyFrameSeconds => _steadyFrames > 0 ? _steadySeconds / _steadyFrames : _allSeconds / Math.Max(1, Frames);
 
+    /// <summary>The middle real time of those frames: the run's usual frame, without the few that made a texture or
+    /// loaded a scene.</summary>
+    public double MedianFrameSeconds
+    {
+        get
+        {
+            if (_steadyTimes.Count == 0) return SteadyFrameSeconds;
+            var sorted = _steadyTimes.ToArray();
+            Array.Sort(sorted);
+            return sorted[sorted.Length / 2];
+        }
+    }
+
+    private readonly List<float> _steadyTimes = new();
     private double _steadySeconds, _allSeconds;
     private int _steadyFrames;
     // Where the steady frames' time went: the game's tick, the scene's and the interface's drawing calls, the rest
@@ -233,7 +247,7 @@ public sealed unsafe class RaylibWindowHost
             if (Frames > 0)
             {
                 _allSeconds += dt;
-                if (_allSeconds > 1.0) { _steadySeconds += dt; _steadyFrames++; }
+                if (_allSeconds > 1.0) { _steadySeconds += dt; _steadyFrames++; _steadyTimes.Add(dt); }
             }
             if (minimised)
             {

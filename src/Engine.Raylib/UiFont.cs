@@ -14,6 +14,82 @@ public static class UiFont
 
     private static Font _bold, _regular;
     private static bool _loaded, _hasBold, _hasRegular;
+    private static Task<Prepared?>? _preparingBold, _preparingRegular;
+
+    // A font's glyphs, their places and its mipmapped atlas, made without the window (raylib's CPU-side font and
+    // image functions only); the atlas becomes a texture on the window's thread.
+    private sealed unsafe class Prepared
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>Starts making both fonts' atlases on workers (a windowed start calls it while the window is being
+    /// created); <see cref="EnsureLoaded"/> then only uploads them. Safe to skip: fonts are then made as before.</summary>
+    public static void BeginPreparing()
+    {
+        if (_loaded || _preparingBold is not null) return;
+        RaylibLog.Install();
+        _preparingBold = Task.Run(() => Prepare("DejaVuSans-Bold.ttf"));
+        _preparingRegular = Task.Run(() => Prepare("DejaVuSans.ttf"));
+    }
+
+    // What LoadFontEx does before its texture: the glyphs at the atlas size, packed with raylib's padding, each
+    // glyph's image cut from the atlas; then the atlas's mipmaps, as the texture gets them below.
+    private static unsafe Prepared? Prepare(string file)
+    {
+        var path = FindFontFile(file);
+        if (path is null) return null;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var data = File.ReadAllBytes(path);
+        var codepoints = Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs is null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        Raylib.ImageMipmaps(ref atlas);
+        Log.Info($"Font {file} atlas made in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms beside the window.");
+        return new Prepared { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+    }
+
+    // raylib's padding around each glyph of a TrueType atlas (FONT_TTF_DEFAULT_GLYPH_PADDING).
+    private const int GlyphPadding = 4;
+
+    private static unsafe bool TryTake(Task<Prepared?>? preparing, string file, out Font font)
+    {
+        font = default;
+        Prepared? p;
+        try { p = preparing?.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            Log.Warning($"The font {file} could not be made beside the window ({ex.Message}); it is made now.");
+            return false;
+        }
+        if (p is null) return false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var texture = Raylib.LoadTextureFromImage(p.Atlas);
+        Raylib.UnloadImage(p.Atlas);
+        if (!Raylib.IsTextureValid(texture))
+        {
+            Raylib.UnloadFontData(p.Glyphs, p.Count);
+            Raylib.MemFree(p.Recs);
+            return false;
+        }
+        font = new Font { BaseSize = AtlasSize, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = p.Recs, Glyphs = p.Glyphs };
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Log.Info($"Font {file} ready in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms after its atlas ({font.Texture.Width}x{font.Texture.Height}, {font.Texture.Mipmaps} levels).");
+        return true;
+    }
 
     /// <summary>ASCII, Latin-1 letters and signs, and the typographic marks the texts use (’ ‘ “ ” • … – — €).</summary>
     public static int[] Codepoints { get; } = Enumerable.Range(32, 95)
@@ -34,8 +110,9 @@ public static class UiFont
     {
         if (_loaded) return;
         _loaded = true;
-        _hasBold = TryLoad("DejaVuSans-Bold.ttf", out _bold);
-        _hasRegular = TryLoad("DejaVuSans.ttf", out _regular);
+        _hasBold = TryTake(_preparingBold, "DejaVuSans-Bold.ttf", out _bold) || TryLoad("DejaVuSans-Bold.ttf", out _bold);
+        _hasRegular = TryTake(_preparingRegular, "DejaVuSans.ttf", out _regular) || TryLoad("DejaVuSans.ttf", out _regular);
+        _preparingBold = _preparingRegular = null;
         if (!_hasBold) Log.Warning("The interface font could not be loaded; texts use raylib's built-in font.");
         TextMeasurer.Current = new RaylibTextMeasurer();
     }

@@ -99,7 +99,7 @@ public static class WinScreenContent
     {
         var menu = UI.CreateRect(win, "WeaponUnlockMenu", Vector2.Zero);
         menu.Stretch();
-        var rays = UI.CreateImage(menu, "LightRays", new Vector2(760, 760), UiPalette.Gold.WithAlpha(0.6f), new Vector2(0, 120), 0f, SpriteLibrary.Get("ring"));
+        var rays = UI.CreateImage(menu, "LightRays", new Vector2(760, 760), UiPalette.Gold.WithAlpha(0.6f), new Vector2(0, 120), 0f, SpriteLibrary.Get("rays"));
         rays.raycastTarget = false;
         var glow = rays.GameObject.AddComponent<ScaleEffect>();
         glow._startScale = new Vector3(0.9f, 0.9f, 1f);

@@ -15,7 +15,7 @@ public static class UiArt
     public static IReadOnlyList<string> Names { get; } = new[]
     {
         "coin", "chest", "emoji_cheer", "emoji_dismay", "gear", "shop", "play", "arrow", "lock", "ad_badge",
-        "ring", "circle", "panel",
+        "ring", "circle", "panel", "rays",
     }.Concat(Enumerable.Range(0, FlagCount).Select(i => "flag_" + i)).ToArray();
 
     public static Sprite? TryCreate(string name)
@@ -35,6 +35,7 @@ public static class UiArt
             "ring" => new SpriteArt(256, 256).Ring(128, 128, 96, 124, Color.White),
             "circle" => new SpriteArt(128, 128).Circle(64, 64, 62, Color.White),
             "panel" => new SpriteArt(64, 64).Rect(0, 0, 64, 64, Color.White, 16),
+            "rays" => Rays(),
             _ when name.StartsWith("flag_", StringComparison.Ordinal) && int.TryParse(name[5..], out int i) && i >= 0 => Flag(i),
             _ => null,
         };
@@ -42,6 +43,14 @@ public static class UiArt
     }
 
     private static Vector2 V(float x, float y) => new(x, y);
+
+    // Twelve beams from a soft core, with gaps between them, so that a turn of the picture shows.
+    private static SpriteArt Rays()
+    {
+        var art = new SpriteArt(256, 256);
+        for (int i = 0; i < 12; i++) art.Ring(128, 128, 0, 127, Color.White, i * 30f, i * 30f + 14f);
+        return art.Circle(128, 128, 40, Color.White.WithAlpha(0.8f));
+    }
 
     private static SpriteArt Coin() => new SpriteArt(128, 128)
         .Circle(64, 68, 60, UiPalette.GoldDark)

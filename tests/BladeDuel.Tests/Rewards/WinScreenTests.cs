@@ -64,6 +64,17 @@ public class WinScreenTests : IDisposable
         var turned = rays.Transform.LocalRotation;
         _f.Seconds(0.5f);
         Assert.NotEqual(turned, rays.Transform.LocalRotation);
+        // A turn shows only on a picture that is not the same all the way round: beams with gaps between them.
+        var art = rays.GetComponent<Engine.UI.Image>()!.sprite!.art!;
+        var px = Engine.UI.SpriteRasterizer.Rasterize(art);
+        int lit = 0, samples = 72;
+        for (int i = 0; i < samples; i++)
+        {
+            float a = i * MathF.Tau / samples, r = art.width * 0.35f;
+            int x = (int)(art.width / 2f + r * MathF.Cos(a)), y = (int)(art.height / 2f + r * MathF.Sin(a));
+            if (px[(y * art.width + x) * 4 + 3] > 128) lit++;
+        }
+        Assert.InRange(lit, samples / 5, samples * 4 / 5);
 
         screen.WeaponRV();
         _f.Seconds(16f);
