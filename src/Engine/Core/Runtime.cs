@@ -378,8 +378,8 @@ public sealed class Runtime
             {
                 _behaviours.Add(b0);
                 if ((b0.Hooks & HookMask.FixedUpdate) != 0) _fixedBehaviours.Add(b0);
-                if ((b0.Hooks & HookMask.Update) != 0) _updateBehaviours.Add(b0);
-                if ((b0.Hooks & HookMask.LateUpdate) != 0) _lateBehaviours.Add(b0);
+                if ((b0.Hooks & HookMask.Update) != 0) AddKeepingRoom(_updateBehaviours, b0);
+                if ((b0.Hooks & HookMask.LateUpdate) != 0) AddKeepingRoom(_lateBehaviours, b0);
             }
             try { c.Awake(); }
             catch (Exception ex) { Log.Error($"{c} failed in Awake: {ex}"); }
@@ -390,6 +390,14 @@ public sealed class Runtime
         catch (Exception ex) { Log.Error($"{c} failed in OnEnable: {ex}"); }
         if (c is Behaviour b && !b.Started && _pendingSet.Add(b)) _pendingStart.Add(b);
         _startableChanges++;
+    }
+
+    // The hook lists grow only when the list of all behaviours does: what a warm fight wakes (pooled effects) never
+    // makes one of them grow in a frame of its own.
+    private void AddKeepingRoom(List<Behaviour> hookList, Behaviour b)
+    {
+        if (hookList.Capacity < _behaviours.Capacity) hookList.Capacity = _behaviours.Capacity;
+        hookList.Add(b);
     }
 
     private static void Sleep(Component c)
