@@ -71,7 +71,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 
 /// <summary>
 /// Runs the game in a resizable window: feeds raylib's input to the runtime, ticks it with the real frame time
-/// and draws the registered layers into a 9:16 render texture that is shown letterboxed with black bars.
+/// and draws the registered layers into the window when it is exactly the 9:16 picture, else into a 9:16 render
+/// texture that is shown letterboxed with black bars.
 /// </summary>
 public sealed unsafe class RaylibWindowHost
 {

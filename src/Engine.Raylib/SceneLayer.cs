@@ -9,7 +9,7 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Draws the 3D scene as the main camera sees it: the backdrop, every visible mesh and skinned renderer with the
 /// flat-shaded scene shader (opaque first, then outlines), blob shadows, particles, trails and transparent surfaces
-/// farthest first. Runs inside the host's render texture, whose size is the viewport.
+/// farthest first. Runs inside the viewport (the window or the host's render texture).
 /// </summary>
 public sealed class SceneLayer : IFrameLayer, IDisposable
 {
