@@ -17,6 +17,13 @@ if (args.Length > 0 && args[0] == "fingerprint")
         FightFingerprint.Run(args.Length > 1 && int.TryParse(args[1], out int frames) ? frames : 3000, level);
     return;
 }
+// "lab-duels" plays N warm lab duels (default 40) over levels 2-4 (or the levels named after the count) and prints
+// the duels per core-second.
+if (args.Length > 0 && args[0] == "lab-duels")
+{
+    LabDuelSpeed.Run(args.Length > 1 && int.TryParse(args[1], out int duels) ? duels : 40, Levels(2, new[] { 2, 3, 4 }));
+    return;
+}
 // "jitter-alloc" shows what Jitter allocates in a warm fight with cuts (N seconds, default 120; "why" names what grew).
 if (args.Length > 0 && args[0] == "jitter-alloc")
 {

@@ -16,6 +16,11 @@ public sealed class Runtime
     private readonly List<Behaviour> _behaviours = new();
     // The few with a FixedUpdate, in the same order: every physics step walked all of a scene's behaviours for them.
     private readonly List<Behaviour> _fixedBehaviours = new(64);
+    // Likewise those with an Update and those with a LateUpdate: a frame walks only them.
+    private readonly List<Behaviour> _updateBehaviours = new(256);
+    private readonly List<Behaviour> _lateBehaviours = new(64);
+    // A component was destroyed since the lists were last swept of destroyed behaviours.
+    private bool _destroyedSinceSweep;
     private readonly List<Behaviour> _pendingStart = new();
     // The same behaviours, to ask whether one is waiting without a walk of the list (pooled objects that were
     // switched off before their first frame wait there all fight long).
@@ -207,11 +212,11 @@ public sealed class Runtime
         if (steps == MaxFixedStepsPerFrame) c.FixedAccumulator = Math.Min(c.FixedAccumulator, c.FixedDeltaTime);
 
         RunPendingStarts();
-        ForEachBehaviour(_behaviours, HookMask.Update, static b => b.Update());
+        ForEachBehaviour(_updateBehaviours, HookMask.Update, static b => b.Update());
         DrainPosted();
         Routines.ResumeAll();
         DrainPosted();
-        ForEachBehaviour(_behaviours, HookMask.LateUpdate, static b => b.LateUpdate());
+        ForEachBehaviour(_lateBehaviours, HookMask.LateUpdate, static b => b.LateUpdate());
         DrainPosted();
         ProcessDestroys();
         FrameEnded?.Invoke();
@@ -373,6 +378,8 @@ public sealed class Runtime
             {
                 _behaviours.Add(b0);
                 if ((b0.Hooks & HookMask.FixedUpdate) != 0) _fixedBehaviours.Add(b0);
+                if ((b0.Hooks & HookMask.Update) != 0) AddKeepingRoom(_updateBehaviours, b0);
+                if ((b0.Hooks & HookMask.LateUpdate) != 0) AddKeepingRoom(_lateBehaviours, b0);
             }
             try { c.Awake(); }
             catch (Exception ex) { Log.Error($"{c} failed in Awake: {ex}"); }
@@ -383,6 +390,14 @@ public sealed class Runtime
         catch (Exception ex) { Log.Error($"{c} failed in OnEnable: {ex}"); }
         if (c is Behaviour b && !b.Started && _pendingSet.Add(b)) _pendingStart.Add(b);
         _startableChanges++;
+    }
+
+    // The hook lists grow only when the list of all behaviours does: what a warm fight wakes (pooled effects) never
+    // makes one of them grow in a frame of its own.
+    private void AddKeepingRoom(List<Behaviour> hookList, Behaviour b)
+    {
+        if (hookList.Capacity < _behaviours.Capacity) hookList.Capacity = _behaviours.Capacity;
+        hookList.Add(b);
     }
 
     private static void Sleep(Component c)
@@ -486,8 +501,12 @@ public sealed class Runtime
             foreach (var go in _destroyBatch) DestroyNow(go);
             _destroyBatch.Clear();
         }
-        if (_behaviours.Count > 0) _behaviours.RemoveAll(static b => b.IsDestroyed);
-        if (_fixedBehaviours.Count > 0) _fixedBehaviours.RemoveAll(static b => b.IsDestroyed);
+        if (!_destroyedSinceSweep) return;
+        _destroyedSinceSweep = false;
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _fixedBehaviours.RemoveAll(static b => b.IsDestroyed);
+        _updateBehaviours.RemoveAll(static b => b.IsDestroyed);
+        _lateBehaviours.RemoveAll(static b => b.IsDestroyed);
     }
 
     private void DestroyComponentNow(Component c)
@@ -495,6 +514,7 @@ public sealed class Runtime
         if (c.IsDestroyed) return;
         Sleep(c);
         c.IsDestroyed = true;
+        _destroyedSinceSweep = true;
         if (c is Behaviour b) StopRoutinesOf(b);
         if (c.Awoken)
         {
@@ -521,6 +541,7 @@ public sealed class Runtime
             if (c.IsDestroyed) continue;
             Sleep(c);
             c.IsDestroyed = true;
+            _destroyedSinceSweep = true;
         }
         Return(comps, compCount);
         Routines.StopAllOn(go);
