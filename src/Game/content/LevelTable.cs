@@ -32,10 +32,10 @@ public static class LevelTable
         list.generationPairEdge.AddRange(new[]
         {
             new[] { 0.42f, 0.435f, 0.34f }, new[] { 0.5f, 0.51f, 0.49f }, new[] { 0.35f, 0.35f, 0.26f },
-            new[] { 0.455f, 0.455f, 0.32f }, new[] { 0.31f, 0.32f, 0.18f }, new[] { 0.57f, 0.555f, 0.49f },
+            new[] { 0.455f, 0.435f, 0.32f }, new[] { 0.31f, 0.32f, 0.18f }, new[] { 0.57f, 0.555f, 0.47f },
         });
-        list.generationBossBodyEdge.AddRange(new[] { 0.565f, 0.56f, 0.38f, 0.52f, 0.33f, 0.64f });
-        list.generationBossSwordEdge.AddRange(new[] { 0f, 0f, 0.035f });
+        list.generationBossBodyEdge.AddRange(new[] { 0.565f, 0.56f, 0.38f, 0.52f, 0.37f, 0.64f });
+        list.generationBossSwordEdge.AddRange(new[] { 0f, 0f, 0.05f });
         // The knight and the balloon body make poor bosses: a player who aims does worse against them than one who
         // taps at random.
         list.generationBossBodies.AddRange(new[] { 0, 1, 2, ballBody });
@@ -60,19 +60,19 @@ public static class LevelTable
             L(2, 1, 1, playerHits: 4),                   // 3
             L(2, 1, 2, swordScale: 1.2f, playerHits: 4), // 4: a longer blade
             L(4, 1, 2, scale: 2f, boss: true, playerHits: 3, arena: 2), // 5: the first boss, twice the size
-            L(2, 2, 1, scale: 0.85f, playerHits: 6),     // 6: small and quick
+            L(2, 2, 1, scale: 0.85f, playerHits: 5),     // 6: small and quick
             L(2, 0, 0, swordScale: 1.2f, playerHits: 5), // 7: a long reach to get past
-            L(3, 1, 0, arena: 1),                        // 8
+            L(3, 1, 0, arena: 1, playerHits: 4),         // 8
             L(3, 3, 1, scale: 1.2f, playerHits: 6),      // 9
             L(4, 0, 2, scale: 2f, swordScale: 1.2f, boss: true, playerHits: 4, arena: 2), // 10: the second boss
-            L(3, 1, 1, scale: 0.9f, swordScale: 1.3f, playerHits: 6), // 11
+            L(2, 1, 1, scale: 0.9f, swordScale: 1.3f, playerHits: 4), // 11
             L(3, 0, 0, scale: 1.3f, playerHits: 6),      // 12
             L(3, 0, 1, arena: ArenaTemplates.Sawmill, playerHits: 6), // 13: a saw spins over the middle of the stage
             L(2, ballBody, 0, playerHits: 6),            // 14: balls fly off where the blade strikes
             L(4, 1, 2, scale: 2f, boss: true, playerHits: 4, arena: 2), // 15: the third boss
             L(3, balloonBody, 2, arena: ArenaTemplates.Bridge, playerHits: 5), // 16: balloons, under a swinging log
             L(3, 1, 2, arena: ArenaTemplates.Foundry, playerHits: 4), // 17: spiked balls drift across the stage
-            L(2, ballBody, 0, arena: ArenaTemplates.Sawmill, playerHits: 6), // 18
+            L(2, ballBody, 0, arena: ArenaTemplates.Sawmill, playerHits: 5), // 18
             L(3, balloonBody, 0, swordScale: 1.2f, playerHits: 4), // 19
             L(3, 2, 1, scale: 2f, boss: true, playerHits: 5, arena: 2), // 20: the fourth boss, round
             L(2, 2, 0, arena: ArenaTemplates.Bridge),    // 21
