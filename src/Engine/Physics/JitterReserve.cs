@@ -55,13 +55,15 @@ internal static class JitterReserve
     // The broad phase's set of near pairs, an open-addressed table that every step walks slot by slot.
     private static readonly FieldInfo PotentialPairs = Field(typeof(DynamicTree), "potentialPairs");
     private static readonly FieldInfo PairSlots = Field(PotentialPairs.FieldType, "Slots");
+    private static readonly PropertyInfo QueryStack = typeof(DynamicTree).GetProperty("QueryStack", Static)
+        ?? throw Missing(typeof(DynamicTree), "QueryStack");
 
     /// <summary>Slots of the near-pair table of a fresh world. Jitter starts it at 16,384 slots (and grows back to
     /// that from fewer) and walks every slot at every step; a fight holds 100 to 450 near pairs.</summary>
     internal const int PairSlotCount = 2048;
 
     /// <summary>Checks every member is there (a test calls it, so a Jitter update that moves one fails at once).</summary>
-    internal static void Verify() => _ = SplitSearch.Length + PairSlots.Name.Length;
+    internal static void Verify() => _ = SplitSearch.Length + PairSlots.Name.Length + QueryStack.Name.Length;
 
     /// <summary>Gives the near-pair table of a world that has no shapes yet <paramref name="slots"/> empty slots (a
     /// power of two). Which slot a pair takes already differs from process to process (Jitter hashes pairs with the
@@ -83,15 +85,20 @@ internal static class JitterReserve
     {
         foreach (var body in world.RigidBodies)
         {
-            Grow(BodyContacts.GetValue(body)!, shapes);
+            // A contact per pair of shapes: a body of many shapes (a coat of balloons) pressed against another of many
+            // has more contacts than the world has shapes, but never more than the world's contacts.
+            int touches = Math.Min(Math.Max(1, body.Shapes.Count) * shapes, contacts);
+            Grow(BodyContacts.GetValue(body)!, touches);
             // One entry per contact or constraint with another moving body.
-            Grow(BodyConnections.GetValue(body)!, shapes + body.Constraints.Count);
+            Grow(BodyConnections.GetValue(body)!, touches + body.Constraints.Count);
             Grow(IslandBodies.GetValue(body.Island)!, bodies);
         }
         foreach (var island in (Stack<Island>)IslandPool.GetValue(world)!) Grow(IslandBodies.GetValue(island)!, bodies);
-        // Every body may be an island of its own again after the splits: the pool holds one per body.
+        // Every body may be an island of its own again after the splits: the pool holds one per body. Its stack gets
+        // twice that room: a split can take a fresh island before a merge hands one back, and the pool then holds
+        // more islands than bodies once all come home.
         var pool = (Stack<Island>)IslandPool.GetValue(world)!;
-        pool.EnsureCapacity(bodies);
+        pool.EnsureCapacity(2 * bodies);
         for (int i = world.Islands.Count + pool.Count; i < bodies; i++)
         {
             var island = new Island();
@@ -102,7 +109,7 @@ internal static class JitterReserve
         // The pool takes back the arbiters alive now as well as those it lent.
         Grow(ArbiterPool.GetValue(world)!, contacts + world.RawData.Contacts.Length);
         foreach (var shard in (Array)ArbiterShards.GetValue(Arbiters.GetValue(world))!) Grow(shard!, contacts);
-        foreach (var f in WorldByBodies) Grow(f.GetValue(world)!, bodies);
+        foreach (var f in WorldByBodies) Grow(f.GetValue(world)!, 2 * bodies);
         foreach (var f in WorldByContacts) Grow(f.GetValue(world)!, contacts);
         foreach (var f in WorldByConstraints) Grow(f.GetValue(world)!, constraints);
         foreach (var f in WorldByShapes) Grow(f.GetValue(world)!, shapes);
@@ -116,7 +123,9 @@ internal static class JitterReserve
         while (queries.Count < shapes) queries.Add(Activator.CreateInstance(CcdQuery, world));
         foreach (var query in queries) Grow(CcdHits.GetValue(query)!, shapes);
 
-        foreach (var search in SplitSearch) Grow(search.GetValue(null)!, bodies);
+        foreach (var search in SplitSearch) Grow(search.GetValue(null)!, 2 * bodies);
+        // Tree queries walk with a stack kept per thread (256 deep to start); the tree's rotations can make it deeper.
+        Grow(QueryStack.GetValue(null)!, 2 * shapes + 2);
     }
 
     /// <summary>Room for <paramref name="capacity"/> items in a collection of the runtime or in one of Jitter's bags.</summary>
