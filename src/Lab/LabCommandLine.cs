@@ -221,42 +221,33 @@ public static class LabCommandLine
         };
     }
 
-    private static int RunMerge(string outDir, IReadOnlyList<string> dirs, TextWriter stdout, TextWriter stderr)
-    {
-        outDir = Path.GetFullPath(outDir);
-        try
-        {
-            if (LabResults.Merge(outDir, dirs.Select(Path.GetFullPath).ToList(), out var rows, out _) is { } error)
-            {
-                stderr.WriteLine($"{Name}: --lab-merge: {error}.");
-                return 1;
-            }
-            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "lab: merged {0} duels from {1} shards into {2}", rows.Count, dirs.Count, outDir));
-            return 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"{Name}: --lab-merge cannot write {outDir}: {ex.Message}");
-            return 1;
-        }
-    }
+    private static int RunMerge(string outDir, IReadOnlyList<string> dirs, TextWriter stdout, TextWriter stderr) =>
+        Combine("--lab-merge", "merged", "shards", outDir, dirs, stdout, stderr,
+            (output, inputs) => (LabResults.Merge(output, inputs, out var rows, out _), rows?.Count ?? 0));
 
-    private static int RunJoin(string outDir, IReadOnlyList<string> dirs, TextWriter stdout, TextWriter stderr)
+    private static int RunJoin(string outDir, IReadOnlyList<string> dirs, TextWriter stdout, TextWriter stderr) =>
+        Combine("--lab-join", "joined", "runs", outDir, dirs, stdout, stderr,
+            (output, inputs) => (LabResults.Join(output, inputs, out var rows), rows?.Count ?? 0));
+
+    // Merging shards and joining runs read the same way: lab outputs in, one result out, a refusal in one line.
+    private static int Combine(string option, string verb, string inputsName, string outDir, IReadOnlyList<string> dirs,
+        TextWriter stdout, TextWriter stderr, Func<string, List<string>, (string? Error, int Duels)> combine)
     {
         outDir = Path.GetFullPath(outDir);
         try
         {
-            if (LabResults.Join(outDir, dirs.Select(Path.GetFullPath).ToList(), out var rows) is { } error)
+            var (error, duels) = combine(outDir, dirs.Select(Path.GetFullPath).ToList());
+            if (error is not null)
             {
-                stderr.WriteLine($"{Name}: --lab-join: {error}.");
+                stderr.WriteLine($"{Name}: {option}: {error}.");
                 return 1;
             }
-            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "lab: joined {0} duels from {1} runs into {2}", rows.Count, dirs.Count, outDir));
+            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "lab: {0} {1} duels from {2} {3} into {4}", verb, duels, dirs.Count, inputsName, outDir));
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{Name}: --lab-join cannot write {outDir}: {ex.Message}");
+            stderr.WriteLine($"{Name}: {option} cannot write {outDir}: {ex.Message}");
             return 1;
         }
     }
