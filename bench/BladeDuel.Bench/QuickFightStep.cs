@@ -34,7 +34,8 @@ public static class QuickFightStep
             t.Add(m);
         }
         Console.WriteLine(t.SummaryLine(level));
-        Console.WriteLine($"  level {level}: Jitter {t.JitterBytesPerFrame:0.0} B/frame, " +
+        var (low, high) = t.RatioSpread();
+        Console.WriteLine($"  level {level}: ratio {low:0.00}-{high:0.00} over {t.Anchor.Count} rounds; Jitter {t.JitterBytesPerFrame:0.0} B/frame, " +
                           $"{t.Animations} animations started, {t.OursAllocatingFrames} frames allocating more than Jitter; " +
                           $"{recording.CountedSteps} steps counted of {recording.Steps.Length - recording.PreRollSteps} in {recording.Frames.Length} frames, " +
                           $"{recording.MakeUpChanges} changes of the world's make-up followed; the anchor's step lands within " +

@@ -21,6 +21,19 @@ public sealed class StepTally
     }
 
     public double FrameMicros => Median(Frame);
+
+    /// <summary>The lowest and highest ratio of a single round (the game's step over the anchor's in that round).</summary>
+    public (double Low, double High) RatioSpread()
+    {
+        double low = double.MaxValue, high = 0;
+        for (int i = 0; i < Math.Min(Anchor.Count, Game.Count); i++)
+        {
+            double r = Game[i] / Anchor[i];
+            low = Math.Min(low, r);
+            high = Math.Max(high, r);
+        }
+        return high == 0 ? (0, 0) : (low, high);
+    }
     public double BytesPerFrame => PerFrame(Bytes);
     public double JitterBytesPerFrame => PerFrame(JitterBytes);
 

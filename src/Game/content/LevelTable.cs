@@ -31,7 +31,7 @@ public static class LevelTable
         // Long sword, katana, axe against each body: the axe's reach hurts less against the light balloon body.
         list.generationPairEdge.AddRange(new[]
         {
-            new[] { 0.42f, 0.435f, 0.34f }, new[] { 0.5f, 0.51f, 0.49f }, new[] { 0.35f, 0.35f, 0.26f },
+            new[] { 0.42f, 0.435f, 0.325f }, new[] { 0.5f, 0.51f, 0.49f }, new[] { 0.35f, 0.35f, 0.26f },
             new[] { 0.455f, 0.435f, 0.32f }, new[] { 0.31f, 0.32f, 0.18f }, new[] { 0.57f, 0.555f, 0.47f },
         });
         list.generationBossBodyEdge.AddRange(new[] { 0.565f, 0.56f, 0.38f, 0.52f, 0.37f, 0.64f });
@@ -56,15 +56,15 @@ public static class LevelTable
         list.levels.AddRange(new[]
         {
             L(1, 0, 0, arena: 0),                       // 1: the tutorial's level
-            L(2, 1, 0, playerHits: 4),                   // 2: a first, easy opponent; its blade grows on the next two levels
-            L(2, 1, 1, playerHits: 4),                   // 3
-            L(2, 1, 2, swordScale: 1.2f, playerHits: 4), // 4: a longer blade
+            L(2, 1, 0, playerHits: 4),                   // 2: a first, easy opponent; its blade changes on the next two levels
+            L(2, 1, 2, playerHits: 4),                   // 3: the axe's reach, at its own size (a longer blade on the lanky body is one an aimer cannot read)
+            L(2, 1, 1, playerHits: 3),                   // 4: the katana lands its hits slowly, so an idle player's fight is kept short
             L(4, 1, 2, scale: 2f, boss: true, playerHits: 3, arena: 2), // 5: the first boss, twice the size
             L(2, 2, 1, scale: 0.85f, playerHits: 5),     // 6: small and quick
             L(2, 0, 0, swordScale: 1.2f, playerHits: 5), // 7: a long reach to get past
             L(3, 1, 0, arena: 1, playerHits: 4),         // 8
             L(3, 3, 1, scale: 1.2f, playerHits: 6),      // 9
-            L(4, 0, 2, scale: 2f, swordScale: 1.2f, boss: true, playerHits: 4, arena: 2), // 10: the second boss
+            L(5, 0, 2, scale: 2f, boss: true, playerHits: 3, arena: 2), // 10: the second boss, harder than the levels before it
             L(2, 1, 1, scale: 0.9f, swordScale: 1.3f, playerHits: 4), // 11
             L(3, 0, 0, scale: 1.3f, playerHits: 6),      // 12
             L(3, 0, 1, arena: ArenaTemplates.Sawmill, playerHits: 6), // 13: a saw spins over the middle of the stage
