@@ -639,7 +639,10 @@ public sealed class Runtime
     private static int _objectSetVersion;
 
     /// <summary>An object was made, destroyed or renamed: names looked up before are looked up afresh.</summary>
-    internal static void ObjectSetChanged() => _objectSetVersion++;
+    internal static void ObjectSetChanged() => Interlocked.Increment(ref _objectSetVersion);
+
+    /// <summary>Grows whenever an object is made, destroyed or renamed.</summary>
+    internal static int ObjectSetVersion => Volatile.Read(ref _objectSetVersion);
 
     internal int RootIndexOf(Transform t)
     {
