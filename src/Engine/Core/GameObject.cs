@@ -109,11 +109,21 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object '{Name}'.");
         component.Attach(this);
         _components.Add(component);
+        Interlocked.Increment(ref s_componentSetChanges);
         Runtime.Current.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Interlocked.Increment(ref s_componentSetChanges);
+    }
+
+    private static int s_componentSetChanges;
+
+    /// <summary>Counts every component added to or taken from any object (only grows).</summary>
+    internal static int ComponentSetChanges => Volatile.Read(ref s_componentSetChanges);
 
     public T? GetComponent<T>() where T : class
     {

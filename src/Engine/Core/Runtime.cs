@@ -88,6 +88,10 @@ public sealed class Runtime
     /// <summary>The physics world stepped after every FixedUpdate; null runs no physics.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
+    /// <summary>While set, fixed steps run every FixedUpdate but the physics world does not step (a world nobody
+    /// watches any more); loading a scene clears it.</summary>
+    public bool PhysicsHeld { get; set; }
+
     /// <summary>Raised after every frame's work (renderers snapshot here in tests).</summary>
     public event Action? FrameEnded;
 
@@ -200,7 +204,7 @@ public sealed class Runtime
             try
             {
                 ForEachBehaviour(_fixedBehaviours, HookMask.FixedUpdate, static b => b.FixedUpdate());
-                Physics?.Step(step);
+                if (!PhysicsHeld) Physics?.Step(step);
             }
             finally
             {
@@ -639,7 +643,10 @@ public sealed class Runtime
     private static int _objectSetVersion;
 
     /// <summary>An object was made, destroyed or renamed: names looked up before are looked up afresh.</summary>
-    internal static void ObjectSetChanged() => _objectSetVersion++;
+    internal static void ObjectSetChanged() => Interlocked.Increment(ref _objectSetVersion);
+
+    /// <summary>Grows whenever an object is made, destroyed or renamed.</summary>
+    internal static int ObjectSetVersion => Volatile.Read(ref _objectSetVersion);
 
     internal int RootIndexOf(Transform t)
     {
@@ -698,6 +705,7 @@ public sealed class Runtime
             return;
         }
         var old = _activeScene ?? _bootScene;
+        PhysicsHeld = false;
         foreach (var go in _objects.ToArray())
         {
             if (go.IsDestroyed || go.Transform.Parent is not null) continue;

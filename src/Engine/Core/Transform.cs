@@ -31,6 +31,11 @@ public sealed class Transform
     /// <summary>Counts every change of parent anywhere (only grows): an unchanged count means every depth is as it was.</summary>
     internal static int HierarchyChanges => Volatile.Read(ref s_hierarchyChanges);
 
+    private static int s_childOrderChanges;
+
+    /// <summary>Counts every move among siblings anywhere (only grows).</summary>
+    internal static int ChildOrderChanges => Volatile.Read(ref s_childOrderChanges);
+
     /// <summary>Number of parents above this transform (0 at a root).</summary>
     public int Depth { get; private set; }
     public Transform Root => Parent is null ? this : Parent.Root;
@@ -199,6 +204,7 @@ public sealed class Transform
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Version++;
+        Interlocked.Increment(ref s_childOrderChanges);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -70,7 +70,10 @@ public abstract class Collider : Component, IShapeOwner
         return false;
     }
 
-    bool IShapeOwner.CollidesNow => _enabled && !DestroyRequested && !GameObject.DestroyRequested && Owner is not { Parked: true };
+    bool IShapeOwner.CollidesNow => CollidesNow;
+
+    /// <summary>Enabled, not being destroyed, and not resting with a parked body.</summary>
+    internal bool CollidesNow => _enabled && !DestroyRequested && !GameObject.DestroyRequested && Owner is not { Parked: true };
 
     /// <summary>World-space bounds of the built shape (zero size before the first physics step).</summary>
     public (Vector3 Min, Vector3 Max) Bounds

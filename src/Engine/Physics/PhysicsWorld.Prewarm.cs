@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         ContactsBegan.EnsureCapacity(contacts);
         TriggersBegan.EnsureCapacity(contacts);
         _queryHits.EnsureCapacity(shapes);
+        _owners.EnsureRoom(2 * shapes);
         // A report for each touch that begins with someone to hear it, on either side.
         while (_collisionPool.Count < contacts) _collisionPool.Add(new Collision());
         _bodies.Capacity = Math.Max(_bodies.Capacity, _bodies.Count + _parked.Count);

@@ -47,7 +47,7 @@ internal readonly struct TriggerBegan(IShapeOwner a, IShapeOwner b)
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseFilter
 {
-    private readonly Dictionary<ulong, IShapeOwner> _owners = new();
+    private readonly ShapeOwnerTable _owners = new();
     private readonly Dictionary<BodyPair, int> _noCollisionPairs = new();
     private readonly List<RigidBodyShape> _triggerShapes = new();
     private readonly List<IShapeOwner> _triggerOwners = new();
@@ -119,12 +119,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     internal void RegisterShape(RigidBodyShape shape, IShapeOwner owner)
     {
-        if (_owners.TryAdd(shape.ShapeId, owner)) InsertById(shape, owner);
-        else
-        {
-            _owners[shape.ShapeId] = owner;
-            _byIdOwner[IndexById(shape.ShapeId)] = owner;
-        }
+        if (_owners.Set(shape.ShapeId, owner)) InsertById(shape, owner);
+        else _byIdOwner[IndexById(shape.ShapeId)] = owner;
         if (owner.IsTrigger)
         {
             _triggerShapes.Add(shape);
@@ -199,24 +195,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         return -1;
     }
 
-    internal IShapeOwner? OwnerOf(RigidBodyShape shape)
-    {
-        // The filters ask for owners of every near pair every step: a collider is found on its body's short list
-        // (it is registered for as long as it holds the shape), the map by id serves the rest (and long lists: a
-        // body under a coat of balls holds dozens).
-        switch (shape.RigidBody?.Tag)
-        {
-            case Rigidbody rb:
-                var colliders = rb.Colliders;
-                if (colliders.Count > 4) break;
-                for (int i = 0; i < colliders.Count; i++)
-                    if (colliders[i].Shape == shape) return colliders[i];
-                break;
-            case Collider c when c.Shape == shape:
-                return c;
-        }
-        return _owners.GetValueOrDefault(shape.ShapeId);
-    }
+    // The filters ask for the owners of every near pair at every step (a collider is registered for as long as it
+    // holds its shape).
+    internal IShapeOwner? OwnerOf(RigidBodyShape shape) => _owners.Get(shape.ShapeId);
 
     /// <summary>Shapes the world knows an owner of (diagnostics and tests: it must not grow from fight to fight).</summary>
     internal int ShapeCount => _owners.Count;
@@ -299,15 +280,16 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         // hashed with the runtime's per-process seed); reports go out by shape ids, so two hits in one step are
         // told in the same order in every run of a seed. Only the touches that begin are put in order: most steps
         // have none, and sorting every pair offered was a tenth of the engine's share of a step.
-        int began = 0;
+        int began = 0, seenTouching = 0;
         for (int i = 0; i < _seenCount; i++)
         {
             ref var c = ref _seen[i];
+            if (c.WasTouching) seenTouching++;
             // The swept test also offers touches it then passes over for an earlier one, and which of those it
             // offers depends on the tree's order; only a pair Jitter kept an arbiter for is touching.
-            if (!HasArbiter(c.Key)) continue;
+            if (!HasArbiter(c.Key, c.OfferedSwapped)) continue;
             _touchingNext.Add(c.Key);
-            if (_touching.Contains(c.Key)) continue;
+            if (c.WasTouching) continue;
             if (began == _beganAt.Length) Array.Resize(ref _beganAt, _beganAt.Length * 2);
             // Insertion by key: a handful at most.
             int at = began++;
@@ -327,17 +309,26 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             ContactFingerprint = Fingerprint.Mix(ContactFingerprint, c.RelativeVelocity.ToN());
         }
 
-        // A pair the narrow phase skipped this step (sleeping island) still touches while Jitter keeps its arbiter.
-        foreach (var key in _touching)
+        // A pair the narrow phase skipped this step (sleeping island) still touches while Jitter keeps its arbiter;
+        // when every touching pair was offered again (most steps), there is none.
+        if (seenTouching < _touching.Count)
         {
-            if (_touchingNext.Contains(key)) continue;
-            if (HasArbiter(key)) _touchingNext.Add(key);
+            foreach (var key in _touching)
+            {
+                if (_touchingNext.Contains(key)) continue;
+                if (HasArbiter(key)) _touchingNext.Add(key);
+            }
         }
 
         (_touching, _touchingNext) = (_touchingNext, _touching);
     }
 
     private bool HasArbiter(BodyPair key) => World.GetArbiter(key.A, key.B, out _) || World.GetArbiter(key.B, key.A, out _);
+
+    // Jitter keys a pair's arbiter in the order its narrow phase offered the pair: that order is asked first.
+    private bool HasArbiter(BodyPair key, bool swapped) => swapped
+        ? World.GetArbiter(key.B, key.A, out _) || World.GetArbiter(key.A, key.B, out _)
+        : HasArbiter(key);
 
     // The shapes near some trigger after a step, in id order, with their boxes: all of them (for triggers someone
     // hears) and those someone hears (for the other triggers: an entry nobody on either side hears is not worked out).
@@ -473,6 +464,14 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         var ownerA = OwnerOf(a);
         var ownerB = OwnerOf(b);
         if (ownerA == null || ownerB == null) return true;
+        // Colliders (every owner in a game) are asked directly: the same answers without an interface call each.
+        if (ownerA is Collider ca && ownerB is Collider cb)
+        {
+            if (ca.BuiltTrigger || cb.BuiltTrigger) return false;
+            if (!ca.CollidesNow || !cb.CollidesNow) return false;
+            if (!LayerMatrix.Collides(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
+            return !BodiesIgnored(a.RigidBody, b.RigidBody);
+        }
         // Triggers are tested by the world itself and never reach the solver.
         if (ownerA.IsTrigger || ownerB.IsTrigger) return false;
         if (!ownerA.CollidesNow || !ownerB.CollidesNow) return false;
@@ -495,12 +494,14 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             PointA = swap ? pointB : pointA,
             PointB = swap ? pointA : pointB,
             Normal = swap ? -normal : normal,
+            OfferedSwapped = swap,
         };
         // Which offer of a pair comes first (and whether a passed-over swept touch is offered at all) differs
         // from run to run; the report is worked out from the step's start, so it is the same in every run.
         // Only a touch that begins is reported: a pair touching since the last step is not worked out again (a
         // second narrow phase for every resting contact was most of the engine's share of a step).
-        if (!_touching.Contains(key))
+        record.WasTouching = _touching.Contains(key);
+        if (!record.WasTouching)
         {
             StepStartContact(ref record);
             record.RelativeVelocity = PointVelocity(record.ShapeB.RigidBody, record.PointB) -
@@ -594,6 +595,10 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         public BodyPair Key;
         public RigidBodyShape ShapeA, ShapeB;
         public JVector PointA, PointB, Normal, RelativeVelocity;
+        /// <summary>The narrow phase offered the pair larger id first.</summary>
+        public bool OfferedSwapped;
+        /// <summary>The pair was touching after the previous step.</summary>
+        public bool WasTouching;
     }
 
     private struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
@@ -609,5 +614,10 @@ internal readonly struct BodyPair : IEquatable<BodyPair>
     public BodyPair(ulong x, ulong y) { if (x <= y) { A = x; B = y; } else { A = y; B = x; } }
     public bool Equals(BodyPair other) => A == other.A && B == other.B;
     public override bool Equals(object? obj) => obj is BodyPair p && Equals(p);
-    public override int GetHashCode() => HashCode.Combine(A, B);
+    // Ids are small counters: one multiply spreads them (the sets' order does not follow hashes, only membership does).
+    public override int GetHashCode()
+    {
+        ulong h = A * 0x9E3779B97F4A7C15UL ^ B;
+        return (int)(h ^ (h >> 32));
+    }
 }

@@ -292,6 +292,7 @@ public sealed class Rigidbody : Component
         ShapesDirty = true;
         _dampingDt = -1f;
         WrittenVersion = -1;
+        _inSync = false;
     }
 
     /// <summary>Takes a parked body back into the simulation as a fresh one would join: the object's pose and motion
@@ -313,6 +314,7 @@ public sealed class Rigidbody : Component
         body.SetActivationState(true);
         _dampingDt = -1f;
         WrittenVersion = -1;
+        _inSync = false;
     }
 
     /// <summary>Builds the body's shapes from its colliders and sets mass, inertia and centre of mass.</summary>
@@ -383,6 +385,7 @@ public sealed class Rigidbody : Component
         var objRot = Transform.Rotation;
         body.Orientation = objRot.ToJ();
         body.Position = (Transform.Position + Vector3.Transform(ComOffset, objRot)).ToJ();
+        _inSync = false;
         ShapesDirty = false;
     }
 
@@ -432,6 +435,7 @@ public sealed class Rigidbody : Component
             body.Orientation = rot.ToJ();
             body.Position = ComPosition(Transform.Position, rot).ToJ();
             WrittenVersion = Transform.Version;
+            _inSync = false;
         }
 
         if (_pendingForce != Vector3.Zero || _pendingTorque != Vector3.Zero)
@@ -458,6 +462,7 @@ public sealed class Rigidbody : Component
         var body = Body!;
         if (_isKinematic)
         {
+            _inSync = false;
             var targetRot = _moveRotation ?? Transform.Rotation;
             var targetObj = _movePosition ?? Transform.Position;
             body.Velocity = JVector.Zero;
@@ -474,10 +479,36 @@ public sealed class Rigidbody : Component
             }
             return;
         }
+        // A body that has not moved since its last write (asleep), under an object nothing moved since, would write
+        // the very same pose again: the write is skipped, bit for bit the same.
+        ref var data = ref body.Data;
+        if (_inSync && Transform.Version == WrittenVersion && SameBits(data.Position, _writtenPosition) &&
+            SameBits(data.Orientation, _writtenOrientation))
+            return;
+        _writtenPosition = data.Position;
+        _writtenOrientation = data.Orientation;
         var rot = body.Orientation.ToN();
         Transform.SetPositionAndRotation(ObjectPosition(body.Position.ToN(), rot), rot);
         WrittenVersion = Transform.Version;
+        _inSync = true;
     }
+
+    // The body's pose of the last write, and whether the object still holds exactly that write (nothing since
+    // moved the body by hand, rebuilt its shapes or held it kinematic).
+    private JVector _writtenPosition;
+    private JQuaternion _writtenOrientation;
+    private bool _inSync;
+
+    private static bool SameBits(in JVector a, in JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private Vector3 ApplyInverseInertia(Vector3 torque)
     {

@@ -199,29 +199,87 @@ public sealed class ContentSizeFitter : Behaviour
 /// <summary>Runs size fitters (children first) and then layout groups (parents first) over a tree.</summary>
 public static class LayoutRunner
 {
+    // Both passes run every frame over every canvas, and most of an interface's objects have neither a fitter nor a
+    // group: each tree's fitters and groups are listed once in the walk's order and looked up again only after an
+    // object, a component, a parent or a sibling order changed anywhere.
+    private sealed class TreeLayout
+    {
+        public Shape Shape;
+        public readonly List<ContentSizeFitter> Fitters = new();
+        public readonly List<Behaviour> Groups = new();
+    }
+
+    // Every counter only grows, so equal counts mean nothing changed.
+    private readonly record struct Shape(int Objects, int Parents, int Orders, int Components)
+    {
+        public static Shape Now => new(Runtime.ObjectSetVersion, Transform.HierarchyChanges, Transform.ChildOrderChanges, GameObject.ComponentSetChanges);
+    }
+
+    [ThreadStatic] private static Dictionary<Transform, TreeLayout>? t_trees;
+    [ThreadStatic] private static Shape t_treesShape;
+
     public static void Run(Transform root)
     {
-        FitPass(root);
-        GroupPass(root);
+        var tree = TreeOf(root);
+        // A listed component is reached when it and every object up to the root are switched on, as in a walk
+        // that stops at switched-off objects.
+        var fitters = tree.Fitters;
+        for (int i = 0; i < fitters.Count; i++)
+            if (fitters[i] is { IsDestroyed: false, Enabled: true } f && Reached(f.Transform, root)) f.Fit();
+        var groups = tree.Groups;
+        for (int i = 0; i < groups.Count; i++)
+            if (groups[i] is { IsDestroyed: false, Enabled: true } g && Reached(g.Transform, root)) ((ILayoutController)g).SetLayout();
     }
 
-    // Both passes run every frame over every canvas: children by index (a foreach over the interface allocates),
-    // and GetComponents allocates nothing for the many objects without fitters or groups.
-    private static void FitPass(Transform t)
+    private static bool Reached(Transform t, Transform root)
     {
-        if (!t.GameObject.ActiveSelf) return;
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) FitPass(children[i]);
-        foreach (var f in t.GameObject.GetComponents<ContentSizeFitter>())
-            if (f.Enabled) f.Fit();
+        for (var cur = t; ; cur = cur.Parent!)
+        {
+            if (!cur.GameObject.ActiveSelf) return false;
+            if (cur == root) return true;
+        }
     }
 
-    private static void GroupPass(Transform t)
+    private static TreeLayout TreeOf(Transform root)
     {
-        if (!t.GameObject.ActiveSelf) return;
-        foreach (var c in t.GameObject.GetComponents<ILayoutController>())
-            if (c is Behaviour { Enabled: true }) c.SetLayout();
+        var trees = t_trees ??= new Dictionary<Transform, TreeLayout>();
+        var shape = Shape.Now;
+        if (shape != t_treesShape)
+        {
+            t_treesShape = shape;
+            // Trees of destroyed canvases are forgotten; the others keep their lists' room.
+            foreach (var key in trees.Keys)
+                if (key.GameObject.IsDestroyed) trees.Remove(key);
+        }
+        if (!trees.TryGetValue(root, out var tree)) trees[root] = tree = new TreeLayout();
+        if (tree.Shape != shape)
+        {
+            tree.Fitters.Clear();
+            tree.Groups.Clear();
+            ListFitters(root, tree.Fitters);
+            ListGroups(root, tree.Groups);
+            tree.Shape = shape;
+        }
+        return tree;
+    }
+
+    // Children first, by index.
+    private static void ListFitters(Transform t, List<ContentSizeFitter> into)
+    {
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) GroupPass(children[i]);
+        for (int i = 0; i < children.Count; i++) ListFitters(children[i], into);
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter f) into.Add(f);
+    }
+
+    // Parents first, by index.
+    private static void ListGroups(Transform t, List<Behaviour> into)
+    {
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour and ILayoutController) into.Add((Behaviour)comps[i]);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) ListGroups(children[i], into);
     }
 }

@@ -54,12 +54,49 @@ public sealed class RectTransform : Component
     /// <summary>The canvas this element belongs to (the nearest one on this object or above).</summary>
     public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
 
-    private bool IsCanvasRoot(out Canvas canvas)
+    // The elements from this one up to where its placement starts (a canvas root, or an element whose parent is
+    // no element), walked once: each level asked its parent again, so deep rows cost the square of their depth.
+    // Taken off the thread while in use, so a placement that asks again gets an array of its own.
+    [ThreadStatic] private static RectTransform[]? t_chain;
+
+    /// <summary>Fills a chain (this element first) and returns its length; <paramref name="root"/> is the canvas
+    /// of the last element when that one is a canvas root (the outermost canvas above this element), else null.
+    /// Give the chain back with <see cref="Release"/>.</summary>
+    private int Chain(out RectTransform[] chain, out Canvas? root)
     {
-        canvas = GameObject.GetComponent<Canvas>()!;
-        if (canvas is null) return false;
-        var parent = Transform.Parent;
-        return parent is null || parent.GameObject.GetComponentInParent<Canvas>() is null;
+        // A canvas root is the outermost object with a canvas among this element and its ancestors.
+        Transform? outer = null;
+        root = null;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) { outer = t; root = c; }
+        chain = t_chain ?? new RectTransform[16];
+        t_chain = null;
+        int n = 0;
+        var cur = this;
+        while (true)
+        {
+            if (n == chain.Length) Array.Resize(ref chain, n * 2);
+            chain[n++] = cur;
+            if (cur.Transform == outer) return n;
+            var parent = cur.ParentRect;
+            if (parent is null) break;
+            cur = parent;
+        }
+        root = null;
+        return n;
+    }
+
+    private static void Release(RectTransform[] chain, int n)
+    {
+        Array.Clear(chain, 0, n);
+        t_chain = chain;
+    }
+
+    /// <summary>The size of the top of a chain: a canvas root's, or that of an element without a parent element.</summary>
+    private Vector2 TopSize(Canvas? root)
+    {
+        if (root is not null) return root.renderMode == RenderMode.ScreenSpaceOverlay ? Canvas.ReferenceSize : sizeDelta;
+        return (anchorMax - anchorMin) * Vector2.Zero + sizeDelta;
     }
 
     /// <summary>This rectangle in its own frame (origin at the pivot), reference units.</summary>
@@ -80,12 +117,15 @@ public sealed class RectTransform : Component
 
     private Vector2 ComputeSize()
     {
-        if (IsCanvasRoot(out var canvas))
+        int n = Chain(out var chain, out var root);
+        var size = chain[n - 1].TopSize(root);
+        for (int i = n - 2; i >= 0; i--)
         {
-            if (canvas.renderMode == RenderMode.ScreenSpaceOverlay) return Canvas.ReferenceSize;
-            return sizeDelta;
+            var e = chain[i];
+            size = (e.anchorMax - e.anchorMin) * size + e.sizeDelta;
         }
-        return (anchorMax - anchorMin) * ParentSize() + sizeDelta;
+        Release(chain, n);
+        return size;
     }
 
     /// <summary>Where the pivot sits in the parent's frame when <see cref="anchoredPosition"/> is zero.</summary>
@@ -112,21 +152,27 @@ public sealed class RectTransform : Component
     /// </summary>
     public bool TryGetLocalToReference(out Matrix3x2 matrix)
     {
-        if (IsCanvasRoot(out var canvas)) return canvas.TryGetRootPlacement(out matrix, out _);
-        var parent = ParentRect;
-        Matrix3x2 parentMatrix = Matrix3x2.Identity;
-        Vector2 parentSize = Vector2.Zero, parentPivot = Vector2.Zero;
-        if (parent is not null)
+        int n = Chain(out var chain, out var root);
+        var top = chain[n - 1];
+        if (root is not null)
         {
-            if (!parent.TryGetLocalToReference(out parentMatrix))
+            if (!root.TryGetRootPlacement(out matrix, out _))
             {
+                Release(chain, n);
                 matrix = Matrix3x2.Identity;
                 return false;
             }
-            parentSize = parent.ComputeSize();
-            parentPivot = parent.pivot;
         }
-        matrix = LocalMatrix(parentSize, parentPivot) * parentMatrix;
+        else matrix = top.LocalMatrix(Vector2.Zero, Vector2.Zero) * Matrix3x2.Identity;
+        // Down the chain with the same sums as one level at a time: each child placed in its parent's size.
+        var size = top.TopSize(root);
+        for (int i = n - 2; i >= 0; i--)
+        {
+            var e = chain[i];
+            matrix = e.LocalMatrix(size, chain[i + 1].pivot) * matrix;
+            if (i > 0) size = (e.anchorMax - e.anchorMin) * size + e.sizeDelta;
+        }
+        Release(chain, n);
         return true;
     }
 

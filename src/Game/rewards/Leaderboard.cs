@@ -135,6 +135,7 @@ public class Leaderboard : Behaviour
     {
         if (_playerEntry is null) return;
         var playerRect = _playerEntry.GameObject.GetComponent<RectTransform>();
+        var measure = new PlayerEntryPositionListener.PlayerMeasure();
         for (int i = _playerOrder + 1; i < _entries.Count; i++)
         {
             var entry = _entries[i];
@@ -142,6 +143,7 @@ public class Leaderboard : Behaviour
             var listener = entry.GameObject.AddComponent<PlayerEntryPositionListener>();
             listener.moveOffset = _entriesSpacing;
             listener.playerTransform = playerRect;
+            listener.playerMeasure = measure;
             listener.MoveEntryEvent.AddListener(entry.DecreaseRanking);
         }
     }

@@ -25,6 +25,30 @@ public class PlayerEntryPositionListener : Behaviour
         return Vector2.Transform(rt.rect.center, toCanvas).Y;
     }
 
+    /// <summary>The player row's place, measured once a frame for every row above it: nothing moves the player's
+    /// row between their updates (its climb is a tween, run before them).</summary>
+    public sealed class PlayerMeasure
+    {
+        private int _frame = -1;
+        private Vector2 _at;
+        private float _y;
+
+        public float CentreYOf(RectTransform player)
+        {
+            int frame = Time.frameCount;
+            if (_frame != frame || _at != player.anchoredPosition)
+            {
+                _y = CentreY(player);
+                _frame = frame;
+                _at = player.anchoredPosition;
+            }
+            return _y;
+        }
+    }
+
+    /// <summary>Shared by the rows of one showing; null measures the player's row on its own.</summary>
+    public PlayerMeasure? playerMeasure;
+
     public override void Update()
     {
         // A row below the player stays there: nothing left to measure.
@@ -33,7 +57,7 @@ public class PlayerEntryPositionListener : Behaviour
         var own = GameObject.GetComponent<RectTransform>();
         if (own is null) return;
         float ownY = CentreY(own);
-        float playerY = CentreY(playerTransform);
+        float playerY = playerMeasure?.CentreYOf(playerTransform) ?? CentreY(playerTransform);
         if (!_spawnBelowCheck)
         {
             _spawnBelowCheck = true;

@@ -137,6 +137,98 @@ public class LayoutTests : UiFixture
         Assert.True(size * 0.65f * 10 <= 45f, $"size {size}");
         Assert.Single(lines);
     }
+
+    [Fact]
+    public void Deep_elements_are_placed_through_every_level_and_a_nested_canvas_is_no_root()
+    {
+        // Twenty levels, each stretched 5 units inside its parent; one in the middle carries a canvas of its own.
+        var top = UI.CreateRect(Canvas, "Top", new Vector2(600, 800), new Vector2(40, -60));
+        var cur = top;
+        for (int level = 1; level <= 20; level++)
+        {
+            cur = UI.CreateRect(cur, "Level" + level, Vector2.Zero);
+            cur.Stretch(5, 5, 5, 5);
+            if (level == 7) cur.GameObject.AddComponent<Canvas>();
+        }
+        // The top spans 280..880 x 500..1300 in reference units (centred at 580, 900).
+        AssertRect(new Rect(280 + 100, 500 + 100, 400, 600), cur.GetWorldRect());
+        Assert.Equal(new Vector2(400, 600), cur.rect.size);
+        var tilted = cur.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        tilted.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        AssertRect(new Rect(580 - 100, 900 - 150, 200, 300), cur.GetWorldRect());
+    }
+
+    public static TheoryData<string> TreeChanges => new()
+    {
+        "row switched off", "row switched off and on again", "rows reordered", "row added", "row moved out",
+        "fitter added", "holder switched off while a row is added, then on",
+    };
+
+    [Theory]
+    [MemberData(nameof(TreeChanges))]
+    public void A_layout_pass_after_the_tree_changed_places_as_a_first_pass_would(string change)
+    {
+        var holder = UI.CreateRect(Canvas, "Holder", Vector2.Zero);
+        holder.Stretch();
+        var content = UI.CreateRect(holder, "Content", new Vector2(600, 10));
+        content.anchorMin = content.anchorMax = new Vector2(0.5f, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        var group = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = 10;
+        group.padding = new RectOffset(20, 20, 30, 0);
+        if (change != "fitter added") content.GameObject.AddComponent<ContentSizeFitter>();
+        var rows = new[] { 80f, 120f, 60f }.Select((h, i) => UI.CreateRect(content, "Row" + i, new Vector2(50, h))).ToList();
+        Canvas.ForceUpdateCanvases();
+
+        var expected = rows.ToList();
+        switch (change)
+        {
+            case "row switched off":
+                rows[1].GameObject.SetActive(false);
+                expected.Remove(rows[1]);
+                break;
+            case "row switched off and on again":
+                rows[1].GameObject.SetActive(false);
+                Canvas.ForceUpdateCanvases();
+                rows[1].GameObject.SetActive(true);
+                break;
+            case "rows reordered":
+                rows[2].Transform.SetSiblingIndex(0);
+                expected = new() { rows[2], rows[0], rows[1] };
+                break;
+            case "row added":
+                expected.Add(UI.CreateRect(content, "Row3", new Vector2(50, 40)));
+                break;
+            case "row moved out":
+                rows[0].Transform.SetParent(holder.Transform, false);
+                expected.Remove(rows[0]);
+                break;
+            case "fitter added":
+                content.GameObject.AddComponent<ContentSizeFitter>();
+                break;
+            case "holder switched off while a row is added, then on":
+                holder.GameObject.SetActive(false);
+                expected.Add(UI.CreateRect(content, "Row3", new Vector2(50, 40)));
+                Canvas.ForceUpdateCanvases();
+                Assert.Equal(30 + 80 + 10 + 120 + 10 + 60, content.rect.height, 3);
+                holder.GameObject.SetActive(true);
+                break;
+        }
+        Canvas.ForceUpdateCanvases();
+
+        // Rows stack from 30 units below the top, 10 apart; the fitter makes the content as tall as the stack.
+        float top = 30;
+        foreach (var row in expected)
+        {
+            float height = row.rect.height;
+            var r = row.GetWorldRect();
+            Assert.Equal(1920 - top - height, r.y, 3);
+            Assert.Equal(560, r.width, 3);
+            top += height + 10;
+        }
+        Assert.Equal(top - 10, content.rect.height, 3);
+    }
+
 }
 
 public class WorldPlacementTests : UiFixture
