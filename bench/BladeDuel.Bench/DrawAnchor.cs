@@ -20,14 +20,14 @@ public static unsafe class DrawAnchor
 
     private sealed class MeshDraw
     {
-        public bool Outline, Transparent, Unlit;
+        public bool Outline, Transparent, Unlit, Flat, Blends;
         public Matrix4x4 Model;
         public Vector4 Tint, Rim;
         public Vector3 Emission;
         public float OutlineWidth;
         public float[] Positions = [], Normals = [], Tangents = [];
         public byte[] Colors = [];
-        public (bool, bool, Vector4, Vector3, bool, float, Vector4) Key => (Outline, Transparent, Tint, Emission, Unlit, OutlineWidth, Rim);
+        public (bool, bool, Vector4, Vector3, bool, float, Vector4, bool, bool) Key => (Outline, Transparent, Tint, Emission, Unlit, OutlineWidth, Rim, Flat, Blends);
     }
 
     private sealed class Group
@@ -44,10 +44,11 @@ public static unsafe class DrawAnchor
     public static void Run(string path, int frames)
     {
         using var file = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
-        if (Encoding.ASCII.GetString(file.ReadBytes(4)) != "BDDL" || file.ReadInt32() != 1)
-            throw new InvalidDataException($"{path} is not a draw list of version 1 (the game's --draw-list).");
+        if (Encoding.ASCII.GetString(file.ReadBytes(4)) != "BDDL" || file.ReadInt32() != 2)
+            throw new InvalidDataException($"{path} is not a draw list of version 2 (the game's --draw-list).");
         int width = file.ReadInt32(), height = file.ReadInt32();
         string vs = file.ReadString(), fs = file.ReadString(), plainFs = file.ReadString();
+        string vertexLitVs = file.ReadString(), vertexLitFs = file.ReadString();
 
         int backdrop = 2;
         Vector4 top = default, bottom = default;
@@ -81,6 +82,9 @@ public static unsafe class DrawAnchor
                     int n = file.ReadInt32();
                     d.Positions = Floats(file, n * 3); d.Normals = Floats(file, n * 3); d.Tangents = Floats(file, n * 4);
                     d.Colors = file.ReadBytes(n * 4);
+                    // As the game chooses: flat faces are lit per vertex, and what cannot blend draws without blending.
+                    d.Flat = AllFacesFlat(d.Normals);
+                    d.Blends = d.Transparent || d.Tint.W < 1f || Enumerable.Range(0, n).Any(i => d.Colors[i * 4 + 3] < 255);
                     (d.Transparent && !d.Outline ? transparent : meshes).Add(d);
                     break;
                 case KindEffects:
@@ -108,9 +112,11 @@ public static unsafe class DrawAnchor
         Raylib.SetTargetFPS(0);
         var batch = Rlgl.LoadRenderBatch(16, 8192);
         Rlgl.SetRenderBatchActive(&batch);
-        // The game's two programs: with the rim, and without it for surfaces whose rim is zero.
+        // The game's three programs: with the rim, without it for surfaces whose rim is zero, and lit per vertex
+        // for flat faces.
         var full = Program(vs, fs, lightDir, lightColor, ambient, camPos);
         var plain = Program(vs, plainFs, lightDir, lightColor, ambient, camPos);
+        var vertexLit = Program(vertexLitVs, vertexLitFs, lightDir, lightColor, ambient, camPos);
 
         var opaque = meshes.GroupBy(m => m.Key).Select(g => Merge(g.ToList())).ToList();
         var translucent = new List<Group>();
@@ -193,6 +199,7 @@ public static unsafe class DrawAnchor
         Raylib.UnloadFont(regular);
         Raylib.UnloadShader(full.Material.Shader);
         Raylib.UnloadShader(plain.Material.Shader);
+        Raylib.UnloadShader(vertexLit.Material.Shader);
         Rlgl.SetRenderBatchActive(null);
         Rlgl.UnloadRenderBatch(batch);
         Raylib.CloseWindow();
@@ -200,7 +207,7 @@ public static unsafe class DrawAnchor
         void Draw(Group g)
         {
             var look = g.Look;
-            var p = look.Rim.W > 0f ? full : plain;
+            var p = look.Rim.W > 0f ? full : look.Flat ? vertexLit : plain;
             var shader = p.Material.Shader;
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "tint"), look.Tint, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "emission"), look.Emission, ShaderUniformDataType.Vec3);
@@ -208,9 +215,19 @@ public static unsafe class DrawAnchor
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "outlineWidth"), look.OutlineWidth, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "rimColor"), look.Rim, ShaderUniformDataType.Vec4);
             if (look.Outline) Rlgl.SetCullFace(CullBack);
+            if (!look.Blends && !look.Transparent) Rlgl.DisableColorBlend();
             Raylib.DrawMesh(g.Mesh, p.Material, Matrix4x4.Identity);
+            Rlgl.EnableColorBlend();
             if (look.Outline) Rlgl.SetCullFace(CullFront);
         }
+    }
+
+    private static bool AllFacesFlat(float[] n)
+    {
+        for (int t = 0; t + 8 < n.Length; t += 9)
+            for (int k = 0; k < 3; k++)
+                if (n[t + k] != n[t + 3 + k] || n[t + k] != n[t + 6 + k]) return false;
+        return true;
     }
 
     private sealed class ShaderProgram

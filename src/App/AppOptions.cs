@@ -33,6 +33,9 @@ internal sealed class AppOptions
     /// <summary>Frames per second the window is held to (debug); 0 lifts the cap and reports the frame's cost.</summary>
     public int? FpsCap { get; private set; }
 
+    /// <summary>With --fps-cap 0: wait for the GL after each part of the frame, so the split is each part's own cost.</summary>
+    public bool FinishPhases { get; private set; }
+
     /// <summary>Let the built-in bot play (wired by the game).</summary>
     public bool Autoplay { get; private set; }
 
@@ -111,6 +114,8 @@ internal sealed class AppOptions
                 error = ok ? "" : $"--fps-cap needs a whole number from 0 to 1000, not '{text}'.";
                 return ok;
             });
+        public readonly Option<bool> FinishPhases = CommandLineKit.Flag("--finish-phases",
+            "debug, with --fps-cap 0: wait for the GL to finish after each part of the frame, so the printed split shows where the software renderer's pixels go (the frames get slower)");
         public readonly Option<string?> DrawList = CommandLineKit.Valued<string?>("--draw-list", "FILE",
             "debug, with --screenshot: also write that frame's drawing (meshes, effects, interface) to FILE for the bench's drawing anchor", PathValue("--draw-list"));
         public readonly Option<string?> Ads = CommandLineKit.Valued<string?>("--ads", "MODE",
@@ -137,7 +142,7 @@ internal sealed class AppOptions
             foreach (var option in new Option[]
                      {
                          Headless, Frames, DataDir, Screenshot, Seed, Autoplay, Levels, PoseLog, Verbose, Demo, Fps, Mute, Dev,
-                         RecordAudio, FpsCap, DrawList, Ads, RemoteConfig, Replay, Versus,
+                         RecordAudio, FpsCap, FinishPhases, DrawList, Ads, RemoteConfig, Replay, Versus,
                          ExportIcon, Help, ShowVersion,
                      })
                 Command.Options.Add(option);
@@ -196,6 +201,7 @@ internal sealed class AppOptions
         options.RecordAudioPath = Given(r, d.RecordAudio);
         options.FpsCap = Given(r, d.FpsCap);
         options.DrawListPath = Given(r, d.DrawList);
+        options.FinishPhases = Given(r, d.FinishPhases);
         options.Ads = Given(r, d.Ads) switch
         {
             "none" => null,
@@ -239,6 +245,11 @@ internal sealed class AppOptions
         if (options.FpsCap is not null && options.Headless)
         {
             error = "--fps-cap sets the window's pace; headless frames run as fast as they can.";
+            return false;
+        }
+        if (options.FinishPhases && options.FpsCap != 0)
+        {
+            error = "--finish-phases splits the uncapped frame; give --fps-cap 0 too.";
             return false;
         }
         if (options.Levels is not null && !options.Autoplay)

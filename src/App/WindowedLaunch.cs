@@ -53,6 +53,7 @@ internal static class WindowedLaunch
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
             DrawListPath = options.DrawListPath,
+            FinishPhases = options.FinishPhases,
             TargetFps = options.FpsCap ?? 60,
             // A screenshot is always of the default window, wherever the player left theirs.
             Placement = options.ScreenshotPath is null ? SavedPlacement() : null,

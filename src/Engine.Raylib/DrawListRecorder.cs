@@ -5,21 +5,22 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Writes one frame's drawing as the layers hand it to raylib, for the bench's drawing anchor: the scene shader's
-/// sources (with and without the rim), the camera and light, every mesh draw (its vertices, model matrix and surface settings), the effects'
-/// triangles, and the interface's texts, rectangles and sprites with their transforms. Format "BDDL" version 1,
+/// sources (with and without the rim, and the one lit per vertex for flat faces), the camera and light, every mesh draw (its vertices, model matrix and surface settings), the effects'
+/// triangles, and the interface's texts, rectangles and sprites with their transforms. Format "BDDL" version 2,
 /// little-endian; the anchor reads it back.
 /// </summary>
 public sealed class DrawListRecorder : IDisposable
 {
     public const string Magic = "BDDL";
-    public const int Version = 1;
+    public const int Version = 2;
 
     // Record kinds, in the order they were drawn.
     public const byte KindMesh = 1, KindEffects = 2, KindText = 3, KindRect = 4, KindSprite = 5, KindBackdrop = 6, KindCamera = 7;
 
     private readonly BinaryWriter _out;
 
-    public DrawListRecorder(string path, int width, int height, string vertexShader, string fragmentShader, string plainFragmentShader)
+    public DrawListRecorder(string path, int width, int height, string vertexShader, string fragmentShader, string plainFragmentShader,
+        string vertexLitVertexShader, string vertexLitFragmentShader)
     {
         _out = new BinaryWriter(File.Create(path), Encoding.UTF8);
         _out.Write(Encoding.ASCII.GetBytes(Magic));
@@ -29,6 +30,8 @@ public sealed class DrawListRecorder : IDisposable
         _out.Write(vertexShader);
         _out.Write(fragmentShader);
         _out.Write(plainFragmentShader);
+        _out.Write(vertexLitVertexShader);
+        _out.Write(vertexLitFragmentShader);
     }
 
     /// <summary>The recorder of the frame being drawn, or null (nearly always).</summary>

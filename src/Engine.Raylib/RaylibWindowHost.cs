@@ -23,6 +23,10 @@ public sealed class WindowHostOptions
     /// <see cref="DrawListRecorder"/> file, for the bench's drawing anchor).</summary>
     public string? DrawListPath { get; init; }
 
+    /// <summary>Wait for the GL to finish after each part of the frame (debug), so <see cref="RaylibWindowHost.FrameSplit"/>
+    /// charges each part with its own pixels; slower, since the parts no longer overlap.</summary>
+    public bool FinishPhases { get; init; }
+
     /// <summary>The frame whose picture <see cref="ScreenshotPath"/> receives (1-based).</summary>
     public int ScreenshotFrame { get; init; } = 60;
 
@@ -279,6 +283,7 @@ public sealed unsafe class RaylibWindowHost
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
             RunBeforeFrame();
+            if (_options.FinishPhases) GlFinish.Now();
             var ctx = new FrameContext(runtime, viewport.Width, viewport.Height, dt, Frames);
             // A window that is exactly the picture is drawn into directly: the copy through a render texture costs
             // a software renderer more than the scene itself. Letterboxed windows keep the texture and its bars.
@@ -352,7 +357,8 @@ public sealed unsafe class RaylibWindowHost
     {
         if (_options.DrawListPath is { } path && _options.ScreenshotPath is not null && ctx.FrameIndex == Math.Max(1, _options.ScreenshotFrame))
         {
-            DrawListRecorder.Current = new DrawListRecorder(path, ctx.ViewportWidth, ctx.ViewportHeight, RenderShaders.VertexSource, RenderShaders.FragmentSource, RenderShaders.PlainFragmentSource);
+            DrawListRecorder.Current = new DrawListRecorder(path, ctx.ViewportWidth, ctx.ViewportHeight, RenderShaders.VertexSource, RenderShaders.FragmentSource, RenderShaders.PlainFragmentSource,
+                RenderShaders.VertexLitVertexSource, RenderShaders.VertexLitFragmentSource);
             try { return DrawLayersTimed(ordered, ctx); }
             finally
             {
@@ -371,6 +377,7 @@ public sealed unsafe class RaylibWindowHost
         {
             long l0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawLayer(layer, ctx);
+            if (_options.FinishPhases) GlFinish.Now();
             long spent = System.Diagnostics.Stopwatch.GetTimestamp() - l0;
             if (layer.Order < LayerOrder.Interface) scene += spent; else ui += spent;
         }

@@ -220,7 +220,7 @@ public sealed class RaylibIconRenderer : IIconRenderer, IDisposable
         var tintV = new Vector4(tint.r, tint.g, tint.b, tint.a * alpha);
         if (material.outline)
         {
-            shaders.SetSurface(tintV, Vector3.Zero, unlit: true, material.outlineWidth, Vector4.Zero);
+            shaders.SetSurface(tintV, Vector3.Zero, unlit: true, material.outlineWidth, Vector4.Zero, part.Flat);
             Rlgl.SetCullFace(CullBack);
             Raylib.DrawMesh(part.Mesh, shaders.Material, model);
             Rlgl.SetCullFace(CullFront);
@@ -228,7 +228,7 @@ public sealed class RaylibIconRenderer : IIconRenderer, IDisposable
         }
         var emission = material.HasProperty(EMaterial.EmissionColor) || block.HasProperty(EMaterial.EmissionColor)
             ? SceneLayer.ToVec3(block.ResolveColor(material, EMaterial.EmissionColor)) : Vector3.Zero;
-        shaders.SetSurface(tintV, emission, material.unlit, 0f, Vector4.Zero);
+        shaders.SetSurface(tintV, emission, material.unlit, 0f, Vector4.Zero, part.Flat);
         Raylib.DrawMesh(part.Mesh, shaders.Material, model);
     }
 

@@ -12,6 +12,21 @@ internal sealed class GpuPart
     public int[] Source = [];
     /// <summary>Some vertex colour is not fully opaque (the surface blends even in the opaque pass).</summary>
     public bool Translucent;
+    /// <summary>The three normals of every triangle are equal (as drawn this frame, for a skinned copy).</summary>
+    public bool Flat;
+
+    /// <summary>Whether every triangle of <paramref name="normals"/> (three floats a vertex, unindexed) has one normal.</summary>
+    public static bool AllFacesFlat(ReadOnlySpan<float> normals)
+    {
+        for (int t = 0; t + 8 < normals.Length; t += 9)
+        {
+            var a = normals.Slice(t, 9);
+            if (a[0] != a[3] || a[1] != a[4] || a[2] != a[5] || a[0] != a[6] || a[1] != a[7] || a[2] != a[8]) return false;
+        }
+        return true;
+    }
+
+    public static unsafe bool AllFacesFlat(float* normals, int vertexCount) => AllFacesFlat(new ReadOnlySpan<float>(normals, vertexCount * 3));
 }
 
 /// <summary>A mesh's sub-meshes on the GPU, plus the welded normals outlines push along.</summary>
@@ -90,6 +105,7 @@ internal sealed unsafe class RenderMeshCache : IDisposable
                 m.Tangents[i * 4] = w.X; m.Tangents[i * 4 + 1] = w.Y; m.Tangents[i * 4 + 2] = w.Z; m.Tangents[i * 4 + 3] = 1f;
             }
             int n = src.Length;
+            part.Flat = GpuPart.AllFacesFlat(m.Normals, n);
             Raylib.UpdateMeshBuffer(m, 0, m.Vertices, n * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(m, 2, m.Normals, n * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(m, 4, m.Tangents, n * 4 * sizeof(float), 0);
@@ -167,7 +183,7 @@ internal sealed unsafe class RenderMeshCache : IDisposable
         bool translucent = false;
         for (int i = 0; i < n && !translucent; i++) translucent = m.Colors[i * 4 + 3] < 255;
         Raylib.UploadMesh(ref m, dynamic);
-        return new GpuPart { Mesh = m, Source = source, Translucent = translucent };
+        return new GpuPart { Mesh = m, Source = source, Translucent = translucent, Flat = GpuPart.AllFacesFlat(m.Normals, n) };
     }
 
     private static Vector3[] SourceNormals(EMesh mesh)

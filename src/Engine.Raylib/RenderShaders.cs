@@ -34,7 +34,15 @@ internal sealed class RenderShaders : IDisposable
         }
         """;
 
-    internal const string FragmentSource = """
+    // A surface's light: from its colour `base` and unit normal `n`, the colour `rgb`. Both the per-pixel and the
+    // per-vertex programs use these lines, so they light alike.
+    private const string Light = """
+                float lambert = max(dot(n, -lightDir), 0.0);
+                vec3 lit = base.rgb * (ambient + lightColor * lambert);
+                vec3 rgb = mix(lit, base.rgb, unlit) + emission;
+        """;
+
+    internal const string FragmentSource = $$"""
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -52,9 +60,7 @@ internal sealed class RenderShaders : IDisposable
         {
             vec4 base = tint * fragColor;
             vec3 n = normalize(fragNormal);
-            float lambert = max(dot(n, -lightDir), 0.0);
-            vec3 lit = base.rgb * (ambient + lightColor * lambert);
-            vec3 rgb = mix(lit, base.rgb, unlit) + emission;
+        {{Light}}
             // Fresnel-style rim for effect materials; zero strength by default (the plain program leaves it out).
             // rim begin
             vec3 toEye = normalize(viewPos - fragWorld);
@@ -77,15 +83,56 @@ internal sealed class RenderShaders : IDisposable
         }
     }
 
+    /// <summary>The surface lit once per vertex, for faces whose three normals are equal (flat faces, nearly every
+    /// surface): the light is then the same over the whole face, so the colour comes out as the per-pixel program's,
+    /// and the software renderer's pixels only copy the interpolated colour.</summary>
+    internal const string VertexLitVertexSource = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform float outlineWidth;
+        uniform vec4 tint;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform float unlit;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 pos = vertexPosition + vertexTangent.xyz * outlineWidth;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec4 base = tint * vertexColor;
+        {{Light}}
+            fragColor = vec4(rgb, base.a);
+            gl_Position = mvp * vec4(pos, 1.0);
+        }
+        """;
+
+    internal const string VertexLitFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     private sealed class Program
     {
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
         public readonly int OutlineWidth, Tint, LightDir, LightColor, Ambient, Emission, Unlit, ViewPos, Rim;
 
-        public Program(string fragment)
+        public Program(string fragment, string vertex = VertexSource)
         {
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             OutlineWidth = Raylib.GetShaderLocation(Shader, "outlineWidth");
             Tint = Raylib.GetShaderLocation(Shader, "tint");
             LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
@@ -102,14 +149,15 @@ internal sealed class RenderShaders : IDisposable
         public bool Valid => Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
     }
 
-    private readonly Program _full, _plain;
+    private readonly Program _full, _plain, _vertexLit;
     private Program _current;
 
     public RenderShaders()
     {
         _full = new Program(FragmentSource);
         _plain = new Program(PlainFragmentSource);
-        Valid = _full.Valid && _plain.Valid;
+        _vertexLit = new Program(VertexLitFragmentSource, VertexLitVertexSource);
+        Valid = _full.Valid && _plain.Valid && _vertexLit.Valid;
         if (!Valid) Log.Error("The scene shader did not compile; meshes draw with raylib's default shader.");
         _current = _plain;
     }
@@ -124,6 +172,7 @@ internal sealed class RenderShaders : IDisposable
     {
         SetFrame(_full, lightDir, lightColor, ambient, viewPos);
         SetFrame(_plain, lightDir, lightColor, ambient, viewPos);
+        SetFrame(_vertexLit, lightDir, lightColor, ambient, viewPos);
     }
 
     private static void SetFrame(Program p, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
@@ -134,9 +183,11 @@ internal sealed class RenderShaders : IDisposable
         Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
     }
 
-    public void SetSurface(Vector4 tint, Vector3 emission, bool unlit, float outlineWidth, Vector4 rim)
+    /// <summary>Chooses the program for one draw and sets its surface; <paramref name="flat"/>: every face of the mesh
+    /// has one normal (the light may be worked out per vertex).</summary>
+    public void SetSurface(Vector4 tint, Vector3 emission, bool unlit, float outlineWidth, Vector4 rim, bool flat)
     {
-        var p = _current = rim.W > 0f ? _full : _plain;
+        var p = _current = rim.W > 0f ? _full : flat ? _vertexLit : _plain;
         Raylib.SetShaderValue(p.Shader, p.Tint, tint, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(p.Shader, p.Emission, emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(p.Shader, p.Unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -147,7 +198,7 @@ internal sealed class RenderShaders : IDisposable
     public void Dispose()
     {
         // Each material shares its program's shader; unload the shader once and drop the material's map array only.
-        foreach (var p in new[] { _full, _plain })
+        foreach (var p in new[] { _full, _plain, _vertexLit })
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
     }
 }

@@ -117,7 +117,7 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         _shaders.SetFrame(lightDir, lightColor, ambient, pos);
         recorder?.Camera(pos, pos + forward, up, fov, Raymath.MatrixMultiply(Raymath.MatrixScale(-1f, 1f, 1f), perspective), lightDir, lightColor, ambient);
 
-        foreach (var d in _opaque) DrawPart(d.Part, d.Model, d.Material, d.Block);
+        DrawOpaque();
         if (behind) DrawFarBackdrop(cam);
 
         // Translucent passes: no depth writes, so they blend over each other and over the opaque scene.
@@ -192,7 +192,7 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
         if (material.outline)
         {
             // Inverted hull: the pushed-out copy shows only its back faces around the silhouette.
-            shaders.SetSurface(tintV, Vector3.Zero, unlit: true, material.outlineWidth, Vector4.Zero);
+            shaders.SetSurface(tintV, Vector3.Zero, unlit: true, material.outlineWidth, Vector4.Zero, part.Flat);
             DrawListRecorder.Current?.Mesh(part.Mesh, model, outline: true, transparent: material.transparent, tintV, Vector3.Zero, true, material.outlineWidth, Vector4.Zero);
             Rlgl.SetCullFace(CullBack);
             Raylib.DrawMesh(part.Mesh, shaders.Material, model);
@@ -208,21 +208,42 @@ public sealed class SceneLayer : IFrameLayer, IDisposable
                 var f = block.ResolveColor(material, EMaterial.FresnelColor);
                 rim = new Vector4(f.r, f.g, f.b, Math.Clamp(block.ResolveFloat(material, EMaterial.FresnelStrength, 1f) * 0.5f, 0f, 1f));
             }
-            shaders.SetSurface(tintV, emission, material.unlit, 0f, rim);
+            shaders.SetSurface(tintV, emission, material.unlit, 0f, rim, part.Flat);
             DrawListRecorder.Current?.Mesh(part.Mesh, model, outline: false, transparent: material.transparent, tintV, emission, material.unlit, 0f, rim);
             Raylib.DrawMesh(part.Mesh, shaders.Material, model);
         }
         LastDrawCalls++;
     }
 
+    // Surfaces that cannot blend draw with blending off: the same pixels, and the software renderer skips reading
+    // back every pixel it covers.
+    private void DrawOpaque()
+    {
+        bool blending = true;
+        foreach (var d in _opaque)
+        {
+            bool blends = Blends(d);
+            if (blends != blending)
+            {
+                if (blends) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                blending = blends;
+            }
+            DrawPart(d.Part, d.Model, d.Material, d.Block);
+        }
+        if (!blending) Rlgl.EnableColorBlend();
+    }
+
+    private static bool Blends(in TransparentDraw d)
+    {
+        if (d.Part.Translucent) return true;
+        if (d.Material.outline) return d.Material.color.a < 1f;
+        return d.Block.ResolveColor(d.Material, EMaterial.ColorTint).a * d.Block.ResolveFloat(d.Material, EMaterial.Alpha, 1f) < 1f;
+    }
+
     private bool AnyOpaqueBlends()
     {
         foreach (var d in _opaque)
-        {
-            if (d.Material.outline) continue;
-            float alpha = d.Block.ResolveColor(d.Material, EMaterial.ColorTint).a * d.Block.ResolveFloat(d.Material, EMaterial.Alpha, 1f);
-            if (alpha < 1f || d.Part.Translucent) return true;
-        }
+            if (!d.Material.outline && Blends(d)) return true;
         return false;
     }
 

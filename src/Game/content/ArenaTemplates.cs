@@ -129,6 +129,9 @@ public static class ArenaTemplates
         for (int i = 0; i < 20; i++)
         {
             var board = MeshBuilder.Box(new Vector3(40f, 2f, 1.1f), new Vector3(0, -1f, -14.5f + i * 1.1f));
+            // The faces where two boards meet lie inside the floor: never seen, yet each was rasterised under the
+            // boards in front of it.
+            board.SetIndices(0, FacesKept(board, keepFront: i == 0, keepBack: i == 19));
             board.SetColor(i % 2 == 0 ? Color.White : new Color(0.86f, 0.86f, 0.86f));
             boards.Add((board, Matrix4x4.Identity));
         }
@@ -143,6 +146,20 @@ public static class ArenaTemplates
         mesh.SetIndices(0, floor.GetIndices(0));
         mesh.SetIndices(1, backdrop.GetIndices(0).Select(i => i + n).ToArray());
         return mesh;
+    }
+
+    private static int[] FacesKept(Mesh mesh, bool keepFront, bool keepBack)
+    {
+        var idx = mesh.GetIndices(0);
+        var normals = mesh.Normals;
+        var kept = new List<int>(idx.Length);
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            float z = normals[idx[t]].Z;
+            if ((z < -0.5f && !keepFront) || (z > 0.5f && !keepBack)) continue;
+            kept.Add(idx[t]); kept.Add(idx[t + 1]); kept.Add(idx[t + 2]);
+        }
+        return kept.ToArray();
     }
 
     private static GameObject Child(GameObject parent, string name, Vector3 localPosition)

@@ -71,6 +71,8 @@ public class AppOptionsTests
     [InlineData("negative frame cap", "--fps-cap", "-1")]
     [InlineData("frame cap beyond reason", "--fps-cap", "5000")]
     [InlineData("frame cap without a window", "--headless", "--fps-cap", "0")]
+    [InlineData("finished phases with the cap kept", "--finish-phases")]
+    [InlineData("finished phases with a cap", "--fps-cap", "30", "--finish-phases")]
     [InlineData("draw list without its screenshot", "--frames", "5", "--draw-list", "frame.bddl")]
     [InlineData("empty recording path", "--record-audio=")]
     [InlineData("screenshot not a PNG", "--screenshot", "shot.jpg")]
