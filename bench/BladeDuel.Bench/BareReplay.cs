@@ -70,6 +70,11 @@ public sealed class BareReplay : IDisposable
     /// share over the stretches replayed, as the game's figure is taken.</summary>
     public double MicrosPerStep => _wall <= 0 ? 0 : _cpu * (_ticks * 1e6 / Stopwatch.Frequency / _wall) / Math.Max(1, _counted);
 
+    /// <summary>Jitter's own timers (ms, by <see cref="Jitter2.World.Timings"/>) summed over the counted steps that ran alone in
+    /// their frame (the game's measure can read only those), and how many those were.</summary>
+    public readonly double[] Phases = new double[(int)Jitter2.World.Timings.Last];
+    public int PhaseSteps { get; private set; }
+
     /// <summary>Steps counted so far.</summary>
     public int CountedSteps => _counted;
 
@@ -88,6 +93,12 @@ public sealed class BareReplay : IDisposable
         ticks = Stopwatch.GetTimestamp() - started;
         _next++;
         if (!timed) return;
+        if (_recording.Frames[step.Frame].Steps == 1)
+        {
+            var timings = world.DebugTimings;
+            for (int k = 0; k < Phases.Length; k++) Phases[k] += timings[k];
+            PhaseSteps++;
+        }
         Compare(step);
     }
 

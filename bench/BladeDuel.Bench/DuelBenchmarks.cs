@@ -209,6 +209,11 @@ public sealed class DuelSession : IDisposable
         /// <summary>Counted steps so far.</summary>
         public int Steps => _steps;
 
+        /// <summary>Jitter's own timers (ms, by <see cref="Jitter2.World.Timings"/>) summed over the counted steps that
+        /// ran alone in their frame (Jitter keeps the last step's only), and how many those were.</summary>
+        public readonly double[] Phases = new double[(int)Jitter2.World.Timings.Last];
+        public int PhaseSteps { get; private set; }
+
         /// <summary>Runs the window's frames up to (not including) <paramref name="frame"/>.</summary>
         public void RunTo(int frame) => Run(() => _frames < Math.Min(frame, window!.Frames.Length));
 
@@ -250,6 +255,12 @@ public sealed class DuelSession : IDisposable
                 if (used - jitterUsed > 0) _oursAllocating++;
                 if (count)
                 {
+                    if (ran == 1 && world != null)
+                    {
+                        var timings = world.World.DebugTimings;
+                        for (int k = 0; k < Phases.Length; k++) Phases[k] += timings[k];
+                        PhaseSteps++;
+                    }
                     _steps += ran;
                     _stepTicks += runtime.FixedStepTicks - ticksBefore;
                     _jitterTicks += (world?.JitterStepTicks ?? 0) - jitterBefore;

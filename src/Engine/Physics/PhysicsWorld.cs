@@ -280,15 +280,16 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         // hashed with the runtime's per-process seed); reports go out by shape ids, so two hits in one step are
         // told in the same order in every run of a seed. Only the touches that begin are put in order: most steps
         // have none, and sorting every pair offered was a tenth of the engine's share of a step.
-        int began = 0;
+        int began = 0, seenTouching = 0;
         for (int i = 0; i < _seenCount; i++)
         {
             ref var c = ref _seen[i];
+            if (c.WasTouching) seenTouching++;
             // The swept test also offers touches it then passes over for an earlier one, and which of those it
             // offers depends on the tree's order; only a pair Jitter kept an arbiter for is touching.
             if (!HasArbiter(c.Key, c.OfferedSwapped)) continue;
             _touchingNext.Add(c.Key);
-            if (_touching.Contains(c.Key)) continue;
+            if (c.WasTouching) continue;
             if (began == _beganAt.Length) Array.Resize(ref _beganAt, _beganAt.Length * 2);
             // Insertion by key: a handful at most.
             int at = began++;
@@ -308,11 +309,15 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             ContactFingerprint = Fingerprint.Mix(ContactFingerprint, c.RelativeVelocity.ToN());
         }
 
-        // A pair the narrow phase skipped this step (sleeping island) still touches while Jitter keeps its arbiter.
-        foreach (var key in _touching)
+        // A pair the narrow phase skipped this step (sleeping island) still touches while Jitter keeps its arbiter;
+        // when every touching pair was offered again (most steps), there is none.
+        if (seenTouching < _touching.Count)
         {
-            if (_touchingNext.Contains(key)) continue;
-            if (HasArbiter(key)) _touchingNext.Add(key);
+            foreach (var key in _touching)
+            {
+                if (_touchingNext.Contains(key)) continue;
+                if (HasArbiter(key)) _touchingNext.Add(key);
+            }
         }
 
         (_touching, _touchingNext) = (_touchingNext, _touching);
@@ -495,7 +500,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         // from run to run; the report is worked out from the step's start, so it is the same in every run.
         // Only a touch that begins is reported: a pair touching since the last step is not worked out again (a
         // second narrow phase for every resting contact was most of the engine's share of a step).
-        if (!_touching.Contains(key))
+        record.WasTouching = _touching.Contains(key);
+        if (!record.WasTouching)
         {
             StepStartContact(ref record);
             record.RelativeVelocity = PointVelocity(record.ShapeB.RigidBody, record.PointB) -
@@ -591,6 +597,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         public JVector PointA, PointB, Normal, RelativeVelocity;
         /// <summary>The narrow phase offered the pair larger id first.</summary>
         public bool OfferedSwapped;
+        /// <summary>The pair was touching after the previous step.</summary>
+        public bool WasTouching;
     }
 
     private struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
