@@ -57,6 +57,7 @@ public static class GameBootstrap
             bot.levelsToPlay = options.Levels ?? 0;
             bot.output = output;
         }
+        if (options.Headless && recording is null && options.PoseLog is null) new GameObject("UnwatchedWorld").AddComponent<UnwatchedWorld>();
         if (options.PoseLog is { } poseLog)
         {
             var trace = new GameObject("PoseTrace").AddComponent<PoseTrace>();

@@ -88,6 +88,10 @@ public sealed class Runtime
     /// <summary>The physics world stepped after every FixedUpdate; null runs no physics.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
+    /// <summary>While set, fixed steps run every FixedUpdate but the physics world does not step (a world nobody
+    /// watches any more); loading a scene clears it.</summary>
+    public bool PhysicsHeld { get; set; }
+
     /// <summary>Raised after every frame's work (renderers snapshot here in tests).</summary>
     public event Action? FrameEnded;
 
@@ -200,7 +204,7 @@ public sealed class Runtime
             try
             {
                 ForEachBehaviour(_fixedBehaviours, HookMask.FixedUpdate, static b => b.FixedUpdate());
-                Physics?.Step(step);
+                if (!PhysicsHeld) Physics?.Step(step);
             }
             finally
             {
@@ -701,6 +705,7 @@ public sealed class Runtime
             return;
         }
         var old = _activeScene ?? _bootScene;
+        PhysicsHeld = false;
         foreach (var go in _objects.ToArray())
         {
             if (go.IsDestroyed || go.Transform.Parent is not null) continue;
