@@ -57,6 +57,8 @@ public sealed class BareWorld : IDisposable, IBroadPhaseFilter
             AllowDeactivation = dump.AllowDeactivation,
             Gravity = J(dump.Gravity),
         };
+        // As the game's world: triggers stay out of the near pairs (both test triggers apart from Jitter).
+        World.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b) && !IsTrigger(a) && !IsTrigger(b);
         _dump = dump with { Bodies = Array.Empty<BodyDump>(), Constraints = Array.Empty<ConstraintDump>(), IgnoredPairs = Array.Empty<(int, int)>() };
         if (shapesAhead != null)
             foreach (var shape in shapesAhead.Where(x => x.Id != 0).DistinctBy(x => x.Id).OrderBy(x => x.Id))
@@ -286,6 +288,9 @@ public sealed class BareWorld : IDisposable, IBroadPhaseFilter
         if ((_ignoredLayers[sa.Layer & 31] & (1u << (sb.Layer & 31))) != 0) return false;
         return _ignored.Count == 0 || !_ignored.Contains(Key(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId));
     }
+
+    private bool IsTrigger(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape && _shapes.TryGetValue(shape.ShapeId, out var s) && s.Trigger;
 
     private static (ulong, ulong) Key(ulong x, ulong y) => x <= y ? (x, y) : (y, x);
 

@@ -83,6 +83,9 @@ public sealed unsafe class RaylibWindowHost
     // raylib's own batch has one vertex buffer: every flush rewrites the buffer the last flush drew from, and a
     // software renderer then waits for that drawing to finish. A ring of buffers lets the flushes run on.
     private const int BatchBuffers = 16;
+    // Quads a buffer holds: a frame's largest flush (the interface's texts) is well under it, and raylib flushes
+    // early should one ever be larger. raylib's own 8192 made the ring 16 MB to fill at start-up.
+    private const int BatchQuads = 2048;
     private RenderBatch* _batch;
 
     private readonly WindowHostOptions _options;
@@ -94,6 +97,7 @@ public sealed unsafe class RaylibWindowHost
     private Func<Vector2?>? _askPointer;
     private readonly InputState _input = new();
     private RenderTexture2D _target;
+    private long _windowOpenedAt;
     private bool _hasTarget;
 
     public RaylibWindowHost(WindowHostOptions? options = null) => _options = options ?? new WindowHostOptions();
@@ -171,7 +175,10 @@ public sealed unsafe class RaylibWindowHost
         long opening = System.Diagnostics.Stopwatch.GetTimestamp();
         var beside = _options.BuildBeside is { } build ? Task.Run(build) : null;
         Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, _options.Title);
-        Log.Info($"Window opened in {System.Diagnostics.Stopwatch.GetElapsedTime(opening).TotalMilliseconds:0} ms.");
+        _windowOpenedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        double opened = SinceProcessStart();
+        double took = System.Diagnostics.Stopwatch.GetElapsedTime(opening).TotalMilliseconds;
+        Log.Info($"Window opened in {took:0} ms ({opened - took:0} to {opened:0} ms after the process started).");
         if (beside is not null) JoinBeside(beside);
         if (!Raylib.IsWindowReady())
         {
@@ -202,7 +209,7 @@ public sealed unsafe class RaylibWindowHost
     private void UseBatchRing()
     {
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, 8192);
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
     }
 
@@ -330,7 +337,9 @@ public sealed unsafe class RaylibWindowHost
             if (steady) _presentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
             if (Frames == 1)
             {
-                Log.Info($"First frame shown {SinceProcessStart():0} ms after the process started.");
+                long shown = System.Diagnostics.Stopwatch.GetTimestamp();
+                double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                Log.Info($"First frame shown {SinceProcessStart():0} ms after the process started: {Ms(_windowOpenedAt, t0):0} ms from the window's opening to the first tick (the game's building joined, the draw buffers made, the sound opened), tick {Ms(t0, t1):0} ms, drawing {Ms(t1, p0):0} ms, swap {Ms(p0, shown):0} ms.");
                 _options.FirstFrameShown?.Invoke();
                 // The pictures that later screens and banners show are rasterised beside the frames from now on.
                 _ = UiSprites.PrewarmScene(SceneManager.ActiveScene);

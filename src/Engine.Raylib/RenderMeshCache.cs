@@ -15,8 +15,14 @@ internal sealed class GpuPart
     /// <summary>The three normals of every triangle are equal (as drawn this frame, for a skinned copy).</summary>
     public bool Flat;
 
+    public static unsafe bool AllFacesFlat(float* normals, int vertexCount) => FaceNormals.AllFlat(new ReadOnlySpan<float>(normals, vertexCount * 3));
+}
+
+/// <summary>The face test of the per-vertex program, kept apart from raylib's types so it can be checked without them.</summary>
+internal static class FaceNormals
+{
     /// <summary>Whether every triangle of <paramref name="normals"/> (three floats a vertex, unindexed) has one normal.</summary>
-    public static bool AllFacesFlat(ReadOnlySpan<float> normals)
+    public static bool AllFlat(ReadOnlySpan<float> normals)
     {
         for (int t = 0; t + 8 < normals.Length; t += 9)
         {
@@ -25,8 +31,6 @@ internal sealed class GpuPart
         }
         return true;
     }
-
-    public static unsafe bool AllFacesFlat(float* normals, int vertexCount) => AllFacesFlat(new ReadOnlySpan<float>(normals, vertexCount * 3));
 }
 
 /// <summary>A mesh's sub-meshes on the GPU, plus the welded normals outlines push along.</summary>

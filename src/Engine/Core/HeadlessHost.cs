@@ -66,10 +66,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Puts a key press into the next frame.</summary>
     public void Press(Key key) => _next.KeysPressed.Add(key);
 
-    /// <summary>Quits the runtime (OnApplicationQuit, final flush) and forgets it.</summary>
+    /// <summary>Quits the runtime (OnApplicationQuit, final flush), destroys its objects and forgets it.</summary>
     public void Dispose()
     {
         Runtime.Quit();
+        Runtime.DestroyEverything();
         if (Runtime.HasCurrent && Runtime.Current == Runtime) Runtime.ClearCurrent();
     }
 }

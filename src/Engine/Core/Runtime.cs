@@ -585,6 +585,24 @@ public sealed class Runtime
 
     internal void MarkPersistent(GameObject root) => _persistent.Add(root);
 
+    /// <summary>Destroys every object, the persistent ones too, each told OnDestroy as in a scene unload. A runtime
+    /// that is dropped with its objects alive stays reachable from every process-wide event and singleton they
+    /// subscribed to, so a process that plays many games one after another would keep them all.</summary>
+    internal void DestroyEverything()
+    {
+        var previous = _current;
+        MakeCurrent();
+        try
+        {
+            foreach (var go in _objects.ToArray())
+                if (!go.IsDestroyed && go.Transform.Parent is null) DestroyNow(go);
+        }
+        finally
+        {
+            _current = previous;
+        }
+    }
+
     /// <summary>Every live object (roots and children), in creation order. Renderers walk this.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 

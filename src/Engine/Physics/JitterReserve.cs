@@ -55,6 +55,8 @@ internal static class JitterReserve
     // The broad phase's set of near pairs, an open-addressed table that every step walks slot by slot.
     private static readonly FieldInfo PotentialPairs = Field(typeof(DynamicTree), "potentialPairs");
     private static readonly FieldInfo PairSlots = Field(PotentialPairs.FieldType, "Slots");
+    private static readonly MethodInfo PairResize = PotentialPairs.FieldType.GetMethod("Resize", Instance)
+        ?? throw Missing(PotentialPairs.FieldType, "Resize");
     private static readonly PropertyInfo QueryStack = typeof(DynamicTree).GetProperty("QueryStack", Static)
         ?? throw Missing(typeof(DynamicTree), "QueryStack");
 
@@ -63,7 +65,7 @@ internal static class JitterReserve
     internal const int PairSlotCount = 2048;
 
     /// <summary>Checks every member is there (a test calls it, so a Jitter update that moves one fails at once).</summary>
-    internal static void Verify() => _ = SplitSearch.Length + PairSlots.Name.Length + QueryStack.Name.Length;
+    internal static void Verify() => _ = SplitSearch.Length + PairSlots.Name.Length + PairResize.Name.Length + QueryStack.Name.Length;
 
     /// <summary>Gives the near-pair table of a world that has no shapes yet <paramref name="slots"/> empty slots (a
     /// power of two). Which slot a pair takes already differs from process to process (Jitter hashes pairs with the
@@ -76,6 +78,17 @@ internal static class JitterReserve
         var table = PotentialPairs.GetValue(world.DynamicTree)!;
         var old = (Array)PairSlots.GetValue(table)!;
         PairSlots.SetValue(table, Array.CreateInstance(old.GetType().GetElementType()!, slots));
+    }
+
+    /// <summary>Grows the near-pair table to at least <paramref name="slots"/> slots (a power of two) now, so a fight
+    /// whose pairs outgrow the first size (loose balls rolling together) does not grow it mid-fight. Where a pair sits
+    /// in the table differs from process to process already; nothing the world computes follows it.</summary>
+    internal static void GrowPairTable(World world, int slots)
+    {
+        if (slots < 2 || (slots & (slots - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(slots), slots, "The near-pair table needs a power of two slots.");
+        var table = PotentialPairs.GetValue(world.DynamicTree)!;
+        if (((Array)PairSlots.GetValue(table)!).Length >= slots) return;
+        PairResize.Invoke(table, [slots]);
     }
 
     /// <summary>Room for <paramref name="bodies"/> bodies, <paramref name="shapes"/> shapes, <paramref name="contacts"/>

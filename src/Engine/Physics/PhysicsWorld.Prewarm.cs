@@ -4,6 +4,10 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Near-pair slots a world of <paramref name="shapes"/> shapes gets up front: Jitter keeps the table at most
+    /// half full, and a heap of loose balls pairs each with several; never beyond Jitter's own first size.</summary>
+    internal static int PairSlots(int shapes) => (int)Math.Min(16384, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, 32 * shapes)));
+
     /// <summary>Contacts alive at once the world makes room for: every shape touching a few others.</summary>
     internal static int ContactReserve(int shapes) => Math.Max(64, 4 * shapes);
 
@@ -28,6 +32,7 @@ public sealed partial class PhysicsWorld
         int contacts = ContactReserve(shapes);
 
         ReserveArbiters(contacts);
+        JitterReserve.GrowPairTable(World, PairSlots(shapes));
         JitterReserve.Reserve(World, bodies, shapes, contacts, constraints);
 
         // Our own per-step records of contacts, sized the same.

@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
             SubstepCount = 2,
             SolverIterations = (6, 2),
         };
+        World.DynamicTree.Filter = TreePairs;
         JitterReserve.SizePairTable(World);
     }
 
@@ -457,6 +458,14 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         }
         return _noCollisionPairs.ContainsKey(new BodyPair(a.RigidBodyId, b.RigidBodyId));
     }
+
+    // Triggers are kept out of the broad phase's near pairs (the world tests them itself), so a coat of trigger balls
+    // adds no pairs for every step to walk and filter. A shape is a trigger for its whole life: a collider that turns
+    // solid or trigger builds a new shape.
+    private bool TreePairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB) && !IsTriggerShape(proxyA) && !IsTriggerShape(proxyB);
+
+    private bool IsTriggerShape(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape && OwnerOf(shape) is { IsTrigger: true };
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

@@ -27,10 +27,38 @@ public class ProgramTests
     [Fact]
     public void Headless_run_never_loads_the_window_backend()
     {
+        // The game runs in a load context of its own that sees every assembly it asks for: other tests load the
+        // window backend into this process, so the process's list would say nothing about the headless path.
         using var dir = new ScratchDir();
-        Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "2", "--data-dir", dir.Path }, new StringWriter(), new StringWriter(), _ => null));
-        var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToArray();
-        Assert.DoesNotContain("Raylib-cs", loaded);
+        var context = new WatchingContext();
+        try
+        {
+            var app = context.LoadFromAssemblyPath(typeof(Program).Assembly.Location);
+            var run = app.GetType("App.Program", throwOnError: true)!
+                .GetMethod("Run", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+            var code = run.Invoke(null, [new[] { "--headless", "--frames", "2", "--data-dir", dir.Path }, new StringWriter(), new StringWriter(), (Func<string, string?>)(_ => null)]);
+            Assert.Equal(0, code);
+            Assert.Contains("Engine", context.Asked);
+            Assert.DoesNotContain("Raylib-cs", context.Asked);
+            Assert.DoesNotContain("Engine.Raylib", context.Asked);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    private sealed class WatchingContext() : System.Runtime.Loader.AssemblyLoadContext(isCollectible: true)
+    {
+        public readonly List<string> Asked = new();
+
+        protected override System.Reflection.Assembly? Load(System.Reflection.AssemblyName name)
+        {
+            Asked.Add(name.Name!);
+            // The game's own assemblies and packages load here afresh; the framework's come from the default context.
+            var path = Path.Combine(AppContext.BaseDirectory, name.Name + ".dll");
+            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+        }
     }
 
     [Fact]

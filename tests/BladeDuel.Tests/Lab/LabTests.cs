@@ -321,6 +321,38 @@ public class LabDuelTests : IDisposable
     }
 
     [Fact]
+    public void A_worker_keeps_nothing_of_the_duels_it_has_played()
+    {
+        // A worker plays thousands of duels in one process: each finished game, its physics world included, must be
+        // free to go once the next has started (the managers' instances keep only the latest until then). The game
+        // manager's process-wide subscription used to keep every one (2 MB a duel).
+        var played = Enumerable.Range(0, 3).Select(i => PlayAndWatch(2 + i)).ToList();
+        played.RemoveAt(played.Count - 1);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(played, p => Assert.False(p.Fight.TryGetTarget(out _), $"the duel of level {p.Level} is still held"));
+        Assert.All(played, p => Assert.False(p.Runtime.TryGetTarget(out _), $"the runtime of level {p.Level} is still held"));
+    }
+
+    // Its own frame, so no local of the test keeps the game alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (int Level, WeakReference<FightManager> Fight, WeakReference<Runtime> Runtime) PlayAndWatch(int level)
+    {
+        WeakReference<FightManager>? fight = null;
+        WeakReference<Runtime>? runtime = null;
+        var duel = new LabDuel(level, "random", 7) { timeoutSeconds = 3f };
+        duel.onFightFrame = f =>
+        {
+            fight ??= new WeakReference<FightManager>(f);
+            runtime ??= new WeakReference<Runtime>(Runtime.Current);
+        };
+        var record = duel.Run();
+        Assert.NotEqual(EFightResult.failed, record.result);
+        return (level, fight!, runtime!);
+    }
+
+    [Fact]
     public void Fast_taps_never_hold_the_player_high_in_the_air()
     {
         // A minute of a spammer's fight, watched frame by frame: before taps lost their lift with height, the

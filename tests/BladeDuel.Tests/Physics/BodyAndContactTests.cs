@@ -95,6 +95,35 @@ public class BodyAndContactTests : IDisposable
         Assert.Empty(ballRec.collisions);
     }
 
+    [Fact]
+    public void A_coat_of_triggers_adds_no_near_pairs_and_its_entries_are_still_heard()
+    {
+        _f.Floor();
+        var body = _f.Box(new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1));
+        body.GetComponent<Rigidbody>()!.isKinematic = true;
+        var coat = new List<Collider>();
+        for (int i = 0; i < 8; i++)
+        {
+            // Half of the coat sinks into the floor's box, half sits on top of the body.
+            var ball = new GameObject("CoatBall");
+            ball.Transform.SetParent(body.Transform, false);
+            ball.Transform.LocalPosition = new Vector3((i % 4 - 1.5f) * 0.3f, i < 4 ? -0.5f : 0.5f, 0);
+            var c = ball.AddComponent<SphereCollider>();
+            c.radius = 0.2f;
+            c.isTrigger = true;
+            coat.Add(c);
+        }
+        var faller = _f.Ball(new Vector3(0.15f, 5f, 0), radius: 0.1f, name: "Faller");
+        var rec = faller.AddComponent<ContactRecorder>();
+        _f.Run(2);
+        // The box on the floor is the only near pair: no coat ball pairs with the floor or with its own body's box.
+        Assert.Equal(1, _f.World.World.DynamicTree.HashSetInfo.Count);
+
+        _f.Run(90);
+        Assert.Contains(rec.triggers, coat.Contains);
+        Assert.Contains(rec.collisions, c => c.Other == body.GetComponent<BoxCollider>());
+    }
+
     [Theory]
     [InlineData("zone")] // on the trigger's own object
     [InlineData("ball")] // on the object that enters it

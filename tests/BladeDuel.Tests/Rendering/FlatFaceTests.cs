@@ -4,7 +4,7 @@ using Xunit;
 namespace BladeDuel.Tests.Rendering;
 
 // A part is lit per vertex only when every face has one normal; a face lit that way with three different normals
-// would lose its shading across the face.
+// would lose its shading across the face. (FaceNormals holds no raylib type: the test process never loads raylib.)
 public class FlatFaceTests
 {
     public static TheoryData<string, float[], bool> Cases => new()
@@ -20,5 +20,5 @@ public class FlatFaceTests
     [Theory]
     [MemberData(nameof(Cases))]
     public void Only_faces_with_one_normal_count_as_flat(string why, float[] normals, bool flat) =>
-        Assert.True(GpuPart.AllFacesFlat(normals) == flat, why);
+        Assert.True(FaceNormals.AllFlat(normals) == flat, why);
 }
