@@ -96,7 +96,8 @@ public sealed class RectTransform : Component
     private Vector2 TopSize(Canvas? root)
     {
         if (root is not null) return root.renderMode == RenderMode.ScreenSpaceOverlay ? Canvas.ReferenceSize : sizeDelta;
-        return (anchorMax - anchorMin) * Vector2.Zero + sizeDelta;
+        // Placed in a parent of no size, the anchors add nothing.
+        return sizeDelta;
     }
 
     /// <summary>This rectangle in its own frame (origin at the pivot), reference units.</summary>
@@ -163,7 +164,7 @@ public sealed class RectTransform : Component
                 return false;
             }
         }
-        else matrix = top.LocalMatrix(Vector2.Zero, Vector2.Zero) * Matrix3x2.Identity;
+        else matrix = top.LocalMatrix(Vector2.Zero, Vector2.Zero);
         // Down the chain with the same sums as one level at a time: each child placed in its parent's size.
         var size = top.TopSize(root);
         for (int i = n - 2; i >= 0; i--)
